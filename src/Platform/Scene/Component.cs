@@ -1,0 +1,117 @@
+using Purrline.Platform.Physics;
+using Purrline.Platform.Sequences;
+
+namespace Purrline.Platform.Scene;
+
+/// <summary>Where a component stands in its life; tests assert it.</summary>
+public enum ComponentState
+{
+    /// <summary>On an object that has never been active (or inside a scene build): its creation call is deferred.</summary>
+    Pending,
+    /// <summary><see cref="Component.OnCreated"/> has run; <see cref="Component.OnStart"/> has not.</summary>
+    Created,
+    /// <summary><see cref="Component.OnStart"/> has run; it now steps every frame while active.</summary>
+    Started,
+    /// <summary><see cref="Component.OnDestroyed"/> has run; the component is gone from its object.</summary>
+    Destroyed,
+}
+
+/// <summary>
+/// A behaviour attached to a scene object. The lifecycle, all on the main thread:
+/// <list type="number">
+/// <item><see cref="OnCreated"/> once, when the component is added to an active object, or when its object is
+/// first active (a component on an inactive object waits); inside a scene build or a template copy, only after the whole
+/// tree is built, so edit-time references are in place. <see cref="OnActivated"/> follows at once if the object is active.</item>
+/// <item><see cref="OnStart"/> once, in the first-frame phase of the next frame in which the object is active.</item>
+/// <item><see cref="OnStep"/> every frame while the object is active and <see cref="Enabled"/>, in creation order.</item>
+/// <item><see cref="OnActivated"/> / <see cref="OnDeactivated"/> whenever the object's effective active flag changes.
+/// Deactivation ends every sequence of the component (and an inactive ancestor does the same).</item>
+/// <item><see cref="OnTriggerStart"/> / <see cref="OnTriggerStop"/> once per physics step for each volume pair that
+/// starts or stops touching one of this object's volumes. A volume that is deactivated or destroyed drops its contacts
+/// with no stop call.</item>
+/// <item><see cref="OnDestroyed"/> at the end of the frame in which the object was destroyed, after <see cref="OnDeactivated"/>.</item>
+/// </list>
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _owner;
+    internal readonly List<Sequence> Sequences = new();
+    internal bool StartQueued;
+    internal bool IsActiveForCalls;
+
+    public SceneObject Owner => _owner ?? throw new InvalidOperationException("Component is not attached.");
+    public Transform Transform => Owner.Transform;
+    public World World => Owner.World;
+    public ComponentState State { get; internal set; } = ComponentState.Pending;
+
+    /// <summary>A disabled component keeps its state but gets no per-frame step.</summary>
+    public bool Enabled { get; set; } = true;
+
+    public bool IsActiveAndEnabled => Enabled && _owner is not null && _owner.ActiveInHierarchy && State is ComponentState.Created or ComponentState.Started;
+
+    internal void Attach(SceneObject owner)
+    {
+        if (_owner is not null) throw new InvalidOperationException("A component belongs to one object.");
+        _owner = owner;
+    }
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnActivated() { }
+    protected internal virtual void OnDeactivated() { }
+    protected internal virtual void OnStep() { }
+    protected internal virtual void OnTriggerStart(TriggerVolume other) { }
+    protected internal virtual void OnTriggerStop(TriggerVolume other) { }
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Starts a timed sequence owned by this component; its first step runs now.</summary>
+    public Sequence StartSequence(IEnumerator<Wait> routine) => World.SequenceRunner.Start(this, routine);
+
+    public void StopSequence(Sequence? sequence) => sequence?.Stop();
+
+    public void StopAllSequences()
+    {
+        for (var i = Sequences.Count - 1; i >= 0; i--) Sequences[i].Stop();
+    }
+
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+
+    /// <summary>Called when the owning object becomes active; runs the deferred creation call if needed.</summary>
+    internal void HandleActivated()
+    {
+        if (State == ComponentState.Pending)
+        {
+            if (World.IsBuilding) return;
+            RunCreated();
+            return;
+        }
+        if (State == ComponentState.Destroyed || IsActiveForCalls) return;
+        IsActiveForCalls = true;
+        World.Invoke(this, static c => c.OnActivated());
+        if (State == ComponentState.Created) World.QueueStart(this);
+    }
+
+    internal void HandleDeactivated()
+    {
+        if (!IsActiveForCalls) return;
+        IsActiveForCalls = false;
+        StopAllSequences();
+        World.Invoke(this, static c => c.OnDeactivated());
+    }
+
+    internal void RunCreated()
+    {
+        if (State != ComponentState.Pending) return;
+        State = ComponentState.Created;
+        World.Invoke(this, static c => c.OnCreated());
+        if (State == ComponentState.Destroyed) return;
+        if (Owner.ActiveInHierarchy && !IsActiveForCalls)
+        {
+            IsActiveForCalls = true;
+            World.Invoke(this, static c => c.OnActivated());
+        }
+        if (Owner.ActiveInHierarchy) World.QueueStart(this);
+    }
+
+    internal bool StepOverridden;
+}

@@ -1,0 +1,30 @@
+namespace Purrline.Platform.Scene;
+
+/// <summary>Frame time as the game sees it: one engine step at a time, never the wall clock.</summary>
+public sealed class GameTime
+{
+    /// <summary>The longest engine step: a longer frame is run as several steps of at most this length.</summary>
+    public const float MaxStep = 1f / 60f;
+
+    /// <summary>Most steps one frame may run; past that the game slows down instead of spiralling.</summary>
+    public const int MaxStepsPerFrame = 8;
+
+    /// <summary>Scaled length of the current step, in seconds.</summary>
+    public float DeltaTime { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Game time since the world began (scaled).</summary>
+    public float Time => (float)TimeAsDouble;
+    public double TimeAsDouble { get; internal set; }
+    public double UnscaledTimeAsDouble { get; internal set; }
+
+    /// <summary>Engine steps run so far; sequences count their frames in it.</summary>
+    public long FrameCount { get; internal set; }
+
+    /// <summary>Frames per second the host aims at; -1 asks for no limit.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Length of the last whole host frame (all its steps), unscaled; the frame-rate counter reads it.</summary>
+    public float FrameDuration { get; internal set; }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+
+namespace Purrline.Platform.Scene;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, local to its parent, with the world values
+/// derived on demand. The world is left-handed like the phone engines the game was designed on:
+/// +x right, +y up, +z forward. World values are cached and invalidated down the subtree.
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _dirty = true;
+    private readonly List<Transform> _children = new();
+
+    internal Transform(SceneObject owner) => Owner = owner;
+
+    public SceneObject Owner { get; }
+    public Transform? Parent { get; private set; }
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children;
+
+    /// <summary>Bumped whenever the world matrix may have changed; renderers use it to skip unchanged objects.</summary>
+    public int Version { get; private set; }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return _world.Translation; }
+        set
+        {
+            if (Parent is null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set
+        {
+            LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+        }
+    }
+
+    /// <summary>World scale, ignoring any shear a rotated non-uniform parent may add.</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = Parent; p is not null; p = p.Parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public Matrix4x4 WorldMatrix { get { Refresh(); return _world; } }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    /// <summary>Turns the object so that its forward (+z) points at <paramref name="target"/>; a target on the spot changes nothing.</summary>
+    public void LookAt(Vector3 target)
+    {
+        var d = target - Position;
+        if (d.LengthSquared() < 1e-12f) return;
+        Rotation = LookRotation(d);
+    }
+
+    public static Quaternion LookRotation(Vector3 direction)
+    {
+        var d = Vector3.Normalize(direction);
+        var yaw = MathF.Atan2(d.X, d.Z);
+        var pitch = -MathF.Asin(Math.Clamp(d.Y, -1f, 1f));
+        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
+    }
+
+    /// <summary>Turns about the world vertical axis by <paramref name="degrees"/>.</summary>
+    public void RotateY(float degrees) =>
+        LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f) * _localRotation;
+
+    /// <summary>Moves this transform under <paramref name="parent"/> as its last child.</summary>
+    /// <param name="keepWorld">true keeps the world position, rotation and scale; false keeps the local values.</param>
+    public void SetParent(Transform? parent, bool keepWorld = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Owner.Name}' cannot become a child of its own descendant.");
+        var wasActive = Owner.ActiveInHierarchy;
+        Vector3 pos = default; Quaternion rot = default; Vector3 scale = default;
+        if (keepWorld) { pos = Position; rot = Rotation; scale = LossyScale; }
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (keepWorld)
+        {
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(scale.X, parentScale.X), Div(scale.Y, parentScale.Y), Div(scale.Z, parentScale.Z));
+            Rotation = rot;
+            Position = pos;
+        }
+        MarkDirty();
+        Owner.OnHierarchyChanged(wasActive);
+    }
+
+    public int SiblingIndex => Parent?._children.IndexOf(this) ?? -1;
+
+    public Transform? Find(string name)
+    {
+        foreach (var c in _children) if (c.Owner.Name == name) return c;
+        return null;
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
+
+    private void MarkDirty()
+    {
+        if (_dirty) { Version++; return; }
+        _dirty = true;
+        Version++;
+        foreach (var c in _children) c.MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (Parent is null)
+        {
+            _world = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _world = local * Parent.WorldMatrix;
+            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+        }
+        _dirty = false;
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+}

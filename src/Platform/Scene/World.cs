@@ -1,0 +1,341 @@
+using System.Reflection;
+using Purrline.Platform.Physics;
+using Purrline.Platform.Sequences;
+using Purrline.Platform.Services;
+using Purrline.Platform.Tweens;
+
+namespace Purrline.Platform.Scene;
+
+/// <summary>
+/// One running game: its objects, clock, input, services and the frame loop. An instance, never a static,
+/// so tests can build as many as they like.
+/// <para>Order of one engine step: dispatcher and input (first step of a host frame only), first-frame calls,
+/// per-frame steps, sequences, tweens, physics with trigger calls, end of frame (end-of-frame waits, destruction,
+/// scene switches, settings flush). Drawing follows the last step of the host frame. Within a phase objects run in
+/// creation order, and anything added during a phase joins in the next frame.</para>
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Component> _stepping = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _pendingCreation = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<(SceneObject Target, double At)> _destroyTimers = new();
+    private readonly List<Action> _endOfFrame = new();
+    private static readonly Dictionary<Type, bool> StepOverrideCache = new();
+    private long _nextId;
+    private int _buildDepth;
+
+    public World(AppServices services)
+    {
+        Services = services;
+        SequenceRunner = new SequenceRunner(this);
+        Tweens = new TweenRunner(this);
+        Physics = new PhysicsWorld(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public AppServices Services { get; }
+    public ILog Log => Services.Log;
+    public ISettingsStore Settings => Services.Settings;
+    public GameTime Time { get; } = new();
+    public Screen Screen { get; } = new();
+    public InputState Input { get; } = new();
+    public SequenceRunner SequenceRunner { get; }
+    public TweenRunner Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public SceneManager Scenes { get; }
+
+    /// <summary>Tests set this so a fault in game code fails the test instead of being logged and skipped.</summary>
+    public bool RethrowExceptions { get; set; }
+
+    /// <summary>Live objects in creation order (destroyed ones leave at the end of their frame).</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    internal bool IsBuilding => _buildDepth > 0;
+
+    // ------------------------------------------------------------------ objects
+
+    /// <summary>Makes an empty active object, as the last child of <paramref name="parent"/> (local values at identity).</summary>
+    public SceneObject Create(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name, _nextId++);
+        _objects.Add(o);
+        if (parent is not null) o.Transform.SetParent(parent.Transform, keepWorld: false);
+        o.InitialiseActive();
+        return o;
+    }
+
+    /// <summary>
+    /// Builds a tree of objects as one unit, like a scene or a template copy: creation calls of every component
+    /// added inside run after <paramref name="build"/> returns, in the order they were added.
+    /// </summary>
+    public T Build<T>(Func<T> build)
+    {
+        _buildDepth++;
+        T result;
+        try { result = build(); }
+        finally { _buildDepth--; }
+        if (_buildDepth == 0) FlushPendingCreation();
+        return result;
+    }
+
+    public void Build(Action build) => Build(() => { build(); return 0; });
+
+    private void FlushPendingCreation()
+    {
+        // Creation calls can build more objects; keep going until none are left.
+        for (var i = 0; i < _pendingCreation.Count; i++)
+        {
+            var c = _pendingCreation[i];
+            if (c.State == ComponentState.Pending && !c.Owner.IsDestroyed && c.Owner.ActiveInHierarchy) c.RunCreated();
+        }
+        _pendingCreation.Clear();
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (!StepOverrideCache.TryGetValue(c.GetType(), out var steps))
+        {
+            var m = c.GetType().GetMethod(nameof(Component.OnStep), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            steps = m is not null && m.DeclaringType != typeof(Component);
+            StepOverrideCache[c.GetType()] = steps;
+        }
+        c.StepOverridden = steps;
+        if (steps) _stepping.Add(c);
+        if (IsBuilding) { _pendingCreation.Add(c); return; }
+        if (c.Owner.ActiveInHierarchy) c.RunCreated();
+    }
+
+    internal void QueueStart(Component c)
+    {
+        if (c.StartQueued || c.State != ComponentState.Created) return;
+        c.StartQueued = true;
+        _startQueue.Add(c);
+    }
+
+    internal void OnObjectActivated(SceneObject o) => Physics.OnObjectActivated(o);
+
+    internal void OnObjectDeactivated(SceneObject o) => Physics.OnObjectDeactivated(o);
+
+    /// <summary>Destroys the object and its subtree at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
+    public void Destroy(SceneObject? target, float delay = 0f)
+    {
+        if (target is null || target.IsDestroyed || target.IsDestroyPending) return;
+        if (delay > 0f)
+        {
+            _destroyTimers.Add((target, Time.TimeAsDouble + delay));
+            return;
+        }
+        target.IsDestroyPending = true;
+        _destroyQueue.Add(target);
+    }
+
+    /// <summary>Runs <paramref name="action"/> in this frame's end-of-frame phase (after physics, before drawing).</summary>
+    public void AtEndOfFrame(Action action) => _endOfFrame.Add(action);
+
+    // ------------------------------------------------------------------ lookups (active objects, creation order)
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects) if (o.ActiveInHierarchy && !o.IsDestroyed && o.Tag == tag) return o;
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        foreach (var o in _objects) if (o.ActiveInHierarchy && !o.IsDestroyed && o.Tag == tag) results.Add(o);
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        FindAllWithTag(tag, list);
+        return list;
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects) if (o.ActiveInHierarchy && !o.IsDestroyed && o.Name == name) return o;
+        return null;
+    }
+
+    /// <summary>First component of type T on an active object; <paramref name="includeInactive"/> widens the search.</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            o.GetComponents(results);
+        }
+    }
+
+    // ------------------------------------------------------------------ frame loop
+
+    /// <summary>
+    /// Runs one host frame of <paramref name="frameSeconds"/> real time as engine steps of at most
+    /// <see cref="GameTime.MaxStep"/> (and at most <see cref="GameTime.MaxStepsPerFrame"/> of them),
+    /// so a level plays the same at 15 frames per second as at 300.
+    /// </summary>
+    public int RunFrame(float frameSeconds)
+    {
+        if (frameSeconds < 0) frameSeconds = 0;
+        Time.FrameDuration = frameSeconds;
+        var steps = Math.Max(1, (int)MathF.Ceiling(frameSeconds / GameTime.MaxStep - 1e-4f));
+        if (steps > GameTime.MaxStepsPerFrame) steps = GameTime.MaxStepsPerFrame;
+        var step = Math.Min(frameSeconds / steps, GameTime.MaxStep);
+        Input.BeginFrame();
+        for (var i = 0; i < steps; i++)
+        {
+            Step(step);
+            if (i == 0) Input.ClearEdges();
+            if (Services.Lifetime.QuitRequested) break;
+        }
+        return steps;
+    }
+
+    /// <summary>One engine step of <paramref name="unscaledDelta"/> seconds; see the class summary for the phase order.</summary>
+    public void Step(float unscaledDelta)
+    {
+        Time.UnscaledDeltaTime = unscaledDelta;
+        Time.DeltaTime = unscaledDelta * Time.TimeScale;
+        Time.TimeAsDouble += Time.DeltaTime;
+        Time.UnscaledTimeAsDouble += unscaledDelta;
+        Time.FrameCount++;
+
+        Services.Dispatcher.Drain(e => ReportException(e, null));
+
+        // First-frame calls, for everything created before this frame.
+        var n = _startQueue.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _startQueue[i];
+            c.StartQueued = false;
+            if (c.State != ComponentState.Created || c.Owner.IsDestroyed) continue;
+            if (!c.Owner.ActiveInHierarchy) continue; // re-queued when it becomes active
+            c.State = ComponentState.Started;
+            Invoke(c, static x => x.OnStart());
+        }
+        _startQueue.RemoveRange(0, n);
+
+        n = _stepping.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _stepping[i];
+            if (c.State == ComponentState.Started && c.Enabled && c.Owner.ActiveInHierarchy && !c.Owner.IsDestroyed)
+                Invoke(c, static x => x.OnStep());
+        }
+
+        SequenceRunner.Step();
+        Tweens.Step(Time.DeltaTime, unscaledDelta);
+        Physics.Step();
+        EndOfFrame();
+    }
+
+    private void EndOfFrame()
+    {
+        SequenceRunner.EndOfFrame();
+
+        if (_endOfFrame.Count > 0)
+        {
+            var n = _endOfFrame.Count;
+            for (var i = 0; i < n; i++)
+            {
+                try { _endOfFrame[i](); }
+                catch (Exception e) { ReportException(e, null); }
+            }
+            _endOfFrame.RemoveRange(0, n);
+        }
+
+        if (_destroyTimers.Count > 0)
+        {
+            for (var i = _destroyTimers.Count - 1; i >= 0; i--)
+            {
+                var (target, at) = _destroyTimers[i];
+                if (target.IsDestroyed) { _destroyTimers.RemoveAt(i); continue; }
+                if (Time.TimeAsDouble + 1e-6 >= at)
+                {
+                    _destroyTimers.RemoveAt(i);
+                    target.IsDestroyPending = false;
+                    Destroy(target);
+                }
+            }
+        }
+
+        if (_destroyQueue.Count > 0) CarryOutDestruction();
+
+        Scenes.ProcessPending();
+        if (_destroyQueue.Count > 0) CarryOutDestruction();
+
+        Services.Settings.Flush();
+    }
+
+    /// <summary>Carries out pending destruction now (scene loads, tools).</summary>
+    internal void FlushDestruction()
+    {
+        if (_destroyQueue.Count > 0) CarryOutDestruction();
+    }
+
+    private void CarryOutDestruction()
+    {
+        // Destruction calls may destroy more objects; those go in the same pass.
+        for (var i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        var w = 0;
+        for (var r = 0; r < _objects.Count; r++)
+            if (!_objects[r].IsDestroyed) _objects[w++] = _objects[r];
+        _objects.RemoveRange(w, _objects.Count - w);
+        w = 0;
+        for (var r = 0; r < _stepping.Count; r++)
+            if (_stepping[r].State != ComponentState.Destroyed) _stepping[w++] = _stepping[r];
+        _stepping.RemoveRange(w, _stepping.Count - w);
+    }
+
+    private void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        // Children first go inactive with their parent, then every component of the subtree is told.
+        if (o.ActiveSelf) o.SetActive(false);
+        o.IsDestroyed = true;
+        o.RefreshActive();
+        for (var i = 0; i < o.Transform.ChildCount; i++) DestroyNow(o.Transform.GetChild(i).Owner);
+        foreach (var c in o.Components)
+        {
+            if (c.State is ComponentState.Created or ComponentState.Started) Invoke(c, static x => x.OnDestroyed());
+            c.State = ComponentState.Destroyed;
+        }
+        Physics.OnObjectDestroyed(o);
+        Tweens.KillTarget(o);
+        if (o.Transform.Parent is { } p && !p.Owner.IsDestroyed) o.Transform.DetachFromParentForDestroy();
+    }
+
+    // ------------------------------------------------------------------ faults
+
+    /// <summary>Calls into a component, keeping one faulty behaviour from taking the frame down.</summary>
+    internal void Invoke(Component c, Action<Component> call)
+    {
+        if (RethrowExceptions) { call(c); return; }
+        try { call(c); }
+        catch (Exception e) { ReportException(e, c); }
+    }
+
+    internal void ReportException(Exception e, Component? where)
+    {
+        var context = where is null ? "frame" : $"{where.GetType().Name} on '{where.Owner.Name}'";
+        Services.Log.Error($"Exception in {context}: {e.GetType().Name}: {e.Message}");
+        Services.Crashes.Report(e, context);
+        if (RethrowExceptions) throw new InvalidOperationException($"Exception in {context}", e);
+    }
+}

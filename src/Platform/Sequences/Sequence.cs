@@ -1,0 +1,137 @@
+using Purrline.Platform.Scene;
+
+namespace Purrline.Platform.Sequences;
+
+/// <summary>A running timed sequence: a C# iterator stepped by the world, owned by a component and ended with it.</summary>
+public sealed class Sequence
+{
+    internal IEnumerator<Wait>? Routine;
+    internal Wait Current;
+    internal long WaitFrame;
+    internal double WaitStart;
+
+    internal Sequence(Component owner, IEnumerator<Wait> routine)
+    {
+        Owner = owner;
+        Routine = routine;
+    }
+
+    public Component Owner { get; }
+
+    /// <summary>False once the iterator has finished or the sequence was stopped.</summary>
+    public bool IsRunning => Routine is not null;
+
+    /// <summary>Ends the sequence; its next step never runs. Stopping a finished sequence does nothing.</summary>
+    public void Stop()
+    {
+        if (Routine is null) return;
+        var r = Routine;
+        Routine = null;
+        Owner.Sequences.Remove(this);
+        r.Dispose();
+    }
+}
+
+/// <summary>Steps every running sequence once per frame, in the order they were started.</summary>
+public sealed class SequenceRunner
+{
+    private readonly World _world;
+    private readonly List<Sequence> _running = new();
+
+    internal SequenceRunner(World world) => _world = world;
+
+    public int Count => _running.Count;
+
+    internal Sequence Start(Component owner, IEnumerator<Wait> routine)
+    {
+        var s = new Sequence(owner, routine);
+        if (!owner.Owner.ActiveInHierarchy)
+        {
+            // Like a hidden panel: a sequence cannot start on an inactive object.
+            _world.Log.Warning($"Sequence not started: '{owner.Owner.Name}' is inactive.");
+            s.Routine = null;
+            return s;
+        }
+        owner.Sequences.Add(s);
+        _running.Add(s);
+        Advance(s);
+        return s;
+    }
+
+    /// <summary>The sequence phase: resumes each sequence whose wait is over. Sequences started here wait for the next frame.</summary>
+    internal void Step()
+    {
+        var n = _running.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var s = _running[i];
+            if (s.Routine is null || s.Current.Kind == WaitKind.EndOfFrame) continue;
+            if (IsOver(s)) Advance(s);
+        }
+        Compact();
+    }
+
+    internal void EndOfFrame()
+    {
+        var n = _running.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var s = _running[i];
+            if (s.Routine is not null && s.Current.Kind == WaitKind.EndOfFrame && s.WaitFrame <= _world.Time.FrameCount) Advance(s);
+        }
+        Compact();
+    }
+
+    private bool IsOver(Sequence s)
+    {
+        var t = _world.Time;
+        if (t.FrameCount <= s.WaitFrame) return false;
+        const double epsilon = 1e-5;
+        return s.Current.Kind switch
+        {
+            WaitKind.Frame => true,
+            WaitKind.Seconds => t.TimeAsDouble - s.WaitStart >= s.Current.Duration - epsilon,
+            WaitKind.RealSeconds => t.UnscaledTimeAsDouble - s.WaitStart >= s.Current.Duration - epsilon,
+            WaitKind.Task => ((Task)s.Current.Target!).IsCompleted,
+            WaitKind.Sequence => !((Sequence)s.Current.Target!).IsRunning,
+            WaitKind.Until => ((Func<bool>)s.Current.Target!)(),
+            _ => true,
+        };
+    }
+
+    private void Advance(Sequence s)
+    {
+        var routine = s.Routine!;
+        bool more;
+        try
+        {
+            more = routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            s.Stop();
+            _world.ReportException(e, s.Owner);
+            return;
+        }
+        if (s.Routine is null) return; // stopped from inside its own step
+        if (!more)
+        {
+            s.Stop();
+            return;
+        }
+        s.Current = routine.Current;
+        s.WaitFrame = _world.Time.FrameCount;
+        s.WaitStart = s.Current.Kind == WaitKind.RealSeconds ? _world.Time.UnscaledTimeAsDouble : _world.Time.TimeAsDouble;
+    }
+
+    private void Compact()
+    {
+        var w = 0;
+        for (var r = 0; r < _running.Count; r++)
+        {
+            var s = _running[r];
+            if (s.Routine is not null) _running[w++] = s;
+        }
+        if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
+    }
+}

@@ -1,0 +1,28 @@
+namespace Purrline.Platform.Services;
+
+/// <summary>
+/// Every service the game reaches, handed to the world when it is made. No statics: each world
+/// (and so each test) has its own set. Tests build one with recording or temp-folder implementations.
+/// </summary>
+public sealed class AppServices
+{
+    public required ILog Log { get; init; }
+    public required ISettingsStore Settings { get; init; }
+    public required IAppInfo App { get; init; }
+    public required IUrlOpener Urls { get; init; }
+    public required ILocalisation Localisation { get; init; }
+    public required IAnalytics Analytics { get; init; }
+    public required ICrashReports Crashes { get; init; }
+    public required IHaptics Haptics { get; init; }
+    public required IShareSheet Share { get; init; }
+    public required IClipboard Clipboard { get; init; }
+    public required IAppLifetime Lifetime { get; init; }
+    public required IHttp Http { get; init; }
+    public required IMailSender Mail { get; init; }
+    public required IAudioBackend Audio { get; init; }
+    public required MainThreadDispatcher Dispatcher { get; init; }
+    /// <summary>The per-user data folder (settings, log, analytics, crash reports).</summary>
+    public required string DataFolder { get; init; }
+    /// <summary>The content folder (levels, config, language tables, sounds).</summary>
+    public required string ContentFolder { get; init; }
+}

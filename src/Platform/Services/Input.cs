@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Purrline.Platform.Services;
+
+/// <summary>Keys the game and its tools read. Our own names, so game code never sees a window library's codes.</summary>
+public enum Key
+{
+    None,
+    Escape, Enter, Space, Backspace, Delete, Tab,
+    Up, Down, Left, Right,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift, LeftControl,
+    Count,
+}
+
+/// <summary>
+/// This frame's input as the game reads it: keys and the primary pointer (mouse button or first touch),
+/// with went-down and went-up edges that only the first engine step of a host frame sees.
+/// The pointer is in screen pixels with y growing upward. The host (window or headless) writes it.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] _held = new bool[(int)Key.Count];
+    private readonly bool[] _down = new bool[(int)Key.Count];
+    private readonly bool[] _up = new bool[(int)Key.Count];
+    private readonly System.Text.StringBuilder _typed = new();
+    private string _typedText = "";
+
+    public bool GetKey(Key key) => _held[(int)key];
+    public bool GetKeyDown(Key key) => _down[(int)key];
+    public bool GetKeyUp(Key key) => _up[(int)key];
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerWentDown { get; private set; }
+    public bool PointerWentUp { get; private set; }
+    /// <summary>True when the pointer is a finger rather than a mouse.</summary>
+    public bool IsTouch { get; private set; }
+    /// <summary>Mouse wheel movement this frame (positive: away from the user).</summary>
+    public float Wheel { get; private set; }
+    /// <summary>Characters typed this frame, for text fields.</summary>
+    public string TypedText => _typedText;
+
+    /// <summary>True when a pointer press went down on an interface element that took it (buttons, sliders, scroll views).</summary>
+    public bool PointerOverInterface { get; set; }
+
+    // ---- written by the host ----
+
+    public void KeyEvent(Key key, bool down)
+    {
+        if (down)
+        {
+            if (!_held[(int)key]) _down[(int)key] = true;
+            _held[(int)key] = true;
+        }
+        else
+        {
+            if (_held[(int)key]) _up[(int)key] = true;
+            _held[(int)key] = false;
+        }
+    }
+
+    public void SetPointer(Vector2 position, bool isTouch = false)
+    {
+        PointerPosition = position;
+        IsTouch = isTouch;
+    }
+
+    public void PointerEvent(bool down)
+    {
+        if (down)
+        {
+            if (!PointerHeld) PointerWentDown = true;
+            PointerHeld = true;
+        }
+        else
+        {
+            if (PointerHeld) PointerWentUp = true;
+            PointerHeld = false;
+        }
+    }
+
+    public void AddWheel(float amount) => Wheel += amount;
+
+    public void TypeCharacter(char c) => _typed.Append(c);
+
+    /// <summary>Makes the characters typed since the last frame visible; called by the world before the first step of a frame.</summary>
+    internal void BeginFrame()
+    {
+        _typedText = _typed.Length == 0 ? "" : _typed.ToString();
+        _typed.Clear();
+    }
+
+    /// <summary>Ends this frame's edges so that later engine steps of the same host frame see only held state.</summary>
+    internal void ClearEdges()
+    {
+        Array.Clear(_down);
+        Array.Clear(_up);
+        PointerWentDown = false;
+        PointerWentUp = false;
+        Wheel = 0;
+        _typedText = "";
+    }
+}
