@@ -1,5 +1,6 @@
 using System.Reflection;
 using Purrline.Platform.Physics;
+using Purrline.Platform.Rendering;
 using Purrline.Platform.Sequences;
 using Purrline.Platform.Services;
 using Purrline.Platform.Tweens;
@@ -24,16 +25,19 @@ public sealed class World
     private readonly List<(SceneObject Target, double At)> _destroyTimers = new();
     private readonly List<Action> _endOfFrame = new();
     private static readonly Dictionary<Type, bool> StepOverrideCache = new();
+    private readonly Action<Exception> _onDispatchError;
     private long _nextId;
     private int _buildDepth;
 
     public World(AppServices services)
     {
         Services = services;
+        _onDispatchError = e => ReportException(e, null);
         SequenceRunner = new SequenceRunner(this);
         Tweens = new TweenRunner(this);
         Physics = new PhysicsWorld(this);
         Scenes = new SceneManager(this);
+        Interface = new UI.UiSystem(this);
     }
 
     public AppServices Services { get; }
@@ -46,6 +50,8 @@ public sealed class World
     public TweenRunner Tweens { get; }
     public PhysicsWorld Physics { get; }
     public SceneManager Scenes { get; }
+    public GraphicsSettings Graphics { get; } = new();
+    public UI.UiSystem Interface { get; }
 
     /// <summary>Tests set this so a fault in game code fails the test instead of being logged and skipped.</summary>
     public bool RethrowExceptions { get; set; }
@@ -215,7 +221,8 @@ public sealed class World
         Time.UnscaledTimeAsDouble += unscaledDelta;
         Time.FrameCount++;
 
-        Services.Dispatcher.Drain(e => ReportException(e, null));
+        Services.Dispatcher.Drain(_onDispatchError);
+        Interface.ProcessInput();
 
         // First-frame calls, for everything created before this frame.
         var n = _startQueue.Count;

@@ -1,0 +1,34 @@
+namespace Purrline.Platform.Animation;
+
+using Purrline.Platform.Scene;
+
+/// <summary>
+/// Animation parameters by name (bool, float, trigger), set by game code and read by procedural animations
+/// and the renderer. A trigger stays set until something consumes it.
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, bool> _bools = new();
+    private readonly Dictionary<string, float> _floats = new();
+    private readonly HashSet<string> _triggers = new();
+
+    /// <summary>Raised when a trigger is set, with its name.</summary>
+    public event Action<string>? TriggerSet;
+
+    public void SetBool(string name, bool value) => _bools[name] = value;
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+
+    public void SetTrigger(string name)
+    {
+        _triggers.Add(name);
+        TriggerSet?.Invoke(name);
+    }
+
+    public void ResetTrigger(string name) => _triggers.Remove(name);
+    public bool IsTriggerSet(string name) => _triggers.Contains(name);
+
+    /// <summary>True once for a set trigger, which it clears (how a procedural animation takes it).</summary>
+    public bool ConsumeTrigger(string name) => _triggers.Remove(name);
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Purrline.Platform.Rendering;
+using Purrline.Platform.Scene;
+
+namespace Purrline.Platform.UI;
+
+/// <summary>A rectangle in screen pixels, y growing upward (X, Y is the lower-left corner).</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+}
+
+/// <summary>
+/// Root of an interface tree. Its reference size is the design resolution; the interface scales with the
+/// window height (scale = screen height / reference height) so it keeps its look in any window.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public Vector2 ReferenceSize { get; set; } = new(1080, 1920);
+    /// <summary>Higher orders draw on top and take the pointer first.</summary>
+    public int SortOrder { get; set; }
+    public float Scale => World.Screen.Height / ReferenceSize.Y;
+}
+
+/// <summary>
+/// Placement of an interface element inside its parent's rect: anchors (0..1) pick a point or a stretch of the
+/// parent, the pivot (0..1) is the element's own reference point, the anchored position offsets the pivot from the
+/// anchor point and the size delta is the size (added to the anchors' stretch), all in reference units.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+}
+
+public enum ImageType { Simple, Rounded, Filled }
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>Anything the interface draws; its colour's alpha multiplies with the canvas groups above it.</summary>
+public abstract class Graphic : Component
+{
+    public Color4 Color { get; set; } = Color4.White;
+    /// <summary>Whether the element takes the pointer (and so hides what lies under it).</summary>
+    public bool RaycastTarget { get; set; } = true;
+}
+
+public sealed class Image : Graphic
+{
+    private float _fill = 1f;
+    public Sprite? Sprite { get; set; }
+    public ImageType Type { get; set; } = ImageType.Simple;
+    /// <summary>Corner radius in reference units for rounded panels.</summary>
+    public float CornerRadius { get; set; } = 24f;
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    /// <summary>Radial fills start at the top and run clockwise unless this is false.</summary>
+    public bool FillClockwise { get; set; } = true;
+    /// <summary>0 to 1, kept within that range.</summary>
+    public float FillAmount { get => _fill; set => _fill = Math.Clamp(value, 0f, 1f); }
+    public bool PreserveAspect { get; set; }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+public sealed class Label : Graphic
+{
+    public Label() => RaycastTarget = false;
+    public string Text { get; set; } = "";
+    /// <summary>In reference units.</summary>
+    public float FontSize { get; set; } = 48f;
+    public TextAlign Alignment { get; set; } = TextAlign.Center;
+    public bool Bold { get; set; }
+    /// <summary>Shrinks the text to fit its rect's width.</summary>
+    public bool AutoFit { get; set; } = true;
+}
+
+public enum ButtonVisualState { Normal, Hovered, Pressed, Disabled }
+
+/// <summary>A clickable element: a press and release over it (topmost hit only) calls its handlers once.</summary>
+public sealed class Button : Component
+{
+    private readonly List<Action> _onClick = new();
+    public bool Interactable { get; set; } = true;
+    public ButtonVisualState VisualState { get; internal set; }
+    /// <summary>Colour tint the renderer applies for hover and press.</summary>
+    public float PressedDarken { get; set; } = 0.8f;
+
+    public void AddListener(Action handler) => _onClick.Add(handler);
+    public void RemoveAllListeners() => _onClick.Clear();
+    public int ListenerCount => _onClick.Count;
+
+    /// <summary>Calls every handler, as a real click would (only while interactable).</summary>
+    public void Click()
+    {
+        if (!Interactable) return;
+        for (var i = 0; i < _onClick.Count; i++) _onClick[i]();
+    }
+}
+
+public sealed class Slider : Component
+{
+    private float _value;
+    public float MinValue { get; set; }
+    public float MaxValue { get; set; } = 1f;
+    public bool WholeNumbers { get; set; }
+    public bool Interactable { get; set; } = true;
+    /// <summary>The image drawn as the filled part (its fill amount follows the value).</summary>
+    public Image? Fill { get; set; }
+    public event Action<float>? ValueChanged;
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            var v = Math.Clamp(value, MinValue, MaxValue);
+            if (WholeNumbers) v = MathF.Round(v);
+            if (v == _value) return;
+            _value = v;
+            if (Fill is not null) Fill.FillAmount = NormalizedValue;
+            ValueChanged?.Invoke(v);
+        }
+    }
+
+    public float NormalizedValue => MaxValue <= MinValue ? 0 : (_value - MinValue) / (MaxValue - MinValue);
+}
+
+/// <summary>A clipped viewport over a larger content object, scrolled by dragging or the wheel.</summary>
+public sealed class ScrollView : Component
+{
+    public SceneObject? Content { get; set; }
+    public bool Horizontal { get; set; }
+    public bool Vertical { get; set; } = true;
+    public bool Clip { get; set; } = true;
+    /// <summary>0..1 on each axis; vertical 1 is the top, horizontal 0 the left.</summary>
+    public Vector2 NormalizedPosition { get; set; } = new(0, 1);
+    public float VerticalNormalizedPosition
+    {
+        get => NormalizedPosition.Y;
+        set => NormalizedPosition = new Vector2(NormalizedPosition.X, Math.Clamp(value, 0f, 1f));
+    }
+    public float HorizontalNormalizedPosition
+    {
+        get => NormalizedPosition.X;
+        set => NormalizedPosition = new Vector2(Math.Clamp(value, 0f, 1f), NormalizedPosition.Y);
+    }
+}
+
+/// <summary>Fades and blocks a subtree: alphas multiply down the tree; at alpha 0 the subtree takes no input.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+}
+
+public enum LayoutAxis { Vertical, Horizontal }
+
+/// <summary>Lays the active children out in a column or a row, in child order.</summary>
+public sealed class LinearLayoutGroup : Component
+{
+    public LayoutAxis Axis { get; set; } = LayoutAxis.Vertical;
+    public float Spacing { get; set; }
+    public float Padding { get; set; }
+    /// <summary>Resize the content's own rect to fit its children (for scroll views).</summary>
+    public bool FitContent { get; set; }
+}
+
+/// <summary>Lays the active children out in a grid of fixed cells, row by row.</summary>
+public sealed class GridLayoutGroup : Component
+{
+    public Vector2 CellSize { get; set; } = new(200, 200);
+    public Vector2 Spacing { get; set; }
+    public float Padding { get; set; }
+    /// <summary>Columns per row; 0 fits as many as the width allows.</summary>
+    public int Columns { get; set; }
+    public bool FitContent { get; set; }
+}
+
+/// <summary>A one-line or multi-line text field: click to focus, type, backspace, caret.</summary>
+public sealed class TextInput : Component
+{
+    public string Text { get; set; } = "";
+    public int CaretIndex { get; set; }
+    public bool Focused { get; internal set; }
+    public int CharacterLimit { get; set; }
+    public bool Multiline { get; set; }
+    public Label? TextLabel { get; set; }
+    public Label? Placeholder { get; set; }
+    public event Action<string>? TextChanged;
+
+    internal void RaiseChanged() => TextChanged?.Invoke(Text);
+}
