@@ -1,0 +1,26 @@
+namespace Purrline.Game.Content;
+
+/// <summary>Everything the game reads from the content folder, loaded and validated once at start.</summary>
+public sealed class GameContent
+{
+    public required string Folder { get; init; }
+    public required IReadOnlyList<LevelData> Levels { get; init; }
+    public required AppConfig Config { get; init; }
+
+    /// <summary>Loads the content folder; throws <see cref="ContentException"/> naming the file and field at fault.</summary>
+    public static GameContent Load(string folder) => new()
+    {
+        Folder = folder,
+        Levels = LevelLoader.LoadAll(Path.Combine(folder, "levels")),
+        Config = ConfigLoader.Load(Path.Combine(folder, "config.json")),
+    };
+}
+
+/// <summary>A content file is broken: the message names the file and the field.</summary>
+public sealed class ContentException(string file, string field, string problem)
+    : Exception($"{file}: {field}: {problem}")
+{
+    public string File { get; } = file;
+    public string Field { get; } = field;
+    public string Problem { get; } = problem;
+}
