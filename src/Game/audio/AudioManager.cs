@@ -11,7 +11,7 @@ public sealed class AudioManager : Component
     public bool vibrate = true;
     public bool mute;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (instance is not null && instance != this && !instance.Owner.IsDestroyed) { World.Destroy(Owner); return; }
         instance = this;

@@ -8,7 +8,7 @@ public sealed class GalleryManager : Component
     public static GalleryManager? Instance;
     public SceneObject? settingsButton;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (Instance is not null && Instance != this && !Instance.Owner.IsDestroyed) { World.Destroy(Owner); return; }
         Instance = this;

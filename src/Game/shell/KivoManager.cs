@@ -12,7 +12,7 @@ public sealed class KivoManager : Component
     public SceneObject? CP_MoreGames;
     public bool TESTADS;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (Instance is not null && Instance != this && !Instance.Owner.IsDestroyed) { World.Destroy(Owner); return; }
         Instance = this;

@@ -7,7 +7,7 @@ public sealed class PopMessage : Component
 {
     public static PopMessage? Instance;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (Instance is not null && Instance != this && !Instance.Owner.IsDestroyed) { World.Destroy(Owner); return; }
         Instance = this;

@@ -119,7 +119,7 @@ public sealed class ParticleBurst : Component
     public double StartedAt { get; private set; } = double.NegativeInfinity;
     public int Seed { get; private set; }
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         StartedAt = World.Time.TimeAsDouble;
         Seed = (int)(Owner.Id * 7919 + World.Time.FrameCount);
@@ -137,7 +137,7 @@ public sealed class FollowCamera : Component
     public float Follow { get; set; } = 1f;
     public Vector3 Anchor { get; set; }
 
-    protected internal override void OnStart() => Snap();
+    protected override void OnStart() => Snap();
 
     public void Snap()
     {
@@ -146,7 +146,7 @@ public sealed class FollowCamera : Component
         Transform.LookAt(Transform.Position - Offset);
     }
 
-    protected internal override void OnStep()
+    protected override void OnStep()
     {
         if (Target is null) return;
         var goal = Goal();

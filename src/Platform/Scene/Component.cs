@@ -42,12 +42,12 @@ public abstract class Component
     public SceneObject Owner => _owner ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => Owner.Transform;
     public World World => Owner.World;
-    public ComponentState State { get; internal set; } = ComponentState.Pending;
+    public ComponentState LifecycleState { get; internal set; } = ComponentState.Pending;
 
     /// <summary>A disabled component keeps its state but gets no per-frame step.</summary>
     public bool Enabled { get; set; } = true;
 
-    public bool IsActiveAndEnabled => Enabled && _owner is not null && _owner.ActiveInHierarchy && State is ComponentState.Created or ComponentState.Started;
+    public bool IsActiveAndEnabled => Enabled && _owner is not null && _owner.ActiveInHierarchy && LifecycleState is ComponentState.Created or ComponentState.Started;
 
     internal void Attach(SceneObject owner)
     {
@@ -55,14 +55,24 @@ public abstract class Component
         _owner = owner;
     }
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnActivated() { }
-    protected internal virtual void OnDeactivated() { }
-    protected internal virtual void OnStep() { }
-    protected internal virtual void OnTriggerStart(TriggerVolume other) { }
-    protected internal virtual void OnTriggerStop(TriggerVolume other) { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnActivated() { }
+    protected virtual void OnDeactivated() { }
+    protected virtual void OnStep() { }
+    protected virtual void OnTriggerStart(TriggerVolume other) { }
+    protected virtual void OnTriggerStop(TriggerVolume other) { }
+
+    // The world calls the hooks through these, so subclasses in other assemblies override plain protected members.
+    internal void CallCreated() => OnCreated();
+    internal void CallStart() => OnStart();
+    internal void CallActivated() => OnActivated();
+    internal void CallDeactivated() => OnDeactivated();
+    internal void CallStep() => OnStep();
+    internal void CallDestroyed() => OnDestroyed();
+    internal void CallTriggerStart(TriggerVolume other) => OnTriggerStart(other);
+    internal void CallTriggerStop(TriggerVolume other) => OnTriggerStop(other);
+    protected virtual void OnDestroyed() { }
 
     /// <summary>Starts a timed sequence owned by this component; its first step runs now.</summary>
     public Sequence StartSequence(IEnumerator<Wait> routine) => World.SequenceRunner.Start(this, routine);
@@ -79,16 +89,16 @@ public abstract class Component
     /// <summary>Called when the owning object becomes active; runs the deferred creation call if needed.</summary>
     internal void HandleActivated()
     {
-        if (State == ComponentState.Pending)
+        if (LifecycleState == ComponentState.Pending)
         {
             if (World.IsBuilding) return;
             RunCreated();
             return;
         }
-        if (State == ComponentState.Destroyed || IsActiveForCalls) return;
+        if (LifecycleState == ComponentState.Destroyed || IsActiveForCalls) return;
         IsActiveForCalls = true;
-        World.Invoke(this, static c => c.OnActivated());
-        if (State == ComponentState.Created) World.QueueStart(this);
+        World.Invoke(this, static c => c.CallActivated());
+        if (LifecycleState == ComponentState.Created) World.QueueStart(this);
     }
 
     internal void HandleDeactivated()
@@ -96,19 +106,19 @@ public abstract class Component
         if (!IsActiveForCalls) return;
         IsActiveForCalls = false;
         StopAllSequences();
-        World.Invoke(this, static c => c.OnDeactivated());
+        World.Invoke(this, static c => c.CallDeactivated());
     }
 
     internal void RunCreated()
     {
-        if (State != ComponentState.Pending) return;
-        State = ComponentState.Created;
-        World.Invoke(this, static c => c.OnCreated());
-        if (State == ComponentState.Destroyed) return;
+        if (LifecycleState != ComponentState.Pending) return;
+        LifecycleState = ComponentState.Created;
+        World.Invoke(this, static c => c.CallCreated());
+        if (LifecycleState == ComponentState.Destroyed) return;
         if (Owner.ActiveInHierarchy && !IsActiveForCalls)
         {
             IsActiveForCalls = true;
-            World.Invoke(this, static c => c.OnActivated());
+            World.Invoke(this, static c => c.CallActivated());
         }
         if (Owner.ActiveInHierarchy) World.QueueStart(this);
     }

@@ -68,7 +68,7 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components) if (c is T t && c.State != ComponentState.Destroyed) return t;
+        foreach (var c in _components) if (c is T t && c.LifecycleState != ComponentState.Destroyed) return t;
         return null;
     }
 
@@ -81,7 +81,7 @@ public sealed class SceneObject
 
     public void GetComponents<T>(List<T> results) where T : class
     {
-        foreach (var c in _components) if (c is T t && c.State != ComponentState.Destroyed) results.Add(t);
+        foreach (var c in _components) if (c is T t && c.LifecycleState != ComponentState.Destroyed) results.Add(t);
     }
 
     /// <summary>First component of type T on this object or its descendants, depth first in child order.</summary>

@@ -95,7 +95,7 @@ public sealed class World
         for (var i = 0; i < _pendingCreation.Count; i++)
         {
             var c = _pendingCreation[i];
-            if (c.State == ComponentState.Pending && !c.Owner.IsDestroyed && c.Owner.ActiveInHierarchy) c.RunCreated();
+            if (c.LifecycleState == ComponentState.Pending && !c.Owner.IsDestroyed && c.Owner.ActiveInHierarchy) c.RunCreated();
         }
         _pendingCreation.Clear();
     }
@@ -104,7 +104,7 @@ public sealed class World
     {
         if (!StepOverrideCache.TryGetValue(c.GetType(), out var steps))
         {
-            var m = c.GetType().GetMethod(nameof(Component.OnStep), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            var m = c.GetType().GetMethod("OnStep", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
             steps = m is not null && m.DeclaringType != typeof(Component);
             StepOverrideCache[c.GetType()] = steps;
         }
@@ -116,7 +116,7 @@ public sealed class World
 
     internal void QueueStart(Component c)
     {
-        if (c.StartQueued || c.State != ComponentState.Created) return;
+        if (c.StartQueued || c.LifecycleState != ComponentState.Created) return;
         c.StartQueued = true;
         _startQueue.Add(c);
     }
@@ -230,10 +230,10 @@ public sealed class World
         {
             var c = _startQueue[i];
             c.StartQueued = false;
-            if (c.State != ComponentState.Created || c.Owner.IsDestroyed) continue;
+            if (c.LifecycleState != ComponentState.Created || c.Owner.IsDestroyed) continue;
             if (!c.Owner.ActiveInHierarchy) continue; // re-queued when it becomes active
-            c.State = ComponentState.Started;
-            Invoke(c, static x => x.OnStart());
+            c.LifecycleState = ComponentState.Started;
+            Invoke(c, static x => x.CallStart());
         }
         _startQueue.RemoveRange(0, n);
 
@@ -241,8 +241,8 @@ public sealed class World
         for (var i = 0; i < n; i++)
         {
             var c = _stepping[i];
-            if (c.State == ComponentState.Started && c.Enabled && c.Owner.ActiveInHierarchy && !c.Owner.IsDestroyed)
-                Invoke(c, static x => x.OnStep());
+            if (c.LifecycleState == ComponentState.Started && c.Enabled && c.Owner.ActiveInHierarchy && !c.Owner.IsDestroyed)
+                Invoke(c, static x => x.CallStep());
         }
 
         SequenceRunner.Step();
@@ -306,7 +306,7 @@ public sealed class World
         _objects.RemoveRange(w, _objects.Count - w);
         w = 0;
         for (var r = 0; r < _stepping.Count; r++)
-            if (_stepping[r].State != ComponentState.Destroyed) _stepping[w++] = _stepping[r];
+            if (_stepping[r].LifecycleState != ComponentState.Destroyed) _stepping[w++] = _stepping[r];
         _stepping.RemoveRange(w, _stepping.Count - w);
     }
 
@@ -320,8 +320,8 @@ public sealed class World
         for (var i = 0; i < o.Transform.ChildCount; i++) DestroyNow(o.Transform.GetChild(i).Owner);
         foreach (var c in o.Components)
         {
-            if (c.State is ComponentState.Created or ComponentState.Started) Invoke(c, static x => x.OnDestroyed());
-            c.State = ComponentState.Destroyed;
+            if (c.LifecycleState is ComponentState.Created or ComponentState.Started) Invoke(c, static x => x.CallDestroyed());
+            c.LifecycleState = ComponentState.Destroyed;
         }
         Physics.OnObjectDestroyed(o);
         Tweens.KillTarget(o);
