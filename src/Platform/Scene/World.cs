@@ -317,12 +317,12 @@ public sealed class World
         if (o.ActiveSelf) o.SetActive(false);
         o.IsDestroyed = true;
         o.RefreshActive();
-        for (var i = 0; i < o.Transform.ChildCount; i++) DestroyNow(o.Transform.GetChild(i).Owner);
         foreach (var c in o.Components)
         {
             if (c.LifecycleState is ComponentState.Created or ComponentState.Started) Invoke(c, static x => x.CallDestroyed());
             c.LifecycleState = ComponentState.Destroyed;
         }
+        for (var i = 0; i < o.Transform.ChildCount; i++) DestroyNow(o.Transform.GetChild(i).Owner);
         Physics.OnObjectDestroyed(o);
         Tweens.KillTarget(o);
         if (o.Transform.Parent is { } p && !p.Owner.IsDestroyed) o.Transform.DetachFromParentForDestroy();

@@ -1,0 +1,148 @@
+using Purrline.Platform.Scene;
+using Purrline.Platform.Sequences;
+using Xunit;
+
+namespace Purrline.Platform.Tests.Scene;
+
+public sealed class SequenceTests
+{
+    private static IEnumerator<Wait> Counter(List<long> frames, World world, Wait wait, int steps)
+    {
+        for (var i = 0; i < steps; i++)
+        {
+            frames.Add(world.Time.FrameCount);
+            yield return wait;
+        }
+        frames.Add(world.Time.FrameCount);
+    }
+
+    [Fact]
+    public void First_step_runs_at_once_and_every_wait_lasts_at_least_one_frame()
+    {
+        var host = Worlds.NewHost();
+        var frames = new List<long>();
+        var o = host.World.Create("o");
+        var p = o.AddComponent<Probe>();
+        p.StartSequence(Counter(frames, host.World, Wait.ForSeconds(0.01f), 3));
+        Assert.Equal([0L], frames); // before any frame
+        host.Frames(4);
+        Assert.Equal([0L, 1, 2, 3], frames); // a 0.01 s wait at 60 fps is one step per frame
+    }
+
+    [Theory]
+    [InlineData(0.6f, 1f / 60f, 36)]
+    [InlineData(1.5f, 1f / 60f, 90)]
+    [InlineData(0.2f, 1f / 30f, 12)] // long frames are split into 1/60 steps
+    [InlineData(1f, 1f / 15f, 60)]
+    public void Second_waits_resume_after_that_much_game_time(float seconds, float frameTime, int expectedSteps)
+    {
+        var host = Worlds.NewHost(frameTime);
+        var frames = new List<long>();
+        var p = host.World.Create("o").AddComponent<Probe>();
+        p.StartSequence(Counter(frames, host.World, Wait.ForSeconds(seconds), 1));
+        host.RunFor(seconds + 0.2f);
+        Assert.Equal(expectedSteps, frames[1]);
+    }
+
+    [Fact]
+    public void Deactivating_an_ancestor_ends_the_sequences_below_it()
+    {
+        var host = Worlds.NewHost();
+        var frames = new List<long>();
+        var panel = host.World.Create("panel");
+        var gauge = host.World.Create("gauge", panel);
+        var p = gauge.AddComponent<Probe>();
+        var s = p.StartSequence(Counter(frames, host.World, Wait.Frame, 100));
+        host.Frames(2);
+        panel.SetActive(false);
+        Assert.False(s.IsRunning);
+        host.Frames(3);
+        panel.SetActive(true);
+        host.Frames(3);
+        Assert.Equal([0L, 1, 2], frames);
+    }
+
+    [Fact]
+    public void A_stopped_sequence_never_runs_its_next_step()
+    {
+        var host = Worlds.NewHost();
+        var frames = new List<long>();
+        var p = host.World.Create("o").AddComponent<Probe>();
+        var s = p.StartSequence(Counter(frames, host.World, Wait.Frame, 10));
+        host.Frame();
+        p.StopSequence(s);
+        host.Frames(3);
+        Assert.Equal([0L, 1], frames);
+        Assert.False(s.IsRunning);
+    }
+
+    [Fact]
+    public void A_sequence_can_wait_for_another_and_for_a_background_task()
+    {
+        var host = Worlds.NewHost();
+        var log = new List<string>();
+        var p = host.World.Create("o").AddComponent<Probe>();
+        var gate = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var threadIds = new List<int>();
+
+        IEnumerator<Wait> Inner()
+        {
+            log.Add("inner start");
+            yield return Wait.ForSeconds(0.1f);
+            log.Add("inner end");
+        }
+
+        IEnumerator<Wait> Outer()
+        {
+            yield return Wait.ForSequence(p.StartSequence(Inner()));
+            log.Add("after inner");
+            yield return Wait.ForTask(gate.Task);
+            threadIds.Add(Environment.CurrentManagedThreadId);
+            log.Add($"task gave {gate.Task.Result}");
+        }
+
+        var mainThread = Environment.CurrentManagedThreadId;
+        p.StartSequence(Outer());
+        host.RunFor(0.5f);
+        Assert.Equal(["inner start", "inner end", "after inner"], log);
+        _ = Task.Run(() => gate.SetResult(7));
+        host.RunUntil(() => log.Count == 4, 5f, "the task's result");
+        Assert.Equal("task gave 7", log[3]);
+        Assert.Equal([mainThread], threadIds);
+    }
+
+    [Fact]
+    public void End_of_frame_waits_resume_after_physics_in_the_same_frame()
+    {
+        var host = Worlds.NewHost();
+        var log = new List<string>();
+        var o = host.World.Create("o");
+        o.AddComponent<Probe>(c => c.OnStepAction = _ => log.Add($"step {c.World.Time.FrameCount}"));
+        var p = o.GetComponent<Probe>()!;
+
+        IEnumerator<Wait> Routine()
+        {
+            yield return Wait.Frame;
+            log.Add($"sequence {host.World.Time.FrameCount}");
+            yield return Wait.ForEndOfFrame;
+            log.Add($"end of frame {host.World.Time.FrameCount}");
+        }
+
+        p.StartSequence(Routine());
+        host.Frames(2);
+        Assert.Equal(["step 1", "sequence 1", "end of frame 1", "step 2"], log);
+    }
+
+    [Fact]
+    public void A_sequence_on_an_inactive_object_does_not_start()
+    {
+        var host = Worlds.NewHost();
+        var frames = new List<long>();
+        var o = host.World.Create("o");
+        var p = o.AddComponent<Probe>();
+        o.SetActive(false);
+        var s = p.StartSequence(Counter(frames, host.World, Wait.Frame, 3));
+        Assert.False(s.IsRunning);
+        Assert.Empty(frames);
+    }
+}
