@@ -20,7 +20,11 @@ public sealed class Canvas : Component
     public Vector2 ReferenceSize { get; set; } = new(1080, 1920);
     /// <summary>Higher orders draw on top and take the pointer first.</summary>
     public int SortOrder { get; set; }
-    public float Scale => World.Screen.Height / ReferenceSize.Y;
+    public float Scale => ReferenceSize.Y > 0 ? World.Screen.Height / ReferenceSize.Y : 1f;
+
+    // The interface keeps a list of its canvases so a frame never scans the whole scene for them.
+    protected override void OnCreated() => World.Interface.AddCanvas(this);
+    protected override void OnDestroyed() => World.Interface.RemoveCanvas(this);
 }
 
 /// <summary>
@@ -40,7 +44,10 @@ public sealed class RectTransform : Component
 public enum ImageType { Simple, Rounded, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
-/// <summary>Anything the interface draws; its colour's alpha multiplies with the canvas groups above it.</summary>
+/// <summary>
+/// Anything the interface draws; its colour's alpha multiplies with the canvas groups above it. A disabled graphic
+/// (<see cref="Component.Enabled"/> false) is neither drawn nor hit.
+/// </summary>
 public abstract class Graphic : Component
 {
     public Color4 Color { get; set; } = Color4.White;
@@ -100,9 +107,12 @@ public sealed class Button : Component
     }
 }
 
+/// <summary>A value picked by dragging along the element's width; a press jumps straight to the pointer.</summary>
 public sealed class Slider : Component
 {
     private float _value;
+    internal ScreenRect LaidOutRect;
+    internal int LayoutGeneration = -1;
     public float MinValue { get; set; }
     public float MaxValue { get; set; } = 1f;
     public bool WholeNumbers { get; set; }
@@ -129,8 +139,17 @@ public sealed class Slider : Component
 }
 
 /// <summary>A clipped viewport over a larger content object, scrolled by dragging or the wheel.</summary>
+/// <remarks>
+/// The view's own rect is the viewport. Vertically the content's top sits at the viewport's top at position 1 and its
+/// bottom at the viewport's bottom at 0; horizontally its left edge sits at the viewport's left at 0. Content smaller
+/// than the viewport does not scroll.
+/// </remarks>
 public sealed class ScrollView : Component
 {
+    internal ScreenRect Viewport;
+    internal Vector2 Range;
+    internal int LayoutGeneration = -1;
+
     public SceneObject? Content { get; set; }
     public bool Horizontal { get; set; }
     public bool Vertical { get; set; } = true;
@@ -147,6 +166,11 @@ public sealed class ScrollView : Component
         get => NormalizedPosition.X;
         set => NormalizedPosition = new Vector2(Math.Clamp(value, 0f, 1f), NormalizedPosition.Y);
     }
+    /// <summary>How far one notch of the mouse wheel scrolls, in reference units.</summary>
+    public float WheelStep { get; set; } = 120f;
+
+    /// <summary>How far the content can move, in screen pixels, as of the last layout (content size minus viewport size).</summary>
+    public Vector2 ScrollRange => Range;
 }
 
 /// <summary>Fades and blocks a subtree: alphas multiply down the tree; at alpha 0 the subtree takes no input.</summary>
@@ -159,7 +183,11 @@ public sealed class CanvasGroup : Component
 
 public enum LayoutAxis { Vertical, Horizontal }
 
-/// <summary>Lays the active children out in a column or a row, in child order.</summary>
+/// <summary>
+/// Lays the active children out in a column (top down) or a row (left to right), in child order, inside the rect less
+/// its padding. Children keep their own size; across the axis their anchors place them. Spacing and padding are in
+/// reference units; children without a rect transform are not placed.
+/// </summary>
 public sealed class LinearLayoutGroup : Component
 {
     public LayoutAxis Axis { get; set; } = LayoutAxis.Vertical;
@@ -169,22 +197,42 @@ public sealed class LinearLayoutGroup : Component
     public bool FitContent { get; set; }
 }
 
-/// <summary>Lays the active children out in a grid of fixed cells, row by row.</summary>
+/// <summary>
+/// Lays the active children out in a grid of fixed cells, row by row from the top left, each child taking a cell's
+/// rect. Sizes in reference units; with <see cref="FitContent"/> the height fits the rows.
+/// </summary>
 public sealed class GridLayoutGroup : Component
 {
     public Vector2 CellSize { get; set; } = new(200, 200);
     public Vector2 Spacing { get; set; }
     public float Padding { get; set; }
-    /// <summary>Columns per row; 0 fits as many as the width allows.</summary>
+    /// <summary>Columns per row; 0 fits as many as the width allows (at least one).</summary>
     public int Columns { get; set; }
     public bool FitContent { get; set; }
 }
 
-/// <summary>A one-line or multi-line text field: click to focus, type, backspace, caret.</summary>
+/// <summary>
+/// A one-line or multi-line text field: click to focus, type, backspace, caret. <see cref="TextLabel"/> shows the text
+/// and <see cref="Placeholder"/> shows only while it is empty; both are kept in step at every layout.
+/// </summary>
 public sealed class TextInput : Component
 {
-    public string Text { get; set; } = "";
-    public int CaretIndex { get; set; }
+    private string _text = "";
+    private int _caret;
+
+    /// <summary>Setting it from code moves no caret past the end and raises no <see cref="TextChanged"/>.</summary>
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            _text = value ?? "";
+            if (_caret > _text.Length) _caret = _text.Length;
+        }
+    }
+
+    /// <summary>Where typing goes, as a character index (0 = before the first); kept within the text.</summary>
+    public int CaretIndex { get => _caret; set => _caret = Math.Clamp(value, 0, _text.Length); }
     public bool Focused { get; internal set; }
     public int CharacterLimit { get; set; }
     public bool Multiline { get; set; }
