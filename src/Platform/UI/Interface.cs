@@ -34,6 +34,12 @@ public sealed class Canvas : Component
 /// </summary>
 public sealed class RectTransform : Component
 {
+    // The last content fit of this layout pass: a parent group measures a child, then places it with the same input.
+    internal int FitGeneration = -1;
+    internal ScreenRect FitInput;
+    internal Vector2 FitUnit;
+    internal ScreenRect FitResult;
+
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);

@@ -326,7 +326,20 @@ public sealed partial class UiSystem
     }
 
     /// <summary>Resizes a content-fitting layout group's rect about its pivot to hold its children.</summary>
-    private static ScreenRect Fit(SceneObject obj, in Parts parts, ScreenRect r, Vector2 u)
+    private ScreenRect Fit(SceneObject obj, in Parts parts, ScreenRect r, Vector2 u)
+    {
+        if (parts.Linear is not { FitContent: true } && parts.Grid is not { FitContent: true }) return r;
+        if (parts.Rect is not { } rt) return Measure(obj, in parts, r, u);
+        if (rt.FitGeneration == _generation && rt.FitInput == r && rt.FitUnit == u) return rt.FitResult;
+        var fitted = Measure(obj, in parts, r, u);
+        rt.FitGeneration = _generation;
+        rt.FitInput = r;
+        rt.FitUnit = u;
+        rt.FitResult = fitted;
+        return fitted;
+    }
+
+    private ScreenRect Measure(SceneObject obj, in Parts parts, ScreenRect r, Vector2 u)
     {
         var pivot = parts.Rect?.Pivot ?? Centre;
         if (parts.Linear is { FitContent: true } linear)
