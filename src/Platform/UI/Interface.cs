@@ -148,7 +148,8 @@ public sealed class Slider : Component
 /// <remarks>
 /// The view's own rect is the viewport. Vertically the content's top sits at the viewport's top at position 1 and its
 /// bottom at the viewport's bottom at 0; horizontally its left edge sits at the viewport's left at 0. Content smaller
-/// than the viewport does not scroll.
+/// than the viewport does not scroll. <see cref="Content"/> must lie below the view (a child, or under a viewport child);
+/// the view clips everything below it when <see cref="Clip"/> is set.
 /// </remarks>
 public sealed class ScrollView : Component
 {
