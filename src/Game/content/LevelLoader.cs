@@ -1,17 +1,462 @@
+using System.Numerics;
+using System.Text.Json;
+using Purrline.Game.Gameplay;
+using Purrline.Platform.Rendering;
+
 namespace Purrline.Game.Content;
 
-/// <summary>One level file as read from content/levels (being filled in).</summary>
+/// <summary>
+/// One level as read from content/levels and checked: the track graph (points on the grid with their links),
+/// the lines the track is drawn as, the passenger slots and the flags. Links are point indices, -1 for none.
+/// Positions are in the file's own frame (grid position times <see cref="GridSize"/>); the level builder
+/// centres the built level on <see cref="Bounds"/>.
+/// </summary>
 public sealed class LevelData
 {
+    /// <summary>The file format this game reads and writes.</summary>
+    public const int CurrentVersion = 1;
+
+    /// <summary>The file name (e.g. "03-loop.json"); the play order is the order of these names.</summary>
     public required string FileName { get; init; }
+    public int Version { get; init; } = CurrentVersion;
+    public required string Name { get; init; }
+    public bool IsBonusLevel { get; init; }
+    public bool IsChestRoom { get; init; }
+    /// <summary>World units per grid step.</summary>
+    public float GridSize { get; init; } = 1f;
+    public required IReadOnlyList<LevelPoint> Points { get; init; }
+    /// <summary>Index into <see cref="Points"/> of the junction the train starts on.</summary>
+    public required int StartPoint { get; init; }
+    /// <summary>The drawn lines, each an ordered list of point indices; a point's first appearance owns its object.</summary>
+    public required IReadOnlyList<IReadOnlyList<int>> Lines { get; init; }
+    /// <summary>Passenger (or coin) slots: world x and z in the file's frame.</summary>
+    public required IReadOnlyList<Vector2> Passengers { get; init; }
+    /// <summary>The ground colour the level keeps when the game manager does not colour it (the first-run level).</summary>
+    public Color4? Colour { get; init; }
+    /// <summary>Hand-placed decoration; when empty the builder scatters its own.</summary>
+    public IReadOnlyList<DecorItem> Decor { get; init; } = [];
+
+    /// <summary>The play area: every point and slot, in the file's frame.</summary>
+    public LevelBounds Bounds
+    {
+        get
+        {
+            var b = LevelBounds.Empty;
+            foreach (var p in Points) b = b.Include(PositionOf(p));
+            foreach (var s in Passengers) b = b.Include(s);
+            return b;
+        }
+    }
+
+    /// <summary>World x and z of a point in the file's frame.</summary>
+    public Vector2 PositionOf(LevelPoint point) => new(point.X * GridSize, point.Z * GridSize);
+
+    public Vector2 PositionOf(int pointIndex) => PositionOf(Points[pointIndex]);
+
+    /// <summary>Index of the point with this name, or -1.</summary>
+    public int IndexOf(string name)
+    {
+        for (var i = 0; i < Points.Count; i++) if (Points[i].Name == name) return i;
+        return -1;
+    }
+
+    /// <summary>Number of junctions (points with more than two links).</summary>
+    public int JunctionCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var p in Points) if (p.IsTrackPoint) n++;
+            return n;
+        }
+    }
 }
 
-/// <summary>Reads and validates the level files in play order (being filled in).</summary>
+/// <summary>One track point: grid position, its neighbour on each side (point index or -1), and the editor's link count.</summary>
+public sealed class LevelPoint
+{
+    private readonly int[] _links = [-1, -1, -1, -1];
+
+    public required string Name { get; init; }
+    public required int X { get; init; }
+    public required int Z { get; init; }
+    public int Count { get; init; }
+    public bool IsTrackPoint { get; init; }
+
+    /// <summary>The neighbour on <paramref name="side"/> (indexed by <see cref="TrackSide"/>), or -1.</summary>
+    public int this[TrackSide side]
+    {
+        get => _links[(int)side];
+        init => _links[(int)side] = value;
+    }
+
+    public int Up { get => _links[0]; init => _links[0] = value; }
+    public int Down { get => _links[1]; init => _links[1] = value; }
+    public int Left { get => _links[2]; init => _links[2] = value; }
+    public int Right { get => _links[3]; init => _links[3] = value; }
+
+    /// <summary>Number of sides with a neighbour.</summary>
+    public int LinkCount => (_links[0] >= 0 ? 1 : 0) + (_links[1] >= 0 ? 1 : 0) + (_links[2] >= 0 ? 1 : 0) + (_links[3] >= 0 ? 1 : 0);
+}
+
+public enum DecorKind { Tree, Pine, Bush, Rock, Flowers, Chest }
+
+/// <summary>A piece of scenery: kind, position (world x, z in the file's frame), size and turn about the vertical in degrees.</summary>
+public readonly record struct DecorItem(DecorKind Kind, float X, float Z, float Scale = 1f, float Turn = 0f);
+
+/// <summary>A rectangle on the ground (x to the right, z away from the camera).</summary>
+public readonly record struct LevelBounds(float MinX, float MinZ, float MaxX, float MaxZ)
+{
+    public static LevelBounds Empty => new(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
+
+    public float Width => MaxX - MinX;
+    public float Depth => MaxZ - MinZ;
+    public Vector2 Centre => new((MinX + MaxX) * 0.5f, (MinZ + MaxZ) * 0.5f);
+
+    public LevelBounds Include(Vector2 p) =>
+        new(MathF.Min(MinX, p.X), MathF.Min(MinZ, p.Y), MathF.Max(MaxX, p.X), MathF.Max(MaxZ, p.Y));
+
+    public LevelBounds Grow(float margin) => new(MinX - margin, MinZ - margin, MaxX + margin, MaxZ + margin);
+
+    /// <summary>The same rectangle moved so its centre is the origin (where the builder puts a level).</summary>
+    public LevelBounds Centred()
+    {
+        var c = Centre;
+        return new(MinX - c.X, MinZ - c.Y, MaxX - c.X, MaxZ - c.Y);
+    }
+}
+
+/// <summary>
+/// Reads the level files in play order and checks each one. A broken file is never skipped: loading throws a
+/// <see cref="ContentException"/> naming the file and the field at fault, e.g.
+/// <c>03-loop.json: points[4].Right: "p9" does not exist</c>.
+/// </summary>
 public static class LevelLoader
 {
+    /// <summary>How far a passenger slot may stand from the track and still be reached by the head wherever it cuts a corner.</summary>
+    public const float SlotReach = 0.2f;
+
+    /// <summary>Every *.json file of <paramref name="folder"/>, ordered by file name (ordinal), loaded and checked.</summary>
     public static IReadOnlyList<LevelData> LoadAll(string folder)
     {
         if (!Directory.Exists(folder)) return [];
-        return Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal).Select(f => new LevelData { FileName = Path.GetFileName(f) }).ToList();
+        var files = Directory.GetFiles(folder, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        var levels = new List<LevelData>(files.Length);
+        foreach (var f in files) levels.Add(Load(f));
+        CheckSet(levels);
+        return levels;
+    }
+
+    /// <summary>Rules about the set as a whole, in play order.</summary>
+    public static void CheckSet(IReadOnlyList<LevelData> levels)
+    {
+        if (levels.Count > 0 && levels[^1].IsChestRoom)
+            throw new ContentException(levels[^1].FileName, "isChestRoom",
+                "the last level cannot be a chest-room level: leaving the chest room goes on to the next level");
+    }
+
+    public static LevelData Load(string path)
+    {
+        var name = Path.GetFileName(path);
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (IOException e) { throw new ContentException(name, "(file)", $"cannot be read: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { throw new ContentException(name, "(file)", $"cannot be read: {e.Message}"); }
+        return Parse(name, text);
+    }
+
+    /// <summary>Parses and checks the text of one level file; <paramref name="fileName"/> is only used in messages and kept.</summary>
+    public static LevelData Parse(string fileName, string json)
+    {
+        LevelFile? file;
+        try { file = JsonSerializer.Deserialize(json, LevelJsonContext.Default.LevelFile); }
+        catch (JsonException e)
+        {
+            var field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "(file)" : e.Path.StartsWith("$.", StringComparison.Ordinal) ? e.Path[2..] : e.Path;
+            var where = e.LineNumber is { } line ? $" (line {line + 1})" : "";
+            throw new ContentException(fileName, field, $"not valid level JSON{where}: {FirstSentence(e.Message)}");
+        }
+        if (file is null) throw new ContentException(fileName, "(file)", "is empty (null)");
+        return new Checker(fileName, file).Run();
+    }
+
+    private static string FirstSentence(string message)
+    {
+        var cut = message.IndexOf(". Path:", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message;
+    }
+
+    /// <summary>The checks of one file, in the order a designer would fix them.</summary>
+    private sealed class Checker(string file, LevelFile data)
+    {
+        private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
+
+        private ContentException Fail(string field, string problem) => new(file, field, problem);
+
+        public LevelData Run()
+        {
+            if (data.Version is not { } version) throw Fail("version", "is missing");
+            if (version < 1 || version > LevelData.CurrentVersion)
+                throw Fail("version", $"{version} is not a level format this game reads (1 to {LevelData.CurrentVersion})");
+            if (string.IsNullOrWhiteSpace(data.Name)) throw Fail("name", "is missing or empty");
+            var grid = data.GridSize ?? 1.0;
+            if (!double.IsFinite(grid) || grid <= 0) throw Fail("gridSize", $"{grid} must be a positive number");
+
+            var points = ReadPoints();
+            var start = ReadStart(points);
+            var lines = ReadLines(points);
+            return new LevelData
+            {
+                FileName = file,
+                Version = version,
+                Name = data.Name!,
+                IsBonusLevel = data.IsBonusLevel ?? false,
+                IsChestRoom = data.IsChestRoom ?? false,
+                GridSize = (float)grid,
+                Points = points,
+                StartPoint = start,
+                Lines = lines,
+                Passengers = ReadPassengers(points, (float)grid),
+                Colour = ReadColour(),
+                Decor = ReadDecor(),
+            };
+        }
+
+        private List<LevelPoint> ReadPoints()
+        {
+            if (data.Points is not { Count: > 0 } raw) throw Fail("points", "a level needs at least one point");
+            var names = new string[raw.Count];
+            var cells = new Dictionary<(int, int), int>();
+            var xs = new int[raw.Count];
+            var zs = new int[raw.Count];
+            for (var i = 0; i < raw.Count; i++)
+            {
+                var p = raw[i] ?? throw Fail($"points[{i}]", "is null");
+                if (string.IsNullOrWhiteSpace(p.Name)) throw Fail($"points[{i}].name", "is missing or empty");
+                if (_index.TryGetValue(p.Name, out var other)) throw Fail($"points[{i}].name", $"\"{p.Name}\" is used twice (also points[{other}])");
+                _index[p.Name] = i;
+                names[i] = p.Name;
+                xs[i] = GridCoordinate(p.X, $"points[{i}].x");
+                zs[i] = GridCoordinate(p.Z, $"points[{i}].z");
+                if (cells.TryGetValue((xs[i], zs[i]), out var twin))
+                    throw Fail($"points[{i}]", $"\"{p.Name}\" stands on the same grid spot ({xs[i]}, {zs[i]}) as \"{names[twin]}\"");
+                cells[(xs[i], zs[i])] = i;
+            }
+
+            var points = new List<LevelPoint>(raw.Count);
+            for (var i = 0; i < raw.Count; i++)
+            {
+                var p = raw[i]!;
+                var up = Link(i, p.Up, TrackSide.Up, xs, zs, cells);
+                var down = Link(i, p.Down, TrackSide.Down, xs, zs, cells);
+                var left = Link(i, p.Left, TrackSide.Left, xs, zs, cells);
+                var right = Link(i, p.Right, TrackSide.Right, xs, zs, cells);
+                var links = (up >= 0 ? 1 : 0) + (down >= 0 ? 1 : 0) + (left >= 0 ? 1 : 0) + (right >= 0 ? 1 : 0);
+                if (p.Count is not { } count) throw Fail($"points[{i}].count", "is missing");
+                if (count != links) throw Fail($"points[{i}].count", $"is {count} but \"{names[i]}\" has {links} link(s)");
+                if (p.IsTrackPoint is not { } junction) throw Fail($"points[{i}].isTrackPoint", "is missing");
+                if (junction != count > 2)
+                    throw Fail($"points[{i}].isTrackPoint", junction
+                        ? $"is true but \"{names[i]}\" has only {count} links (a junction needs more than 2)"
+                        : $"is false but \"{names[i]}\" has {count} links (more than 2 make a junction)");
+                points.Add(new LevelPoint { Name = names[i], X = xs[i], Z = zs[i], Count = count, IsTrackPoint = junction, Up = up, Down = down, Left = left, Right = right });
+            }
+
+            // Symmetry: A.Right = B exactly when B.Left = A, and likewise Up and Down.
+            for (var i = 0; i < points.Count; i++)
+            {
+                for (var s = 0; s < 4; s++)
+                {
+                    var side = (TrackSide)s;
+                    var j = points[i][side];
+                    if (j < 0) continue;
+                    var back = Opposite(side);
+                    if (points[j][back] != i)
+                    {
+                        var has = points[j][back] < 0 ? "null" : $"\"{names[points[j][back]]}\"";
+                        throw Fail($"points[{i}].{side}", $"\"{names[j]}\" does not link back: its {back} is {has}, not \"{names[i]}\"");
+                    }
+                }
+            }
+            return points;
+        }
+
+        private int Link(int i, string? name, TrackSide side, int[] xs, int[] zs, Dictionary<(int, int), int> cells)
+        {
+            if (name is null) return -1;
+            var field = $"points[{i}].{side}";
+            if (!_index.TryGetValue(name, out var j)) throw Fail(field, $"\"{name}\" does not exist");
+            if (j == i) throw Fail(field, $"\"{name}\" links to itself");
+            var (dx, dz) = (xs[j] - xs[i], zs[j] - zs[i]);
+            var ok = side switch
+            {
+                TrackSide.Up => dx == 0 && dz > 0,
+                TrackSide.Down => dx == 0 && dz < 0,
+                TrackSide.Left => dz == 0 && dx < 0,
+                _ => dz == 0 && dx > 0,
+            };
+            if (!ok)
+                throw Fail(field, $"\"{name}\" at ({xs[j]}, {zs[j]}) is not {SideWords(side)} of ({xs[i]}, {zs[i]})");
+            // A link runs straight along the grid; a point standing on it would be run over without being met properly.
+            var steps = Math.Max(Math.Abs(dx), Math.Abs(dz));
+            for (var k = 1; k < steps; k++)
+            {
+                var cell = (xs[i] + Math.Sign(dx) * k, zs[i] + Math.Sign(dz) * k);
+                if (cells.TryGetValue(cell, out var between))
+                    throw Fail(field, $"the link to \"{name}\" passes over \"{data.Points![between]!.Name}\" at ({cell.Item1}, {cell.Item2})");
+            }
+            return j;
+        }
+
+        private static string SideWords(TrackSide side) => side switch
+        {
+            TrackSide.Up => "straight up (same x, greater z)",
+            TrackSide.Down => "straight down (same x, smaller z)",
+            TrackSide.Left => "straight left (same z, smaller x)",
+            _ => "straight right (same z, greater x)",
+        };
+
+        private int GridCoordinate(double? value, string field)
+        {
+            if (value is not { } v) throw Fail(field, "is missing");
+            if (!double.IsFinite(v) || Math.Abs(v) > 10000) throw Fail(field, $"{v} is out of range");
+            if (v != Math.Floor(v)) throw Fail(field, $"{v} is not on the grid (grid positions are whole numbers)");
+            return (int)v;
+        }
+
+        private int ReadStart(List<LevelPoint> points)
+        {
+            if (string.IsNullOrWhiteSpace(data.StartPoint)) throw Fail("startPoint", "is missing");
+            if (!_index.TryGetValue(data.StartPoint, out var start)) throw Fail("startPoint", $"\"{data.StartPoint}\" does not exist");
+            if (!points[start].IsTrackPoint)
+                throw Fail("startPoint", $"\"{data.StartPoint}\" is not a junction: the train would run off before the player chooses a way");
+            return start;
+        }
+
+        private List<IReadOnlyList<int>> ReadLines(List<LevelPoint> points)
+        {
+            if (data.Lines is not { Count: > 0 } raw) throw Fail("lines", "a level needs at least one line to draw its track");
+            var lines = new List<IReadOnlyList<int>>(raw.Count);
+            var drawn = new HashSet<(int, int)>();
+            var seen = new bool[points.Count];
+            for (var l = 0; l < raw.Count; l++)
+            {
+                var line = raw[l] ?? throw Fail($"lines[{l}]", "is null");
+                var indices = new List<int>(line.Count);
+                for (var k = 0; k < line.Count; k++)
+                {
+                    var name = line[k];
+                    if (name is null) throw Fail($"lines[{l}][{k}]", "is null");
+                    if (!_index.TryGetValue(name, out var p)) throw Fail($"lines[{l}][{k}]", $"\"{name}\" does not exist");
+                    if (k > 0)
+                    {
+                        var prev = indices[k - 1];
+                        if (!Linked(points[prev], p))
+                            throw Fail($"lines[{l}][{k}]", $"\"{name}\" is not linked to \"{points[prev].Name}\" before it, so the line would draw track that is not there");
+                        drawn.Add((Math.Min(prev, p), Math.Max(prev, p)));
+                    }
+                    seen[p] = true;
+                    indices.Add(p);
+                }
+                lines.Add(indices);
+            }
+            for (var i = 0; i < points.Count; i++)
+            {
+                if (!seen[i]) throw Fail($"points[{i}]", $"\"{points[i].Name}\" is on no line, so it has no object in the level");
+                for (var s = 0; s < 4; s++)
+                {
+                    var j = points[i][(TrackSide)s];
+                    if (j > i && !drawn.Contains((i, j)))
+                        throw Fail($"points[{i}].{(TrackSide)s}", $"the link from \"{points[i].Name}\" to \"{points[j].Name}\" is drawn by no line");
+                }
+            }
+            return lines;
+        }
+
+        private static bool Linked(LevelPoint a, int b) => a.Up == b || a.Down == b || a.Left == b || a.Right == b;
+
+        private List<Vector2> ReadPassengers(List<LevelPoint> points, float grid)
+        {
+            if (data.Passengers is not { Count: > 0 } raw)
+                throw Fail("passengers", "a level needs at least one passenger slot; with none it can never be won");
+            var slots = new List<Vector2>(raw.Count);
+            for (var i = 0; i < raw.Count; i++)
+            {
+                var s = raw[i] ?? throw Fail($"passengers[{i}]", "is null");
+                if (s.X is not { } x || !double.IsFinite(x)) throw Fail($"passengers[{i}].x", "is missing or not a number");
+                if (s.Z is not { } z || !double.IsFinite(z)) throw Fail($"passengers[{i}].z", "is missing or not a number");
+                var at = new Vector2((float)x, (float)z);
+                var d = DistanceToTrack(points, grid, at);
+                if (d > SlotReach)
+                    throw Fail($"passengers[{i}]", $"({x}, {z}) is {d:0.##} from the nearest track; the train passes within {SlotReach} of a slot to pick it up");
+                slots.Add(at);
+            }
+            return slots;
+        }
+
+        private Color4? ReadColour()
+        {
+            if (data.Colour is not { } c) return null;
+            if (c.Count is not (3 or 4)) throw Fail("colour", $"has {c.Count} numbers; give red, green, blue and optionally alpha, each 0 to 1");
+            for (var i = 0; i < c.Count; i++)
+                if (!double.IsFinite(c[i]) || c[i] < 0 || c[i] > 1) throw Fail($"colour[{i}]", $"{c[i]} is outside 0 to 1");
+            return new Color4((float)c[0], (float)c[1], (float)c[2], c.Count == 4 ? (float)c[3] : 1f);
+        }
+
+        private List<DecorItem> ReadDecor()
+        {
+            var items = new List<DecorItem>();
+            if (data.Decor is not { } raw) return items;
+            for (var i = 0; i < raw.Count; i++)
+            {
+                var d = raw[i] ?? throw Fail($"decor[{i}]", "is null");
+                if (d.Kind is null || !Enum.TryParse<DecorKind>(d.Kind, ignoreCase: true, out var kind) || !Enum.IsDefined(kind))
+                    throw Fail($"decor[{i}].kind", $"\"{d.Kind}\" is not one of {string.Join(", ", Enum.GetNames<DecorKind>()).ToLowerInvariant()}");
+                if (d.X is not { } x || !double.IsFinite(x)) throw Fail($"decor[{i}].x", "is missing or not a number");
+                if (d.Z is not { } z || !double.IsFinite(z)) throw Fail($"decor[{i}].z", "is missing or not a number");
+                var scale = d.Scale ?? 1.0;
+                if (!double.IsFinite(scale) || scale <= 0 || scale > 10) throw Fail($"decor[{i}].scale", $"{scale} must be above 0 and at most 10");
+                var turn = d.Turn ?? 0.0;
+                if (!double.IsFinite(turn)) throw Fail($"decor[{i}].turn", "is not a number");
+                items.Add(new DecorItem(kind, (float)x, (float)z, (float)scale, (float)turn));
+            }
+            return items;
+        }
+    }
+
+    /// <summary>The side a neighbour links back on.</summary>
+    public static TrackSide Opposite(TrackSide side) => side switch
+    {
+        TrackSide.Up => TrackSide.Down,
+        TrackSide.Down => TrackSide.Up,
+        TrackSide.Left => TrackSide.Right,
+        _ => TrackSide.Left,
+    };
+
+    /// <summary>Distance from a ground position to the nearest segment of the level's track (or point, for a lone one).</summary>
+    public static float DistanceToTrack(LevelData level, Vector2 at) => DistanceToTrack(level.Points, level.GridSize, at);
+
+    private static float DistanceToTrack(IReadOnlyList<LevelPoint> points, float grid, Vector2 at)
+    {
+        var best = float.PositiveInfinity;
+        for (var i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
+            var a = new Vector2(p.X, p.Z) * grid;
+            best = MathF.Min(best, Vector2.Distance(a, at));
+            // Each segment once: from its left or lower end.
+            if (p.Right >= 0) best = MathF.Min(best, DistanceToSegment(at, a, new Vector2(points[p.Right].X, points[p.Right].Z) * grid));
+            if (p.Up >= 0) best = MathF.Min(best, DistanceToSegment(at, a, new Vector2(points[p.Up].X, points[p.Up].Z) * grid));
+        }
+        return best;
+    }
+
+    public static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var len2 = ab.LengthSquared();
+        var t = len2 <= 0 ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
     }
 }
