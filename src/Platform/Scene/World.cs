@@ -24,7 +24,8 @@ public sealed class World
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<(SceneObject Target, double At)> _destroyTimers = new();
     private readonly List<Action> _endOfFrame = new();
-    private static readonly Dictionary<Type, bool> StepOverrideCache = new();
+    // Shared by every world of the process (tests build many at once, on several threads).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> StepOverrideCache = new();
     private readonly Action<Exception> _onDispatchError;
     private long _nextId;
     private int _buildDepth;
@@ -102,12 +103,11 @@ public sealed class World
 
     internal void OnComponentAdded(Component c)
     {
-        if (!StepOverrideCache.TryGetValue(c.GetType(), out var steps))
+        var steps = StepOverrideCache.GetOrAdd(c.GetType(), static t =>
         {
-            var m = c.GetType().GetMethod("OnStep", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            steps = m is not null && m.DeclaringType != typeof(Component);
-            StepOverrideCache[c.GetType()] = steps;
-        }
+            var m = t.GetMethod("OnStep", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            return m is not null && m.DeclaringType != typeof(Component);
+        });
         c.StepOverridden = steps;
         if (steps) _stepping.Add(c);
         if (IsBuilding) { _pendingCreation.Add(c); return; }
