@@ -42,6 +42,8 @@ public interface IAppInfo
     string Platform { get; }
     /// <summary>Two-letter language code of the system ("en", "pt", ...).</summary>
     string SystemLanguage { get; }
+    /// <summary>The system language's English name, as reports show it ("English", "Portuguese").</summary>
+    string SystemLanguageName => Services.SystemLanguage.EnglishName(SystemLanguage);
     InternetReachability InternetReachability { get; }
 }
 

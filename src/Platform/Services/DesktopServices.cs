@@ -1,0 +1,91 @@
+namespace Purrline.Platform.Services;
+
+/// <summary>What the desktop host knows at start: folders, command-line options, the app configuration's accounts.</summary>
+public sealed record DesktopServiceOptions
+{
+    /// <summary>The resolved data folder (<see cref="DataFolder.Resolve(string?)"/>).</summary>
+    public required string DataFolder { get; init; }
+    public required string ContentFolder { get; init; }
+    public required IAudioBackend Audio { get; init; }
+
+    public string ProductName { get; init; } = "Purrline";
+    public string Version { get; init; } = "0.0.0";
+    public required string PackageId { get; init; }
+
+    /// <summary>The --lang option; null follows the system.</summary>
+    public string? LanguageOverride { get; init; }
+    /// <summary>The store's web page with "{0}" for the package id; market: addresses are refused without one.</summary>
+    public string? StorePageFormat { get; init; }
+    /// <summary>The feedback mail account; null leaves mail unconfigured (every send fails with that text).</summary>
+    public SmtpSettings? Smtp { get; init; }
+    public TimeSpan HttpTimeout { get; init; } = HttpClientHttp.DefaultTimeout;
+
+    /// <summary>The host's own implementations where it has them (the clipboard of the window, the share overlay).</summary>
+    public IClipboard? Clipboard { get; init; }
+    public IShareSheet? Share { get; init; }
+    public IHaptics? Haptics { get; init; }
+    /// <summary>Hands a checked address to the system; the desktop's default handler unless given.</summary>
+    public Func<string, bool>? UrlLauncher { get; init; }
+
+    public IClock Clock { get; init; } = SystemClock.Instance;
+    public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
+    public bool LogToConsole { get; init; } = true;
+}
+
+/// <summary>
+/// Builds the desktop's services, the log first so every later step can report into it. The executable also
+/// hooks <see cref="FileCrashReports.HookUnhandledExceptions"/> with the result's crash reports for its lifetime.
+/// </summary>
+public static class DesktopServices
+{
+    public static AppServices Create(DesktopServiceOptions options)
+    {
+        Directory.CreateDirectory(options.DataFolder);
+        var log = new FileLog(options.DataFolder, options.Clock, options.LogToConsole);
+        var language = SystemLanguage.Detect(options.Environment, Services.DataFolder.CurrentOs,
+            System.Globalization.CultureInfo.CurrentUICulture.Name);
+        var app = new DesktopAppInfo(options.ProductName, options.Version, options.PackageId, language);
+        var crashes = new FileCrashReports(options.DataFolder, log, options.Clock, app);
+        var launcher = options.UrlLauncher ?? new DesktopUrlLauncher(log).Launch;
+        IMailSender mail = options.Smtp is { } smtp
+            ? new SmtpMailSender(smtp, SmtpPassword.Source(options.DataFolder, log, options.Environment))
+            : new UnconfiguredMail();
+        var services = new AppServices
+        {
+            Log = log,
+            Settings = JsonSettingsStore.InFolder(options.DataFolder, log),
+            App = app,
+            Urls = new UrlOpener(launcher, log, options.StorePageFormat),
+            Localisation = new TableLocalisation(Path.Combine(options.ContentFolder, "lang"), options.LanguageOverride, language, log),
+            Analytics = new JsonLinesAnalytics(options.DataFolder, log, options.Clock),
+            Crashes = crashes,
+            Haptics = options.Haptics ?? new RecordingHaptics(),
+            Share = options.Share ?? new RecordingShareSheet(),
+            Clipboard = options.Clipboard ?? new MemoryClipboard(),
+            Lifetime = new AppLifetime(),
+            Http = new HttpClientHttp(options.HttpTimeout),
+            Mail = mail,
+            Audio = options.Audio,
+            Dispatcher = new MainThreadDispatcher(),
+            DataFolder = options.DataFolder,
+            ContentFolder = options.ContentFolder,
+        };
+        log.Log($"{options.ProductName} {options.Version} on {app.Platform}, language {services.Localisation.Language}, data in {options.DataFolder}");
+        return services;
+    }
+
+    /// <summary>At exit: saves the settings and closes the files and the HTTP client.</summary>
+    public static void Shutdown(AppServices services)
+    {
+        services.Settings.Flush();
+        (services.Http as IDisposable)?.Dispose();
+        (services.Analytics as IDisposable)?.Dispose();
+        (services.Log as IDisposable)?.Dispose();
+    }
+
+    private sealed class UnconfiguredMail : IMailSender
+    {
+        public Task<MailResult> SendAsync(MailMessage message, CancellationToken cancel = default) =>
+            Task.FromResult(new MailResult(false, "No mail server is configured."));
+    }
+}

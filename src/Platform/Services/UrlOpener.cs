@@ -1,0 +1,184 @@
+using System.Diagnostics;
+
+namespace Purrline.Platform.Services;
+
+/// <summary>
+/// The desktop's address policy: http, https and mailto go to the launcher (the desktop's default handler);
+/// market://details?id=X becomes the configured store web page; every other scheme is refused with one warning.
+/// </summary>
+/// <remarks>
+/// Addresses come from data files and a downloaded feed, so nothing that could run code or read local files
+/// (file:, javascript:, data:, custom handlers) ever reaches the launcher.
+/// </remarks>
+public sealed class UrlOpener : IUrlOpener
+{
+    private readonly Func<string, bool> _launch;
+    private readonly ILog _log;
+    private readonly string? _storePageFormat;
+
+    /// <param name="launch">Hands a checked absolute address to the system; false when that failed.</param>
+    /// <param name="storePageFormat">
+    /// The store's web page with "{0}" where the package id goes (URL-escaped), e.g. "https://store.example/app/{0}";
+    /// null or empty refuses market: addresses.
+    /// </param>
+    public UrlOpener(Func<string, bool> launch, ILog log, string? storePageFormat)
+    {
+        _launch = launch;
+        _log = log;
+        _storePageFormat = string.IsNullOrWhiteSpace(storePageFormat) ? null : storePageFormat;
+    }
+
+    public bool Open(string url)
+    {
+        var checkedUrl = Check(url);
+        return checkedUrl is not null && _launch(checkedUrl);
+    }
+
+    /// <summary>The address the launcher would get, or null (with the warning logged) when it is refused.</summary>
+    public string? Check(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            _log.Warning("Refused to open an empty address.");
+            return null;
+        }
+        var scheme = SchemeOf(url);
+        if (scheme is null)
+        {
+            _log.Warning("Refused to open an address without a scheme.");
+            return null;
+        }
+        switch (scheme)
+        {
+            case "http":
+            case "https":
+                return Web(url, scheme);
+            case "mailto":
+                return Mail(url);
+            case "market":
+                return Market(url);
+            default:
+                _log.Warning($"Refused to open an address with the scheme \"{scheme}\".");
+                return null;
+        }
+    }
+
+    /// <summary>The scheme in lower case, or null when the text does not start with one (RFC 3986: a letter, then letters, digits, + - .).</summary>
+    internal static string? SchemeOf(string url)
+    {
+        var s = url.AsSpan().TrimStart();
+        var colon = s.IndexOf(':');
+        if (colon <= 0 || !char.IsAsciiLetter(s[0])) return null;
+        foreach (var c in s[..colon])
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('+' or '-' or '.')) return null;
+        }
+        return s[..colon].ToString().ToLowerInvariant();
+    }
+
+    private string? Web(string url, string scheme)
+    {
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || string.IsNullOrEmpty(uri.Host) || HasControl(url))
+        {
+            _log.Warning($"Refused to open a malformed {scheme} address.");
+            return null;
+        }
+        return uri.AbsoluteUri;
+    }
+
+    private string? Mail(string url)
+    {
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || HasControl(url))
+        {
+            _log.Warning("Refused to open a malformed mailto address.");
+            return null;
+        }
+        return uri.AbsoluteUri;
+    }
+
+    private string? Market(string url)
+    {
+        var id = MarketId(url.Trim());
+        if (id is null)
+        {
+            _log.Warning("Refused to open a market address without a package id.");
+            return null;
+        }
+        if (_storePageFormat is null)
+        {
+            _log.Warning("Refused to open a market address: no store page is configured.");
+            return null;
+        }
+        string page;
+        try
+        {
+            page = string.Format(System.Globalization.CultureInfo.InvariantCulture, _storePageFormat, Uri.EscapeDataString(id));
+        }
+        catch (FormatException)
+        {
+            _log.Warning("Refused to open a market address: the store page format is not valid.");
+            return null;
+        }
+        // The mapped page is checked like any address, so a bad setting cannot open something else.
+        var scheme = SchemeOf(page);
+        if (scheme is not ("http" or "https"))
+        {
+            _log.Warning("Refused to open a market address: the store page is not an http or https address.");
+            return null;
+        }
+        return Web(page, scheme);
+    }
+
+    /// <summary>The id of "market://details?id=X[&amp;…]", unescaped, or null.</summary>
+    internal static string? MarketId(string url)
+    {
+        const string prefix = "market://details?";
+        if (!url.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return null;
+        foreach (var pair in url[prefix.Length..].Split('&'))
+        {
+            if (!pair.StartsWith("id=", StringComparison.Ordinal)) continue;
+            var id = Uri.UnescapeDataString(pair[3..]);
+            return id.Length == 0 || HasControl(id) ? null : id;
+        }
+        return null;
+    }
+
+    private static bool HasControl(string text)
+    {
+        foreach (var c in text)
+        {
+            if (char.IsControl(c)) return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>
+/// Opens a checked address with the desktop's default handler: xdg-open on Linux, open on macOS, explorer on
+/// Windows, started directly with the address as its one argument, never through a shell.
+/// </summary>
+public sealed class DesktopUrlLauncher(ILog log)
+{
+    public static string HandlerProgram => DataFolder.CurrentOs switch
+    {
+        HostOs.Windows => "explorer.exe",
+        HostOs.MacOS => "open",
+        _ => "xdg-open",
+    };
+
+    public bool Launch(string url)
+    {
+        var start = new ProcessStartInfo(HandlerProgram) { UseShellExecute = false, CreateNoWindow = true };
+        start.ArgumentList.Add(url);
+        try
+        {
+            using var process = Process.Start(start);
+            return process is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            log.Error($"Cannot open an address: {HandlerProgram} failed to start ({e.Message}).");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,24 @@
+using System.Diagnostics;
+
+namespace Purrline.Platform.Tests.Services;
+
+/// <summary>Starts the Purrline.Platform.Child helper (built beside the tests) with its output captured.</summary>
+internal static class ChildProcess
+{
+    public static Process Start(params string[] arguments)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Purrline.Platform.Child.dll"));
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        return Process.Start(start) ?? throw new InvalidOperationException("cannot start Purrline.Platform.Child");
+    }
+
+    /// <summary>The dotnet host running these tests (the SDK sets it for its children), else the one on the path.</summary>
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+}

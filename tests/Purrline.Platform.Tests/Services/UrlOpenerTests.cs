@@ -1,0 +1,81 @@
+using Purrline.Platform.Services;
+using Xunit;
+
+namespace Purrline.Platform.Tests.Services;
+
+public sealed class UrlOpenerTests
+{
+    private const string StorePage = "https://store.example/apps/{0}";
+
+    public static TheoryData<string, string?, string?> Cases => new()
+    {
+        // address, what the launcher gets (null: refused), the scheme the warning names
+        { "https://example.com/privacy", "https://example.com/privacy", null },
+        { "http://example.com/a b", "http://example.com/a%20b", null },
+        { "HTTPS://Example.com/Page", "https://example.com/Page", null },
+        { "mailto:team@example.com?subject=Hi there", "mailto:team@example.com?subject=Hi%20there", null },
+        { "market://details?id=com.purrline.game", "https://store.example/apps/com.purrline.game", null },
+        { "market://details?id=a/b&x=1", "https://store.example/apps/a%2Fb", null },
+        { "market://details?x=1", null, null },
+        { "file:///etc/passwd", null, "file" },
+        { "javascript:alert(1)", null, "javascript" },
+        { "data:text/html,<b>hi</b>", null, "data" },
+        { "ftp://example.com/x", null, "ftp" },
+        { "steam://run/1", null, "steam" },
+        { "http:no-host", null, null },
+        { "https://exa mple.com/\n", null, null },
+        { "example.com/page", null, null },
+        { "/etc/passwd", null, null },
+        { "../../x", null, null },
+        { "", null, null },
+        { "   ", null, null },
+        { "::::", null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Only_web_and_mail_addresses_reach_the_launcher(string url, string? launched, string? refusedScheme)
+    {
+        var log = new RecordingLog();
+        var handed = new List<string>();
+        var opener = new UrlOpener(u => { handed.Add(u); return true; }, log, StorePage);
+
+        var opened = opener.Open(url);
+
+        Assert.Equal(launched is not null, opened);
+        if (launched is not null)
+        {
+            Assert.Equal([launched], handed);
+            Assert.Empty(log.Entries);
+            return;
+        }
+        Assert.Empty(handed);
+        var warning = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        if (refusedScheme is not null) Assert.Contains($"\"{refusedScheme}\"", warning.Message);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("file:///store/{0}")]
+    [InlineData("https://store.example/{0}/{1}")]
+    public void A_market_address_without_a_usable_store_page_is_refused(string? storePage)
+    {
+        var log = new RecordingLog();
+        var handed = new List<string>();
+        var opener = new UrlOpener(u => { handed.Add(u); return true; }, log, storePage);
+
+        Assert.False(opener.Open("market://details?id=com.purrline.game"));
+
+        Assert.Empty(handed);
+        Assert.Equal(LogLevel.Warning, Assert.Single(log.Entries).Level);
+    }
+
+    [Fact]
+    public void A_launcher_that_fails_makes_open_report_false()
+    {
+        var opener = new UrlOpener(_ => false, new RecordingLog(), StorePage);
+        Assert.False(opener.Open("https://example.com"));
+    }
+}
