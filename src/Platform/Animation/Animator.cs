@@ -12,6 +12,11 @@ public sealed class Animator : Component
     private readonly Dictionary<string, float> _floats = new();
     private readonly HashSet<string> _triggers = new();
 
+    /// <summary>Read-only views of the parameters (debug overlay); they follow later changes.</summary>
+    public IReadOnlyDictionary<string, bool> Bools => _bools;
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+    public IReadOnlySet<string> Triggers => _triggers;
+
     /// <summary>Raised when a trigger is set, with its name.</summary>
     public event Action<string>? TriggerSet;
 

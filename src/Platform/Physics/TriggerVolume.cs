@@ -9,17 +9,44 @@ public enum VolumeShape { Sphere, Box }
 /// A sphere or box that reports when it starts and stops touching another volume, to the components of both
 /// objects, once per physics step. Pairs of two volumes that are both not <see cref="IsMoving"/> are never tested
 /// (track pieces never touch each other). A volume that is not a trigger is a plain collider: ray casts hit it, contacts ignore it.
+/// <para>The volume takes part while its object is active and the component is <see cref="Component.Enabled"/>.
+/// It joins the physics world when its object becomes active and leaves when the object goes inactive or is
+/// destroyed; leaving (or being disabled) drops its contacts without a stop call to anyone. Two volumes on the
+/// same object never touch each other.</para>
 /// </summary>
 public sealed class TriggerVolume : Component
 {
-    public VolumeShape Shape { get; set; } = VolumeShape.Sphere;
+    private VolumeShape _shape = VolumeShape.Sphere;
+    private float _radius = 0.5f;
+    private Vector3 _size = Vector3.One;
+    private Vector3 _center;
+
+    // Slot in the physics world while registered, -1 otherwise.
+    internal int Slot = -1;
+
+    // Bumped by every shape edit so the physics world knows its cached world shape is stale.
+    internal int ShapeVersion;
+
+    public VolumeShape Shape { get => _shape; set { _shape = value; ShapeVersion++; } }
+
     /// <summary>Sphere radius in local units (scaled by the largest world scale axis).</summary>
-    public float Radius { get; set; } = 0.5f;
+    public float Radius { get => _radius; set { _radius = value; ShapeVersion++; } }
+
     /// <summary>Box full size in local units (scaled by the world scale).</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size { get => _size; set { _size = value; ShapeVersion++; } }
+
     /// <summary>Offset of the volume's centre from the object, in local units.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center { get => _center; set { _center = value; ShapeVersion++; } }
+
     /// <summary>Moves during play (train, wagons); static volumes only meet moving ones.</summary>
     public bool IsMoving { get; set; }
+
     public bool IsTrigger { get; set; } = true;
+
+    protected override void OnActivated() => World.Physics.Register(this);
+
+    protected override void OnDeactivated() => World.Physics.Unregister(this);
+
+    // Destruction deactivates the object first, which already unregistered the volume; this keeps leaving certain.
+    protected override void OnDestroyed() => World.Physics.Unregister(this);
 }

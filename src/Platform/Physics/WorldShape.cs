@@ -1,0 +1,188 @@
+using System.Numerics;
+
+namespace Purrline.Platform.Physics;
+
+/// <summary>
+/// A volume as it stands in the world for one physics step: centre, orientation and extents after the object's
+/// world transform, with its axis-aligned bounds for the broad phase. Cached per volume and rebuilt only when the
+/// transform or the volume's shape changed.
+/// </summary>
+internal struct WorldShape
+{
+    public VolumeShape Kind;
+    public Vector3 Center;
+    /// <summary>Sphere radius in world units (boxes: unused).</summary>
+    public float Radius;
+    /// <summary>Box axes (unit length) and half extents along them, in world units.</summary>
+    public Vector3 AxisX, AxisY, AxisZ, Half;
+    public Vector3 Min, Max;
+    /// <summary>False when the transform holds NaN or infinity: such a volume touches nothing.</summary>
+    public bool Valid;
+
+    // Cache keys and per-step flags kept beside the shape so the step walks one array.
+    public int TransformVersion;
+    public int ShapeVersion;
+    public bool Cached;
+    public long Order;
+    public long OwnerId;
+    public bool Moving;
+    public bool Participating;
+
+    public void Build(TriggerVolume v)
+    {
+        var t = v.Transform;
+        var m = t.WorldMatrix;
+        // Rows of the world matrix are the local axes scaled by the world scale (no shear assumed).
+        var sx = new Vector3(m.M11, m.M12, m.M13).Length();
+        var sy = new Vector3(m.M21, m.M22, m.M23).Length();
+        var sz = new Vector3(m.M31, m.M32, m.M33).Length();
+        Kind = v.Shape;
+        Center = Vector3.Transform(v.Center, m);
+        if (Kind == VolumeShape.Sphere)
+        {
+            Radius = MathF.Abs(v.Radius) * MathF.Max(sx, MathF.Max(sy, sz));
+            var r = new Vector3(Radius);
+            Min = Center - r;
+            Max = Center + r;
+            AxisX = Vector3.UnitX; AxisY = Vector3.UnitY; AxisZ = Vector3.UnitZ;
+            Half = r;
+        }
+        else
+        {
+            var q = t.Rotation;
+            AxisX = Vector3.Transform(Vector3.UnitX, q);
+            AxisY = Vector3.Transform(Vector3.UnitY, q);
+            AxisZ = Vector3.Transform(Vector3.UnitZ, q);
+            Half = Vector3.Abs(v.Size) * 0.5f * new Vector3(sx, sy, sz);
+            Radius = Half.Length();
+            var e = Vector3.Abs(AxisX) * Half.X + Vector3.Abs(AxisY) * Half.Y + Vector3.Abs(AxisZ) * Half.Z;
+            Min = Center - e;
+            Max = Center + e;
+        }
+        Valid = IsFinite(Min) && IsFinite(Max);
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Exact touch test (touching surfaces count).</summary>
+    public static bool Touching(in WorldShape a, in WorldShape b)
+    {
+        if (a.Kind == VolumeShape.Sphere)
+        {
+            if (b.Kind == VolumeShape.Sphere)
+            {
+                var r = a.Radius + b.Radius;
+                return Vector3.DistanceSquared(a.Center, b.Center) <= r * r;
+            }
+            return SphereBox(a, b);
+        }
+        return b.Kind == VolumeShape.Sphere ? SphereBox(b, a) : BoxBox(a, b);
+    }
+
+    private static bool SphereBox(in WorldShape s, in WorldShape box)
+    {
+        // Closest point of the box to the sphere's centre, in the box's frame.
+        var d = s.Center - box.Center;
+        var x = Math.Clamp(Vector3.Dot(d, box.AxisX), -box.Half.X, box.Half.X);
+        var y = Math.Clamp(Vector3.Dot(d, box.AxisY), -box.Half.Y, box.Half.Y);
+        var z = Math.Clamp(Vector3.Dot(d, box.AxisZ), -box.Half.Z, box.Half.Z);
+        var closest = box.Center + box.AxisX * x + box.AxisY * y + box.AxisZ * z;
+        return Vector3.DistanceSquared(closest, s.Center) <= s.Radius * s.Radius;
+    }
+
+    /// <summary>Separating axis test over the 15 candidate axes of two oriented boxes.</summary>
+    private static bool BoxBox(in WorldShape a, in WorldShape b)
+    {
+        Span<Vector3> aa = [a.AxisX, a.AxisY, a.AxisZ];
+        Span<Vector3> ba = [b.AxisX, b.AxisY, b.AxisZ];
+        Span<float> ah = [a.Half.X, a.Half.Y, a.Half.Z];
+        Span<float> bh = [b.Half.X, b.Half.Y, b.Half.Z];
+        Span<float> r = stackalloc float[9];
+        Span<float> ar = stackalloc float[9];
+        // A small bias keeps near-parallel edge pairs from producing a false separating axis.
+        const float Bias = 1e-5f;
+        for (var i = 0; i < 3; i++)
+            for (var j = 0; j < 3; j++)
+            {
+                r[i * 3 + j] = Vector3.Dot(aa[i], ba[j]);
+                ar[i * 3 + j] = MathF.Abs(r[i * 3 + j]) + Bias;
+            }
+        var d = b.Center - a.Center;
+        Span<float> t = [Vector3.Dot(d, aa[0]), Vector3.Dot(d, aa[1]), Vector3.Dot(d, aa[2])];
+
+        for (var i = 0; i < 3; i++)
+        {
+            var rb = bh[0] * ar[i * 3] + bh[1] * ar[i * 3 + 1] + bh[2] * ar[i * 3 + 2];
+            if (MathF.Abs(t[i]) > ah[i] + rb) return false;
+        }
+        for (var j = 0; j < 3; j++)
+        {
+            var ra = ah[0] * ar[j] + ah[1] * ar[3 + j] + ah[2] * ar[6 + j];
+            var tj = t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j];
+            if (MathF.Abs(tj) > ra + bh[j]) return false;
+        }
+        // Cross products of an axis of A (i) with an axis of B (j).
+        for (var i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (var j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                var ra = ah[i1] * ar[i2 * 3 + j] + ah[i2] * ar[i1 * 3 + j];
+                var rb = bh[j1] * ar[i * 3 + j2] + bh[j2] * ar[i * 3 + j1];
+                var tt = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
+                if (MathF.Abs(tt) > ra + rb) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Distance along a unit ray to where it enters the shape; false when it misses, or starts inside
+    /// (a ray cast from inside a volume does not report that volume).
+    /// </summary>
+    public readonly bool RayEnter(Vector3 origin, Vector3 dir, out float distance)
+    {
+        distance = 0;
+        if (!Valid) return false;
+        if (Kind == VolumeShape.Sphere)
+        {
+            var m = origin - Center;
+            var c = Vector3.Dot(m, m) - Radius * Radius;
+            if (c <= 0) return false;
+            var b = Vector3.Dot(m, dir);
+            if (b > 0) return false;
+            var disc = b * b - c;
+            if (disc < 0) return false;
+            distance = -b - MathF.Sqrt(disc);
+            return true;
+        }
+        // Slabs in the box's own frame.
+        var o = origin - Center;
+        Span<Vector3> axes = [AxisX, AxisY, AxisZ];
+        Span<float> half = [Half.X, Half.Y, Half.Z];
+        var tMin = float.NegativeInfinity;
+        var tMax = float.PositiveInfinity;
+        var inside = true;
+        for (var i = 0; i < 3; i++)
+        {
+            var p = Vector3.Dot(o, axes[i]);
+            var v = Vector3.Dot(dir, axes[i]);
+            if (MathF.Abs(p) > half[i]) inside = false;
+            if (MathF.Abs(v) < 1e-12f)
+            {
+                if (MathF.Abs(p) > half[i]) return false;
+                continue;
+            }
+            var t1 = (-half[i] - p) / v;
+            var t2 = (half[i] - p) / v;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > tMin) tMin = t1;
+            if (t2 < tMax) tMax = t2;
+            if (tMin > tMax) return false;
+        }
+        if (inside || tMin < 0) return false;
+        distance = tMin;
+        return true;
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Purrline.Platform.Physics;
+using Purrline.Platform.Services;
+using Xunit;
+
+namespace Purrline.Platform.Tests.Physics;
+
+public sealed class TriggerContactTests
+{
+    [Fact]
+    public void Start_and_stop_reach_both_sides_once()
+    {
+        var scene = new PhysicsScene();
+        var train = scene.Sphere("train", new Vector3(-3, 0, 0));
+        scene.Sphere("cat", Vector3.Zero, moving: false);
+        Assert.Empty(scene.Frame());
+
+        train.Transform.Position = new Vector3(-0.9f, 0, 0);
+        Assert.Equal(["train start cat", "cat start train"], scene.Frame());
+        Assert.Empty(scene.Frame());
+
+        train.Transform.Position = new Vector3(0.5f, 0, 0);
+        Assert.Empty(scene.Frame());
+
+        train.Transform.Position = new Vector3(3, 0, 0);
+        Assert.Equal(["train stop cat", "cat stop train"], scene.Frame());
+        Assert.Empty(scene.Frame());
+    }
+
+    [Fact]
+    public void Stops_come_before_starts_and_pairs_go_in_creation_order()
+    {
+        var scene = new PhysicsScene();
+        // The point ahead is made before the one the train sits on: order follows creation, stops still lead.
+        var ahead = scene.Sphere("ahead", new Vector3(2, 0, 0), moving: false);
+        scene.Sphere("behind", Vector3.Zero, moving: false);
+        var train = scene.Sphere("train", new Vector3(0, 0, 0.5f));
+        var wagon = scene.Sphere("wagon", new Vector3(0, 0, -0.5f));
+        Assert.Equal(
+            ["behind start train", "train start behind", "behind start wagon", "wagon start behind", "train start wagon", "wagon start train"],
+            scene.Frame());
+
+        train.Transform.Position = new Vector3(2, 0, 0.5f);
+        wagon.Transform.Position = new Vector3(0, 0, -3f);
+        Assert.Equal(
+            ["behind stop train", "train stop behind", "behind stop wagon", "wagon stop behind", "train stop wagon", "wagon stop train",
+             "ahead start train", "train start ahead"],
+            scene.Frame());
+        Assert.True(scene.World.Physics.AreTouching(ahead, train));
+    }
+
+    public static TheoryData<bool, bool, bool, bool> Pairings => new()
+    {
+        // moving A, moving B, trigger B, reported
+        { true, true, true, true },
+        { true, false, true, true },
+        { false, true, true, true },
+        { false, false, true, false },
+        { true, true, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pairings))]
+    public void Only_trigger_pairs_with_a_moving_side_are_reported(bool movingA, bool movingB, bool triggerB, bool reported)
+    {
+        var scene = new PhysicsScene();
+        var a = scene.Sphere("a", Vector3.Zero, moving: movingA);
+        var b = scene.Sphere("b", new Vector3(0.5f, 0, 0), moving: movingB, trigger: triggerB);
+        var calls = scene.Frame();
+        Assert.Equal(reported, calls.Length == 2);
+        Assert.Equal(reported, scene.World.Physics.AreTouching(a, b));
+    }
+
+    [Fact]
+    public void With_simulation_off_no_contact_changes()
+    {
+        var scene = new PhysicsScene();
+        var train = scene.Sphere("train", Vector3.Zero);
+        scene.Sphere("point", new Vector3(0.5f, 0, 0), moving: false);
+        var far = scene.Sphere("far", new Vector3(10, 0, 0), moving: false);
+        Assert.Equal(2, scene.Frame().Length);
+
+        scene.World.Physics.AutoSimulation = false;
+        train.Transform.Position = new Vector3(10, 0, 0);
+        for (var i = 0; i < 5; i++) Assert.Empty(scene.Frame());
+        Assert.False(scene.World.Physics.AreTouching(train, far));
+
+        scene.World.Physics.AutoSimulation = true;
+        Assert.Equal(["train stop point", "point stop train", "train start far", "far start train"], scene.Frame());
+    }
+
+    public enum Leaving { Deactivate, Destroy, DisableVolume, DeactivateParent }
+
+    [Theory]
+    [InlineData(Leaving.Deactivate)]
+    [InlineData(Leaving.Destroy)]
+    [InlineData(Leaving.DisableVolume)]
+    [InlineData(Leaving.DeactivateParent)]
+    public void A_volume_that_leaves_drops_its_contacts_without_a_stop_call(Leaving how)
+    {
+        var scene = new PhysicsScene();
+        var train = scene.Sphere("train", Vector3.Zero);
+        var root = scene.World.Create("slot");
+        var cat = scene.Sphere("cat", new Vector3(0.5f, 0, 0), moving: false);
+        cat.Owner.Transform.SetParent(root.Transform);
+        Assert.Equal(2, scene.Frame().Length);
+
+        switch (how)
+        {
+            case Leaving.Deactivate: cat.Owner.SetActive(false); break;
+            case Leaving.Destroy: scene.World.Destroy(cat.Owner); break;
+            case Leaving.DisableVolume: cat.Enabled = false; break;
+            case Leaving.DeactivateParent: root.SetActive(false); break;
+        }
+        for (var i = 0; i < 3; i++) Assert.Empty(scene.Frame());
+        Assert.False(scene.World.Physics.AreTouching(train, cat));
+
+        // Coming back while still overlapping is a new contact.
+        if (how == Leaving.Destroy) return;
+        cat.Enabled = true;
+        cat.Owner.SetActive(true);
+        root.SetActive(true);
+        Assert.Equal(["train start cat", "cat start train"], scene.Frame());
+    }
+
+    [Fact]
+    public void A_slot_freed_by_a_leaving_volume_does_not_inherit_its_contacts()
+    {
+        var scene = new PhysicsScene();
+        var train = scene.Sphere("train", Vector3.Zero);
+        var cat = scene.Sphere("cat", new Vector3(0.5f, 0, 0), moving: false);
+        Assert.Equal(2, scene.Frame().Length);
+
+        // Leave and let a newcomer register in the same frame, overlapping the same train.
+        cat.Owner.SetActive(false);
+        scene.Sphere("coin", new Vector3(-0.5f, 0, 0), moving: false);
+        Assert.Equal(["train start coin", "coin start train"], scene.Frame());
+        Assert.Empty(scene.Frame());
+        scene.Sphere("heart", new Vector3(0, 0.5f, 0), moving: false);
+        Assert.Equal(["train start heart", "heart start train"], scene.Frame());
+        train.Transform.Position = new Vector3(50, 0, 0);
+        Assert.Equal(["train stop coin", "coin stop train", "train stop heart", "heart stop train"], scene.Frame());
+    }
+
+    [Fact]
+    public void An_object_that_deactivates_itself_in_a_trigger_call_gets_no_further_calls()
+    {
+        var scene = new PhysicsScene();
+        // Two trains reach the same pickup in one step; the pickup hides itself on the first call.
+        scene.Sphere("train", new Vector3(-0.5f, 0, 0));
+        scene.Sphere("ghost", new Vector3(0.5f, 0, 0));
+        var pickup = scene.Sphere("pickup", Vector3.Zero, moving: false);
+        pickup.Owner.GetComponent<ContactLog>()!.OnStartDo = (log, _) => log.Owner.SetActive(false);
+
+        Assert.Equal(["train start ghost", "ghost start train", "train start pickup", "pickup start train"], scene.Frame());
+        Assert.Empty(scene.Frame());
+        Assert.Empty(scene.Frame());
+    }
+
+    [Fact]
+    public void An_object_that_destroys_itself_in_a_trigger_call_is_gone_without_a_stop_call()
+    {
+        var scene = new PhysicsScene();
+        var train = scene.Sphere("train", new Vector3(-3, 0, 0));
+        var pickup = scene.Sphere("pickup", Vector3.Zero, moving: false);
+        var other = scene.Sphere("other", new Vector3(0.5f, 0.9f, 0), moving: false);
+        pickup.Owner.GetComponent<ContactLog>()!.OnStartDo = (log, _) => log.World.Destroy(log.Owner);
+        Assert.Empty(scene.Frame());
+
+        train.Transform.Position = new Vector3(0, 0.3f, 0);
+        // Destruction waits for the end of the frame, so the rest of the pass still runs.
+        Assert.Equal(["train start pickup", "pickup start train", "train start other", "other start train"], scene.Frame());
+        Assert.True(pickup.Owner.IsDestroyed);
+        Assert.Equal(2, scene.World.Physics.VolumeCount);
+
+        train.Transform.Position = new Vector3(-3, 0, 0);
+        Assert.Equal(["train stop other", "other stop train"], scene.Frame());
+        Assert.DoesNotContain(scene.Host.Log!.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_fault_in_one_trigger_call_is_reported_and_the_rest_still_run()
+    {
+        var scene = new PhysicsScene();
+        scene.World.RethrowExceptions = false;
+        scene.Sphere("train", Vector3.Zero);
+        var cat = scene.Sphere("cat", new Vector3(0.5f, 0, 0), moving: false);
+        cat.Owner.GetComponent<ContactLog>()!.OnStartDo = (_, _) => throw new InvalidOperationException("no cat here");
+
+        Assert.Equal(["train start cat", "cat start train"], scene.Frame());
+        Assert.Contains(scene.Host.Log!.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("ContactLog on 'cat'", StringComparison.Ordinal)
+            && e.Message.Contains("no cat here", StringComparison.Ordinal));
+    }
+}
