@@ -1,12 +1,8 @@
-using Purrline.Game;
+using Purrline.Desktop.App;
 
 namespace Purrline.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine($"{GameInfo.ProductName} {GameInfo.Version}");
-        return 0;
-    }
+    public static int Main(string[] args) => LaunchCommand.Create(DesktopHost.Run).Parse(args).Invoke();
 }

@@ -1,0 +1,244 @@
+using Purrline.Desktop.Audio;
+using Purrline.Desktop.Input;
+using Purrline.Desktop.Rendering;
+using Purrline.Desktop.Services;
+using Purrline.Desktop.Showcase;
+using Purrline.Game;
+using Purrline.Game.Content;
+using Purrline.Game.Scenes;
+using Purrline.Platform.Scene;
+using Purrline.Platform.Services;
+using Raylib_cs;
+
+namespace Purrline.Desktop.App;
+
+/// <summary>
+/// The desktop game: finds its folders, builds the services and the world, opens the window and runs the frame loop
+/// (input, the world's frame, audio, drawing) until the game quits, the window closes or --frames runs out; then saves
+/// the settings and closes everything.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    /// <summary>Exit codes beyond 0: bad command line or folders (2), broken content (3), no window (4).</summary>
+    public const int ExitUsage = 2, ExitContent = 3, ExitNoWindow = 4;
+
+    /// <summary>The longest frame handed to the world: after a stall the game slows down rather than leaping.</summary>
+    public const float MaxFrameSeconds = 0.25f;
+
+    /// <summary>With --frames the game runs at this fixed frame time, so a run looks the same on any machine.</summary>
+    public const float FixedFrameSeconds = 1f / 60f;
+
+    /// <summary>The package id until the app configuration carries one.</summary>
+    public const string PackageId = "com.purrline.game";
+
+    private readonly LaunchOptions _options;
+    private readonly AppServices _services;
+    private readonly RaylibAudioBackend _audio;
+    private readonly IDisposable _crashHook;
+    private readonly World _world;
+    private FrameRenderer? _renderer;
+    private RaylibInput? _input;
+    private bool _windowOpen;
+    private int _appliedFrameRate = int.MinValue;
+    private WindowSize _windowedSize;
+    private bool _screenshotRequested;
+
+    private DesktopHost(LaunchOptions options, AppServices services, RaylibAudioBackend audio)
+    {
+        _options = options;
+        _services = services;
+        _audio = audio;
+        _crashHook = FileCrashReports.HookUnhandledExceptions(services.Crashes);
+        _world = new World(services);
+    }
+
+    public World World => _world;
+
+    /// <summary>Runs the game with these options; returns the process exit code.</summary>
+    public static int Run(LaunchOptions options)
+    {
+        var content = ContentLocator.Find(out var searched);
+        if (content is null)
+        {
+            Console.Error.WriteLine($"error: no content folder (looked in {searched}).");
+            return ExitUsage;
+        }
+        if (options.PlaySound is { } sound) return SoundCheck.Run(content, sound);
+
+        string dataFolder;
+        try { dataFolder = DataFolder.Resolve(options.DataDir); }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return ExitUsage;
+        }
+
+        var audio = new RaylibAudioBackend();
+        var services = DesktopServices.Create(new DesktopServiceOptions
+        {
+            DataFolder = dataFolder,
+            ContentFolder = content,
+            Audio = audio,
+            ProductName = GameInfo.ProductName,
+            Version = GameInfo.Version,
+            PackageId = PackageId,
+            LanguageOverride = options.Language,
+            Clipboard = new RaylibClipboard(),
+        });
+        using var host = new DesktopHost(options, services, audio);
+        return host.Run();
+    }
+
+    private int Run()
+    {
+        _audio.Start(_services.Log);
+        if (_options.FpsUnlimited) _world.Time.TargetFrameRate = -1;
+
+        GameContent content;
+        try { content = GameContent.Load(_services.ContentFolder); }
+        catch (ContentException e)
+        {
+            _services.Log.Error($"Broken content: {e.Message}");
+            Console.Error.WriteLine($"error: broken content: {e.Message}");
+            return ExitContent;
+        }
+        GameScenes.RegisterAll(_world, content);
+        ShowcaseScene.Register(_world);
+        if (_options.Scene is { } named && _world.Scenes.IndexOf(named) < 0)
+        {
+            Console.Error.WriteLine($"error: --scene: no scene named '{named}' (try {SceneList()}).");
+            return ExitUsage;
+        }
+
+        if (!OpenWindow()) return ExitNoWindow;
+        _renderer = new FrameRenderer(_services.Log, _world.Graphics.MeshDetail);
+        _input = new RaylibInput(_world.Input);
+        SyncScreen();
+        // LoadScene(0) only names the scene; building it now means the first frame already shows it.
+        var first = _options.Scene ?? _world.Scenes.LoadScene(0).SceneName;
+        _world.Scenes.LoadImmediately(first);
+        ApplyFrameRate();
+        Loop();
+        return 0;
+    }
+
+    private string SceneList()
+    {
+        var names = new List<string>();
+        // Reading a name through LoadScene queues a load; harmless, the host stops right after this message.
+        for (var i = 0; i < _world.Scenes.SceneCount; i++) names.Add(_world.Scenes.LoadScene(i).SceneName);
+        return string.Join(", ", names);
+    }
+
+    private bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        // Multisampling can only be asked for now; later quality changes switch it on and off within what was granted.
+        if (_world.Graphics.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        var asked = _options.Size ?? WindowLayout.Fallback;
+        Raylib.InitWindow(asked.Width, asked.Height, GameInfo.ProductName);
+        if (!Raylib.IsWindowReady())
+        {
+            _services.Log.Error("Cannot open a window: no display, or no OpenGL 3.3 driver.");
+            Console.Error.WriteLine("error: cannot open a window (is there a display? DISPLAY is " +
+                (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
+            return false;
+        }
+        _windowOpen = true;
+        var monitor = Raylib.GetCurrentMonitor();
+        var screenWidth = Raylib.GetMonitorWidth(monitor);
+        var screenHeight = Raylib.GetMonitorHeight(monitor);
+        var size = _options.Size ?? WindowLayout.Portrait(screenWidth, screenHeight);
+        if (size != asked) Raylib.SetWindowSize(size.Width, size.Height);
+        if (screenWidth > 0 && screenHeight > 0)
+            Raylib.SetWindowPosition(Math.Max(0, (screenWidth - size.Width) / 2), Math.Max(0, (screenHeight - size.Height) / 2));
+        _windowedSize = size;
+        Raylib.SetWindowMinSize(180, 320);
+        // Escape is the game's back key, never a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return true;
+    }
+
+    private void Loop()
+    {
+        var frames = 0;
+        var limit = _options.Frames;
+        while (!Raylib.WindowShouldClose() && !_services.Lifetime.QuitRequested)
+        {
+            HostKeys();
+            SyncScreen();
+            _input!.Poll(_world.Screen.Height);
+            var seconds = limit is not null ? FixedFrameSeconds
+                : frames == 0 ? FixedFrameSeconds
+                : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            _world.RunFrame(seconds);
+            _audio.Update(seconds);
+            ApplyFrameRate();
+            frames++;
+            var last = limit is { } n && frames >= n;
+            string? capture = null;
+            if (_screenshotRequested || (last && _options.ScreenshotPath is not null)) capture = ScreenshotPath();
+            _screenshotRequested = false;
+            _renderer!.Draw(_world, capture);
+            if (last) break;
+        }
+    }
+
+    /// <summary>F11 toggles full screen; F12 saves a screenshot of the next frame.</summary>
+    private void HostKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+        if (!Raylib.IsKeyPressed(KeyboardKey.F11)) return;
+        if (!Raylib.IsWindowFullscreen())
+        {
+            _windowedSize = new WindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(_windowedSize.Width, _windowedSize.Height);
+        }
+    }
+
+    /// <summary>--screenshot's path, or a fresh numbered file in the data folder's screenshots.</summary>
+    private string ScreenshotPath()
+    {
+        if (_options.ScreenshotPath is { } path) return path;
+        var folder = Path.Combine(_services.DataFolder, "screenshots");
+        for (var i = 1; ; i++)
+        {
+            var candidate = Path.Combine(folder, $"purrline-{i:0000}.png");
+            if (!File.Exists(candidate)) return candidate;
+        }
+    }
+
+    private void SyncScreen()
+    {
+        _world.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
+        _world.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    private void ApplyFrameRate()
+    {
+        var target = _options.FpsUnlimited ? -1 : _world.Time.TargetFrameRate;
+        if (target == _appliedFrameRate) return;
+        _appliedFrameRate = target;
+        Raylib.SetTargetFPS(target <= 0 ? 0 : target);
+    }
+
+    public void Dispose()
+    {
+        DesktopServices.Shutdown(_services);
+        _renderer?.Dispose();
+        _audio.Dispose();
+        if (_windowOpen) Raylib.CloseWindow();
+        _windowOpen = false;
+        _crashHook.Dispose();
+    }
+}

@@ -1,0 +1,160 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Purrline.Desktop.App;
+
+/// <summary>A window size in pixels, written "540x960" on the command line.</summary>
+public readonly record struct WindowSize(int Width, int Height)
+{
+    public const int Smallest = 64;
+    public const int Largest = 16384;
+
+    /// <summary>Reads "WxH"; <paramref name="error"/> says what is wrong when it returns false.</summary>
+    public static bool TryParse(string? text, out WindowSize size, out string error)
+    {
+        size = default;
+        var parts = (text ?? "").Trim().Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+        {
+            error = $"'{text}' is not a size: write width x height in pixels, e.g. 540x960.";
+            return false;
+        }
+        if (w < Smallest || h < Smallest || w > Largest || h > Largest)
+        {
+            error = $"'{text}' is out of range: each side must be {Smallest} to {Largest} pixels.";
+            return false;
+        }
+        size = new WindowSize(w, h);
+        error = "";
+        return true;
+    }
+
+    public override string ToString() => $"{Width}x{Height}";
+}
+
+/// <summary>What the command line asked of this run. Unset values mean "the usual".</summary>
+public sealed class LaunchOptions
+{
+    /// <summary>Overrides the per-user data folder (and PURRLINE_DATA_DIR).</summary>
+    public string? DataDir { get; set; }
+    /// <summary>Two-letter language code that overrides the system's.</summary>
+    public string? Language { get; set; }
+    /// <summary>The window's size; null fits a portrait window to the screen.</summary>
+    public WindowSize? Size { get; set; }
+    /// <summary>Run this many frames, then quit.</summary>
+    public int? Frames { get; set; }
+    /// <summary>Where to save the last frame (and every F12 press) as PNG.</summary>
+    public string? ScreenshotPath { get; set; }
+    /// <summary>The scene to open instead of build index 0.</summary>
+    public string? Scene { get; set; }
+    /// <summary>Draw as fast as possible, whatever the game asks for.</summary>
+    public bool FpsUnlimited { get; set; }
+    /// <summary>Play one clip from content/sounds through the sound device and quit (checks the sound set-up).</summary>
+    public string? PlaySound { get; set; }
+}
+
+/// <summary>
+/// The command line: every option and where its value goes sits in one table, so a new option is one property on
+/// <see cref="LaunchOptions"/> and one row in <see cref="Rows"/>.
+/// </summary>
+public static class LaunchCommand
+{
+    private static readonly IRow[] Rows =
+    [
+        Row(new Option<string?>("--data-dir") { Description = "Folder for settings, log, analytics and crash reports", HelpName = "folder" },
+            (o, v) => o.DataDir = v),
+        Row(new Option<string?>("--lang") { Description = "Language code (en, pt, es, fr, de...) instead of the system's", HelpName = "code", CustomParser = ParseLanguage },
+            (o, v) => o.Language = v),
+        Row(new Option<WindowSize?>("--size") { Description = "Window size in pixels, e.g. 540x960", HelpName = "WxH", CustomParser = ParseSize },
+            (o, v) => o.Size = v),
+        Row(new Option<int?>("--frames") { Description = "Run this many frames, then quit", HelpName = "N", CustomParser = ParseFrames },
+            (o, v) => o.Frames = v),
+        Row(new Option<string?>("--screenshot") { Description = "Save the last frame (and each F12 press) as a PNG at this path", HelpName = "path" },
+            (o, v) => o.ScreenshotPath = v),
+        Row(new Option<string?>("--scene") { Description = "Open this scene instead of the first (e.g. showcase)", HelpName = "name" },
+            (o, v) => o.Scene = v),
+        Row(new Option<bool>("--fps-unlimited") { Description = "Draw as fast as possible, ignoring the game's frame-rate target" },
+            (o, v) => o.FpsUnlimited = v),
+        Row(new Option<string?>("--play-sound") { Description = "Play one sound from content/sounds and quit", HelpName = "name", Hidden = true },
+            (o, v) => o.PlaySound = v),
+    ];
+
+    /// <summary>The root command; <paramref name="run"/> gets the options once they parse and returns the exit code.</summary>
+    public static RootCommand Create(Func<LaunchOptions, int> run)
+    {
+        var root = new RootCommand("Purrline: steer the train, pick up the cats, never hit your own wagons.");
+        foreach (var row in Rows) root.Options.Add(row.Option);
+        root.SetAction(result => run(Bind(result)));
+        return root;
+    }
+
+    /// <summary>Parses <paramref name="args"/>; the errors name the option and what is wrong with it.</summary>
+    public static (LaunchOptions? Options, IReadOnlyList<string> Errors) Parse(IReadOnlyList<string> args)
+    {
+        var result = Create(_ => 0).Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            var errors = new List<string>(result.Errors.Count);
+            foreach (var e in result.Errors) errors.Add(e.Message);
+            return (null, errors);
+        }
+        return (Bind(result), []);
+    }
+
+    private static LaunchOptions Bind(ParseResult result)
+    {
+        var options = new LaunchOptions();
+        foreach (var row in Rows) row.Apply(result, options);
+        return options;
+    }
+
+    private static WindowSize? ParseSize(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (WindowSize.TryParse(text, out var size, out var error)) return size;
+        result.AddError($"--size: {error}");
+        return null;
+    }
+
+    private static int? ParseFrames(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return n;
+        result.AddError($"--frames: '{text}' is not a whole number of frames above 0.");
+        return null;
+    }
+
+    private static string? ParseLanguage(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value.Trim() : "";
+        // Codes pick a file in content/lang, so only letters (and a region after a dash) ever reach a path.
+        var ok = text.Length is >= 2 and <= 8 && char.IsAsciiLetter(text[0]) && char.IsAsciiLetter(text[1]);
+        foreach (var c in text) ok &= char.IsAsciiLetter(c) || c == '-';
+        if (ok) return text.ToLowerInvariant();
+        result.AddError($"--lang: '{text}' is not a language code (two letters, e.g. pt).");
+        return null;
+    }
+
+    private interface IRow
+    {
+        Option Option { get; }
+        void Apply(ParseResult result, LaunchOptions options);
+    }
+
+    private static Binding<T> Row<T>(Option<T> option, Action<LaunchOptions, T> apply) => new(option, apply);
+
+    private sealed class Binding<T>(Option<T> option, Action<LaunchOptions, T> apply) : IRow
+    {
+        public Option Option => option;
+
+        public void Apply(ParseResult result, LaunchOptions options)
+        {
+            // Absent options leave the property at its default.
+            if (result.GetResult(option) is null) return;
+            apply(options, result.GetValue(option)!);
+        }
+    }
+}
