@@ -81,6 +81,12 @@ public sealed class SceneManager
         if (_pendingDelay > 0) { _pendingDelay--; return; }
         var load = _pending;
         _pending = null;
+        // Kept apart: the build lambda's closure would otherwise be allocated on every call, load or not.
+        Replace(load);
+    }
+
+    private void Replace(SceneLoad load)
+    {
         foreach (var o in _world.Objects)
             if (o.Transform.Parent is null && !o.SurvivesSceneLoad) _world.Destroy(o);
         _world.FlushDestruction();
