@@ -1,0 +1,21 @@
+namespace Purrline.Game.Gameplay;
+
+/// <summary>The settings-store keys of the player's progress that the play scene reads and writes.</summary>
+public static class ProgressKeys
+{
+    /// <summary>The coin balance (default 0).</summary>
+    public const string Coins = "coins";
+    /// <summary>Price of the next raffle unlock (default 250).</summary>
+    public const string LastPrice = "lastprice";
+    public const int DefaultLastPrice = 250;
+    /// <summary>Index of the level to set up at the next start (default 0, the first-run level).</summary>
+    public const string CurrentLevel = "currentlevel";
+    /// <summary>The level number last shown on the status bar (default 0).</summary>
+    public const string StatusLevel = "statuslevel";
+    /// <summary>Index of the level colour in use (default 0).</summary>
+    public const string CurrentColor = "currentColor";
+    /// <summary>1 keeps the level colour at the next set-up; anything else advances it.</summary>
+    public const string Restart = "restart";
+    /// <summary>Index of the cat that rides the train (default 0).</summary>
+    public const string CurrentCat = "currentcat";
+}

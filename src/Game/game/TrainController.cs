@@ -1,0 +1,220 @@
+using System.Numerics;
+using Purrline.Game.Audio;
+using Purrline.Platform.Animation;
+using Purrline.Platform.Physics;
+using Purrline.Platform.Scene;
+using Purrline.Platform.Services;
+using Purrline.Platform.Tweens;
+
+namespace Purrline.Game.Gameplay;
+
+/// <summary>
+/// The train head. It runs from track point to track point, stops at every junction until the player picks a way
+/// out (a swipe through <see cref="TouchInput"/> or an arrow key), runs through corners and straights by itself,
+/// picks up passengers and coins, and grows the chain of wagons behind it.
+/// </summary>
+public sealed class TrainController : Component
+{
+    /// <summary>Units per second.</summary>
+    public float speed = TrackGeometry.Speed;
+    /// <summary>The junction the train last entered.</summary>
+    public TrackPoint? dir;
+    /// <summary>Inside a junction; choices are accepted only now.</summary>
+    public bool onPoint;
+    /// <summary>Name of the last arrow the head touched (written only).</summary>
+    public string comingFrom = "";
+    /// <summary>The head's animator; "walk" is true while the train moves.</summary>
+    public Animator? anim;
+    public Template? wagon_template;
+    /// <summary>The last car of the train: the head itself or the newest wagon.</summary>
+    public SceneObject? lastLeader;
+    /// <summary>The first wagon, or none.</summary>
+    public SceneObject? follower;
+    /// <summary>The effect shown where a passenger is picked up.</summary>
+    public Template? heart_template;
+    /// <summary>The track point the head last left (or the junction it just entered).</summary>
+    public SceneObject? lastPoint;
+    /// <summary>The point the head runs to; none means it stands still.</summary>
+    public SceneObject? target;
+
+    private const float HeartSeconds = 3f;
+    private const float CatRideScale = 7f;
+
+    protected override void OnStart()
+    {
+        lastLeader = Owner;
+        anim ??= Owner.GetComponentInChildren<Animator>();
+    }
+
+    protected override void OnStep()
+    {
+        var moving = target is not null;
+        if (target is not null)
+        {
+            var goal = target.Transform.Position;
+            Transform.Position = MoveTowards(Transform.Position, goal, speed * World.Time.DeltaTime);
+            Transform.LookAt(goal);
+        }
+        anim?.SetBool("walk", moving);
+
+        if (!onPoint) return;
+        // Keys steer before the play button too, and leave the hint alone.
+        var input = World.Input;
+        if (input.GetKeyDown(Key.Up)) Choose("Up");
+        else if (input.GetKeyDown(Key.Down)) Choose("Down");
+        else if (input.GetKeyDown(Key.Left)) Choose("Left");
+        else if (input.GetKeyDown(Key.Right)) Choose("Right");
+    }
+
+    /// <summary>
+    /// The player's choice from the swipe reader: "Up", "Down", "Left" or "Right". Dropped unless the train waits at a
+    /// junction and play has started; a way with no open arrow leaves the train waiting.
+    /// </summary>
+    public void TouchInput(string direction)
+    {
+        if (!onPoint) return;
+        var manager = APPManager.Instance;
+        if (manager is null || !manager.play) return;
+        manager.Tutorial?.SetActive(false);
+        manager.playerMoved = true;
+        Choose(direction);
+    }
+
+    /// <summary>Puts the train back to a standing head with no wagons (level change, continue).</summary>
+    public void ResetTrain()
+    {
+        target = null;
+        speed = TrackGeometry.Speed;
+        lastLeader = Owner;
+        lastPoint = null;
+        follower = null;
+    }
+
+    /// <summary>Stops the train where it is (win, crash).</summary>
+    public void Halt()
+    {
+        target = null;
+        speed = 0f;
+    }
+
+    private void Choose(string direction)
+    {
+        if (dir is null) return;
+        SceneObject? next;
+        SceneObject? arrow;
+        switch (direction)
+        {
+            case "Up": next = dir.Up; arrow = dir.ArrowUp; break;
+            case "Down": next = dir.Down; arrow = dir.ArrowDown; break;
+            case "Left": next = dir.Left; arrow = dir.ArrowLeft; break;
+            case "Right": next = dir.Right; arrow = dir.ArrowRight; break;
+            default: return;
+        }
+        if (next is not null && arrow is not null && arrow.ActiveInHierarchy) target = next;
+    }
+
+    protected override void OnTriggerStart(TriggerVolume other)
+    {
+        var o = other.Owner;
+        if (o.CompareTag(GameTags.Passenger)) PickUpPassenger(o);
+        if (o.CompareTag(GameTags.Coin)) PickUpCoin(o);
+        if (o.CompareTag(GameTags.TrackPoint)) EnterPoint(o);
+        if (o.CompareTag(GameTags.Arrow))
+        {
+            // The arrow on the side the head arrives from: that way is not offered.
+            comingFrom = o.Name;
+            o.SetActive(false);
+        }
+    }
+
+    protected override void OnTriggerStop(TriggerVolume other)
+    {
+        if (!other.Owner.CompareTag(GameTags.TrackPoint)) return;
+        onPoint = false;
+        lastPoint = other.Owner;
+    }
+
+    private void PickUpPassenger(SceneObject pickup)
+    {
+        var audio = AudioManager.instance;
+        if (audio is not null && audio.vibrate) World.Services.Haptics.Play(HapticType.LightImpact);
+        audio?.PlayRandomPitch("pop");
+        APPManager.Instance?.AddPassenger();
+
+        pickup.SetActive(false);
+        if (pickup.Parent is { } slot && slot.Transform.ChildCount > 1)
+            slot.GetChild(1).Transform.TweenScale(0f, 0.4f).SetEase(Ease.OutExpo);
+
+        if (heart_template is not null)
+        {
+            var heart = heart_template.Instantiate(World, pickup.Transform.Position, heart_template.Rotation);
+            World.Destroy(heart, HeartSeconds);
+        }
+        AddWagon();
+    }
+
+    private void PickUpCoin(SceneObject pickup)
+    {
+        var audio = AudioManager.instance;
+        if (audio is not null && audio.vibrate) World.Services.Haptics.Play(HapticType.Selection);
+        audio?.Play("coins");
+        APPManager.Instance?.AddPassenger();
+        pickup.Parent?.SetActive(false);
+    }
+
+    private void AddWagon()
+    {
+        if (wagon_template is null) return;
+        var leader = lastLeader ?? Owner;
+        var at = leader.Transform.Position - TrackGeometry.WagonSpacing * leader.Transform.Forward;
+        var rotation = leader.Transform.Rotation;
+        var wagonObject = wagon_template.Instantiate(World, at, rotation);
+        var wagon = wagonObject.GetComponent<Wagon>();
+
+        if (APPManager.Instance is { } manager && manager.currentCat >= 0 && manager.currentCat < manager.cats.Count)
+        {
+            var rider = manager.cats[manager.currentCat].Instantiate(World, at, rotation, wagonObject);
+            rider.Transform.TweenScale(CatRideScale, 0.6f).SetEase(Ease.OutBack);
+            rider.AddComponent<CatAnimTimer>();
+        }
+
+        if (leader.GetComponent<Wagon>() is { } leaderWagon) leaderWagon.follower = wagonObject;
+        else follower = wagonObject;
+        if (wagon is not null) wagon.goLeader = leader;
+        lastLeader = wagonObject;
+    }
+
+    private void EnterPoint(SceneObject point)
+    {
+        var tp = point.GetComponent<TrackPoint>();
+        if (tp is null) return;
+        if (tp.isTrackPoint)
+        {
+            // A junction: stop where we are and wait for the player.
+            dir = tp;
+            onPoint = true;
+            lastPoint = point;
+            target = null;
+        }
+        else
+        {
+            // Straights and corners: leave by the first way that is not the one we came by. A dead end keeps the
+            // old target, so the head runs on to the point's centre and stays there.
+            var next = FirstOther(tp.Up) ?? FirstOther(tp.Down) ?? FirstOther(tp.Left) ?? FirstOther(tp.Right);
+            if (next is not null) target = next;
+        }
+        follower?.GetComponent<Wagon>()?.targets.Add(point.Transform);
+    }
+
+    private SceneObject? FirstOther(SceneObject? neighbour) =>
+        neighbour is not null && neighbour != lastPoint ? neighbour : null;
+
+    /// <summary>A step of at most <paramref name="maxDistance"/> toward <paramref name="goal"/>, landing exactly on it when within reach.</summary>
+    public static Vector3 MoveTowards(Vector3 from, Vector3 goal, float maxDistance)
+    {
+        var d = goal - from;
+        var length = d.Length();
+        if (length <= maxDistance || length < 1e-6f) return goal;
+        return from + d / length * maxDistance;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Purrline.Platform.Animation;
+using Purrline.Platform.Physics;
+using Purrline.Platform.Rendering;
+using Purrline.Platform.Scene;
+
+namespace Purrline.Game.Gameplay;
+
+/// <summary>
+/// Puts the game rules around the visual models: the head with its "train" volume and collision sensor, the wagon
+/// template with its volume and track sensor, the coin, the heart effect and the cat templates. The models are
+/// visual-only trees made by the art builders passed in.
+/// </summary>
+/// <remarks>The volume sizes are the agreed ones of <see cref="TrackGeometry"/>: they set the spacing of the cars.</remarks>
+public static class TrainTemplates
+{
+    /// <summary>Seconds the heart burst plays where a passenger was picked up.</summary>
+    public const float HeartSeconds = 1.6f;
+
+    /// <summary>
+    /// The train head: tagged "train" with its volume on the root (the wagons know their leader by that object),
+    /// the model as child 0 (hidden at a crash), the collision sensor as child 1.
+    /// </summary>
+    public static SceneObject BuildHead(World world, Func<World, SceneObject> model, Template wagon, Template heart)
+    {
+        var head = world.Create("Train");
+        head.Tag = GameTags.Train;
+        head.AddComponent<TriggerVolume>(v => { v.Radius = TrackGeometry.HeadRadius; v.IsMoving = true; });
+        var visual = model(world);
+        visual.Transform.SetParent(head.Transform, keepWorld: false);
+        if (visual.GetComponentInChildren<Animator>(includeInactive: true) is null) visual.AddComponent<Animator>();
+
+        var sensor = world.Create("CrashSensor", head);
+        sensor.Transform.LocalPosition = new Vector3(0f, 0f, TrackGeometry.HeadSensorOffset);
+        sensor.AddComponent<TriggerVolume>(v => { v.Radius = TrackGeometry.HeadSensorRadius; v.IsMoving = true; });
+        sensor.AddComponent<TrainHeadCollider>();
+
+        head.AddComponent<TrainController>(t =>
+        {
+            t.speed = TrackGeometry.Speed;
+            t.wagon_template = wagon;
+            t.heart_template = heart;
+            t.anim = visual.GetComponentInChildren<Animator>(includeInactive: true);
+        });
+        return head;
+    }
+
+    /// <summary>A wagon: the root tagged "wagon" with <see cref="Wagon"/> and its volume, the model, and the track sensor.</summary>
+    public static Template Wagon(Func<World, SceneObject> model) => new("Wagon", world =>
+    {
+        var root = world.Create("Wagon");
+        root.Tag = GameTags.Wagon;
+        root.AddComponent<TriggerVolume>(v => { v.Radius = TrackGeometry.WagonRadius; v.IsMoving = true; });
+        root.AddComponent<Wagon>(w => { w.speed = TrackGeometry.Speed; w.maxSpeed = TrackGeometry.Speed; });
+        model(world).Transform.SetParent(root.Transform, keepWorld: false);
+        var sensor = world.Create("TrackSensor", root);
+        sensor.AddComponent<TriggerVolume>(v => { v.Radius = TrackGeometry.WagonSensorRadius; v.IsMoving = true; });
+        sensor.AddComponent<WagonCollider>();
+        return root;
+    });
+
+    /// <summary>The coin placed on the slots of a bonus level.</summary>
+    public static Template Coin(Func<World, SceneObject> model) => new("Coin", model);
+
+    /// <summary>The burst of hearts where a passenger is picked up: a model (if any) with a heart particle burst.</summary>
+    public static Template Heart(Func<World, SceneObject>? model = null) => new("Heart", world =>
+    {
+        var root = model?.Invoke(world) ?? world.Create("Heart");
+        root.AddComponent<ParticleBurst>(p =>
+        {
+            p.Kind = BurstKind.Hearts;
+            p.Count = 14;
+            p.Duration = HeartSeconds;
+            p.Speed = 1.8f;
+            p.Size = 0.16f;
+        });
+        return root;
+    });
+
+    /// <summary>
+    /// A cat template. The game grows every copy from nothing to its placed size of 7 (on a slot or a wagon), so the
+    /// model hangs under a root at a seventh of its scale and shows at its own size once grown.
+    /// </summary>
+    public static Template Cat(int index, Func<World, SceneObject> model) => new("Cat" + index, world =>
+    {
+        var root = world.Create("Cat" + index);
+        root.Transform.LocalScale = Vector3.Zero;
+        var visual = model(world);
+        visual.Transform.SetParent(root.Transform, keepWorld: false);
+        visual.Transform.LocalScale *= 1f / CatGrownScale;
+        // The idle timer and the wagons drive the model's own animator; a model without one gets it on the root.
+        if (visual.GetComponentInChildren<Animator>(includeInactive: true) is null) root.AddComponent<Animator>();
+        return root;
+    });
+
+    /// <summary>The scale the game tweens placed and riding cats to.</summary>
+    public const float CatGrownScale = 7f;
+}

@@ -1,0 +1,102 @@
+using Purrline.Platform.Animation;
+using Purrline.Platform.Physics;
+using Purrline.Platform.Scene;
+
+namespace Purrline.Game.Gameplay;
+
+/// <summary>
+/// One wagon of the train. It follows its leader along exactly the track points the leader passed, kept in
+/// <see cref="targets"/>, and hands the points it enters to the wagon behind. It halts while it touches its leader
+/// and runs again when the leader has moved away, which keeps the cars closed up without measuring distances.
+/// </summary>
+public sealed class Wagon : Component
+{
+    /// <summary>The riding cat's animator (or the wagon's own); "walk" is true while the wagon runs.</summary>
+    public Animator? anim;
+    /// <summary>Units per second: 0 while touching the leader, 3 after leaving it, 0 when the level is won.</summary>
+    public float speed = TrackGeometry.Speed;
+    /// <summary>Edit-time value; not used by code.</summary>
+    public float maxSpeed = TrackGeometry.Speed;
+    /// <summary>Points still to pass, oldest first.</summary>
+    public readonly List<Transform> targets = new();
+    /// <summary>What the wagon runs to now: the first queued point, or the leader.</summary>
+    public SceneObject? currentTarget;
+    /// <summary>The car in front: the head or the wagon before this one.</summary>
+    public SceneObject? goLeader;
+    /// <summary>The wagon behind, or none.</summary>
+    public SceneObject? follower;
+    /// <summary>A point has been handed to the follower during the present stay inside a track point.</summary>
+    public bool passed;
+
+    private Wagon? _followerWagon;
+
+    protected override void OnStart()
+    {
+        anim ??= Owner.GetComponentInChildren<Animator>();
+        currentTarget = goLeader;
+    }
+
+    protected override void OnStep()
+    {
+        if (currentTarget is not null && !currentTarget.IsDestroyed)
+        {
+            var goal = currentTarget.Transform.Position;
+            Transform.Position = TrainController.MoveTowards(Transform.Position, goal, speed * World.Time.DeltaTime);
+            Transform.LookAt(goal);
+        }
+        SetTarget();
+    }
+
+    /// <summary>Runs to the first queued point, or straight at the leader when nothing is queued.</summary>
+    public void SetTarget() =>
+        currentTarget = targets.Count > 0 && targets[0] is { } first ? first.Owner : goLeader;
+
+    protected override void OnTriggerStart(TriggerVolume other)
+    {
+        var o = other.Owner;
+        if (o == goLeader)
+        {
+            speed = 0f;
+            Anim?.SetBool("walk", false);
+        }
+        if (o.CompareTag(GameTags.TrackPoint) && FollowerWagon is { } next) HandOn(next, o.Transform);
+    }
+
+    protected override void OnTriggerStop(TriggerVolume other)
+    {
+        var o = other.Owner;
+        if (o == goLeader)
+        {
+            speed = TrackGeometry.Speed;
+            Anim?.SetBool("walk", true);
+        }
+        if (o.CompareTag(GameTags.TrackPoint)) passed = false;
+    }
+
+    // Hands a point to the wagon behind once per stay inside a point, however many volumes touch it.
+    private void HandOn(Wagon next, Transform point)
+    {
+        var queue = next.targets;
+        if (queue.Count == 0)
+        {
+            queue.Add(point);
+            return;
+        }
+        if (queue[0] == point || passed) return;
+        queue.Add(point);
+        passed = true;
+    }
+
+    // A wagon made inside a trigger call may be touched before its first frame; find the animator then too.
+    private Animator? Anim => anim ??= Owner.GetComponentInChildren<Animator>();
+
+    private Wagon? FollowerWagon
+    {
+        get
+        {
+            if (follower is null) return null;
+            if (_followerWagon is null || _followerWagon.Owner != follower) _followerWagon = follower.GetComponent<Wagon>();
+            return _followerWagon;
+        }
+    }
+}
