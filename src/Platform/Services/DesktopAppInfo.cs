@@ -56,11 +56,15 @@ public sealed class DesktopAppInfo : IAppInfo
             if (now - Volatile.Read(ref _checkedAt) >= _refreshTicks && Interlocked.CompareExchange(ref _probing, 1, 0) == 0)
             {
                 Volatile.Write(ref _checkedAt, now);
-                ThreadPool.UnsafeQueueUserWorkItem(static self => self.Refresh(), this, preferLocal: false);
+                LastRefresh = Task.Factory.StartNew(static self => ((DesktopAppInfo)self!).Refresh(), this,
+                    CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
             }
             return _reachability;
         }
     }
+
+    /// <summary>The background look started last (tests await it); null until the first refresh.</summary>
+    internal Task? LastRefresh { get; private set; }
 
     private void Refresh()
     {

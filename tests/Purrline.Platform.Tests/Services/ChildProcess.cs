@@ -22,3 +22,13 @@ internal static class ChildProcess
     private static string DotnetHost() =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 }
+
+/// <summary>
+/// Tests that start processes, servers and threads of their own run alone, after the parallel ones, so their load
+/// never delays the thread pool under the frame-stepping tests beside them.
+/// </summary>
+[Xunit.CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ServicesIo
+{
+    public const string Name = "services io";
+}

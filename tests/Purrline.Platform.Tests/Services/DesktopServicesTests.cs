@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Purrline.Platform.Tests.Services;
 
+[Collection(ServicesIo.Name)]
 public sealed class DesktopServicesTests : IDisposable
 {
     private readonly TempFolder _data = new();
@@ -63,7 +64,7 @@ public sealed class DesktopServicesTests : IDisposable
 public sealed class DesktopAppInfoTests
 {
     [Fact]
-    public void Reachability_is_cached_and_looked_at_again_in_the_background_after_the_refresh_time()
+    public async Task Reachability_is_cached_and_looked_at_again_in_the_background_after_the_refresh_time()
     {
         var up = true;
         var probes = 0;
@@ -78,9 +79,12 @@ public sealed class DesktopAppInfoTests
         for (var i = 0; i < 100; i++) Assert.Equal(InternetReachability.ReachableViaLocalAreaNetwork, info.InternetReachability);
         Assert.Equal(1, probes);
 
+        Assert.Null(info.LastRefresh);
+
         Volatile.Write(ref now, Stopwatch.Frequency * 6);
-        Assert.True(SpinWait.SpinUntil(() => info.InternetReachability == InternetReachability.NotReachable, TimeSpan.FromSeconds(10)),
-            "the background look never reported the network down");
+        Assert.Equal(InternetReachability.ReachableViaLocalAreaNetwork, info.InternetReachability); // the cached answer, at once
+        await info.LastRefresh!.WaitAsync(TestContext.Current.CancellationToken);
+        Assert.Equal(InternetReachability.NotReachable, info.InternetReachability);
         Assert.Equal(2, probes);
     }
 }

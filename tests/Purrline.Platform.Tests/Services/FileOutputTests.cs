@@ -5,6 +5,7 @@ using Xunit;
 namespace Purrline.Platform.Tests.Services;
 
 /// <summary>The files the desktop leaves in the data folder: analytics lines, crash reports, the log.</summary>
+[Collection(ServicesIo.Name)]
 public sealed class FileOutputTests : IDisposable
 {
     private static readonly DateTimeOffset Noon = new(2025, 3, 4, 12, 6, 7, 89, TimeSpan.Zero);
@@ -132,10 +133,13 @@ public sealed class FileOutputTests : IDisposable
         const int threads = 8, perThread = 250;
         using (var log = new FileLog(_folder.Path, _clock, console: false))
         {
-            Parallel.For(0, threads, t =>
+            // Threads of their own: the pool stays free for the tests running beside this one.
+            var writers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
             {
                 for (var i = 0; i < perThread; i++) log.Warning($"thread {t} entry {i}");
-            });
+            })).ToList();
+            writers.ForEach(w => w.Start());
+            writers.ForEach(w => w.Join());
         }
 
         var lines = File.ReadAllLines(_folder.File(FileLog.FileName));

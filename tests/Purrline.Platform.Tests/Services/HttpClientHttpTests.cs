@@ -62,6 +62,7 @@ public sealed class TestWebServer : IAsyncLifetime
     }
 }
 
+[Collection(ServicesIo.Name)]
 public sealed class HttpClientHttpTests(TestWebServer server) : IClassFixture<TestWebServer>
 {
     private static CancellationToken Cancel => TestContext.Current.CancellationToken;

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Purrline.Platform.Tests.Services;
 
+[Collection(ServicesIo.Name)]
 public sealed class JsonSettingsStoreTests : IDisposable
 {
     private readonly TempFolder _folder = new();

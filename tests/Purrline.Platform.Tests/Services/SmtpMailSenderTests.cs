@@ -200,7 +200,7 @@ public sealed class SmtpMailSenderTests(TestMailServer server)
     }
 }
 
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class MailServerCollection : ICollectionFixture<TestMailServer>
 {
     public const string Name = "mail server";
