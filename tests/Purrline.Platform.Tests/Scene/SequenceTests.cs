@@ -105,8 +105,12 @@ public sealed class SequenceTests
         p.StartSequence(Outer());
         host.RunFor(0.5f);
         Assert.Equal(["inner start", "inner end", "after inner"], log);
-        _ = Task.Run(() => gate.SetResult(7));
-        host.RunUntil(() => log.Count == 4, 5f, "the task's result");
+        host.Frames(3);
+        Assert.Equal(3, log.Count); // still waiting for the task
+        var worker = new Thread(() => gate.SetResult(7));
+        worker.Start();
+        worker.Join();
+        host.RunUntil(() => log.Count == 4, 1f, "the task's result");
         Assert.Equal("task gave 7", log[3]);
         Assert.Equal([mainThread], threadIds);
     }
