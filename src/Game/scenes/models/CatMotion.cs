@@ -1,0 +1,181 @@
+using System.Numerics;
+using Purrline.Platform.Animation;
+using Purrline.Platform.Scene;
+
+namespace Purrline.Game.Scenes.Models;
+
+/// <summary>
+/// Moves a cat built by <see cref="CatModels"/> from its animator's parameters, every frame:
+/// the bool "walk" (a bouncy walk cycle), the float "offset" (0 to 1, shifts the idle breathing and tail sway so
+/// neighbouring cats idle out of step) and the triggers "0" to "4" (a head tilt, a tail flick, a hop, a stretch, a
+/// happy spin). A trigger is taken only when no action is playing, so one set during an action plays right after it.
+/// <para>Every pose is rest pose plus offsets computed from a few floats: nothing accumulates, so the cat is back at
+/// rest exactly when an action ends, and nothing is allocated per frame.</para>
+/// </summary>
+public sealed class CatMotion : Component
+{
+    /// <summary>How long each idle action lasts, in seconds.</summary>
+    public const float ActionSeconds = 0.6f;
+    public const int ActionCount = 5;
+    /// <summary>Seconds to ease in and out of the walk cycle.</summary>
+    public const float WalkBlendSeconds = 0.15f;
+
+    private const float Deg = MathF.PI / 180f;
+    private const float Tau = MathF.PI * 2f;
+    private const float WalkStepsPerSecond = 2.6f;
+    private static readonly string[] TriggerNames = ["0", "1", "2", "3", "4"];
+
+    // Set by the builder before the creation call.
+    internal Transform Pose = null!;
+    internal Transform Body = null!;
+    internal Transform Head = null!;
+    internal Transform[] Tail = [];
+    internal Transform[] Paws = [];
+
+    private Animator? _animator;
+    private Vector3 _posePosition, _bodyScale, _headPosition;
+    private Quaternion _poseRotation, _headRotation;
+    private readonly Quaternion[] _tailRotation = new Quaternion[3];
+    private Vector3[] _pawPosition = [];
+    private float _idleTime, _walkPhase, _walkBlend, _actionTime;
+
+    /// <summary>The action playing now (0 to 4), or -1 at rest.</summary>
+    public int CurrentAction { get; private set; } = -1;
+
+    /// <summary>0 standing to 1 in full stride; follows "walk" over <see cref="WalkBlendSeconds"/>.</summary>
+    public float WalkBlend => _walkBlend;
+
+    protected override void OnCreated()
+    {
+        _animator = GetComponent<Animator>();
+        _posePosition = Pose.LocalPosition;
+        _poseRotation = Pose.LocalRotation;
+        _bodyScale = Body.LocalScale;
+        _headPosition = Head.LocalPosition;
+        _headRotation = Head.LocalRotation;
+        for (var i = 0; i < Tail.Length && i < _tailRotation.Length; i++) _tailRotation[i] = Tail[i].LocalRotation;
+        _pawPosition = new Vector3[Paws.Length];
+        for (var i = 0; i < Paws.Length; i++) _pawPosition[i] = Paws[i].LocalPosition;
+    }
+
+    protected override void OnStep()
+    {
+        var dt = World.Time.DeltaTime;
+        var walking = false;
+        var offset = 0f;
+        if (_animator is { } anim)
+        {
+            walking = anim.GetBool("walk");
+            offset = anim.GetFloat("offset");
+            if (CurrentAction < 0)
+            {
+                for (var i = 0; i < TriggerNames.Length; i++)
+                {
+                    if (!anim.ConsumeTrigger(TriggerNames[i])) continue;
+                    CurrentAction = i;
+                    _actionTime = 0f;
+                    break;
+                }
+            }
+            else
+            {
+                _actionTime += dt;
+                if (_actionTime >= ActionSeconds) CurrentAction = -1;
+            }
+        }
+
+        _idleTime += dt;
+        _walkBlend = MoveTowards(_walkBlend, walking ? 1f : 0f, dt / WalkBlendSeconds);
+        if (_walkBlend > 0f) _walkPhase = (_walkPhase + dt * WalkStepsPerSecond * MathF.PI) % Tau;
+        Apply(offset * Tau);
+    }
+
+    private void Apply(float phase)
+    {
+        var w = _walkBlend;
+        var breathe = MathF.Sin(_idleTime * Tau * 0.45f + phase);
+        var sway = MathF.Sin(_idleTime * Tau * 0.5f + phase * 1.3f);
+        var step = MathF.Sin(_walkPhase);
+
+        // Channels the actions add to; each idle motion keeps off the channel its action owns, so actions end at rest.
+        var lift = w * 0.022f * MathF.Abs(step);
+        var spin = 0f;
+        var roll = w * 4f * step;
+        var stretch = 0f;
+        var squash = 0f;
+        var headRoll = 0f;
+        var headYaw = 0f;
+        var headNod = 2.5f * breathe * (1f - w) + w * 4f * MathF.Sin(_walkPhase * 2f);
+        var tailRaise = w * 14f;
+        var tailWhip = 0f;
+
+        if (CurrentAction >= 0)
+        {
+            var u = Math.Clamp(_actionTime / ActionSeconds, 0f, 1f);
+            var bell = MathF.Sin(MathF.PI * u);
+            switch (CurrentAction)
+            {
+                case 0: // head tilt, with a little glance to the side
+                    headRoll = 22f * bell;
+                    headYaw = 10f * bell;
+                    break;
+                case 1: // tail flick
+                    tailRaise += 34f * bell;
+                    tailWhip = 30f * MathF.Sin(Tau * u) * bell;
+                    break;
+                case 2: // hop: crouch, leap, land
+                    if (u < 0.2f) squash = 0.12f * MathF.Sin(MathF.PI * u / 0.2f);
+                    else if (u > 0.85f) squash = 0.08f * MathF.Sin(MathF.PI * (u - 0.85f) / 0.15f);
+                    else lift += 0.09f * MathF.Sin(MathF.PI * (u - 0.2f) / 0.65f);
+                    break;
+                case 3: // stretch: long body, head forward, front paws reach
+                    stretch = 0.22f * bell;
+                    headNod -= 8f * bell;
+                    break;
+                case 4: // happy spin with a small bounce
+                    var eased = u * u * (3f - 2f * u);
+                    spin = 360f * eased;
+                    lift += 0.03f * bell;
+                    break;
+            }
+        }
+
+        Pose.LocalPosition = _posePosition + new Vector3(0f, lift, 0f);
+        Pose.LocalRotation = _poseRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, spin * Deg) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * Deg);
+
+        var idleBreath = 0.025f * breathe * (1f - w);
+        Body.LocalScale = new Vector3(
+            _bodyScale.X * (1f + idleBreath - 0.06f * stretch + 0.5f * squash),
+            _bodyScale.Y * (1f + idleBreath * 1.2f - 0.3f * stretch - squash),
+            _bodyScale.Z * (1f + stretch));
+
+        Head.LocalPosition = _headPosition + new Vector3(0f, 0.004f * breathe * (1f - w) - 0.05f * squash, 0.12f * stretch);
+        Head.LocalRotation = _headRotation
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitY, headYaw * Deg)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, headRoll * Deg)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, headNod * Deg);
+
+        // The tail sways side to side (yaw) and rises (pitch); later segments lag the base for a whip.
+        var swayAngle = 12f * sway * (1f - w) + w * 20f * MathF.Sin(_walkPhase + 0.6f);
+        for (var i = 0; i < Tail.Length && i < _tailRotation.Length; i++)
+        {
+            var lag = i * 0.7f;
+            var yaw = i == 0 ? swayAngle : swayAngle * 0.6f * MathF.Cos(lag) + tailWhip * (0.5f + 0.4f * i);
+            var pitch = i == 0 ? tailRaise : 0f;
+            Tail[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Deg) * _tailRotation[i] * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * Deg);
+        }
+
+        // Paws step in diagonal pairs while walking; the front pair reaches forward during a stretch.
+        for (var i = 0; i < Paws.Length; i++)
+        {
+            var front = i < 2;
+            var pair = i is 0 or 3 ? 1f : -1f;
+            var s = step * pair * w;
+            var reach = front ? 0.05f * stretch / 0.22f : -0.02f * stretch / 0.22f;
+            Paws[i].LocalPosition = _pawPosition[i] + new Vector3(0f, 0.018f * MathF.Max(0f, s), 0.028f * s + reach);
+        }
+    }
+
+    private static float MoveTowards(float value, float target, float maxDelta) =>
+        MathF.Abs(target - value) <= maxDelta ? target : value + MathF.Sign(target - value) * maxDelta;
+}
