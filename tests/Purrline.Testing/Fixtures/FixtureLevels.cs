@@ -55,11 +55,14 @@ public static class FixtureLevels
           o
         """);
 
-    /// <summary>Three passengers one unit apart on the straight right of the start; a fourth waits on its left arm.</summary>
-    public static LevelData ThreeInARow() => TrackMap.Level("three-in-a-row", """
+    /// <summary>
+    /// Three passengers one unit apart on the straight right of the start. With <paramref name="spare"/> a fourth
+    /// waits on the start's left arm, so picking up the three does not win the level.
+    /// </summary>
+    public static LevelData ThreeInARow(bool spare = true) => TrackMap.Level(spare ? "three-in-a-row" : "three-to-win", $"""
           o
           |
-        oPSPoPoPo-o-o
+        o{(spare ? 'P' : '-')}SPoPoPo-o-o
           |
           o
         """);
