@@ -168,9 +168,9 @@ public sealed class DesktopHost : IDisposable
         var limit = _options.Frames;
         while (!Raylib.WindowShouldClose() && !_services.Lifetime.QuitRequested)
         {
-            HostKeys();
             SyncScreen();
             _input!.Poll(_world.Screen.Height);
+            HostKeys();
             var seconds = limit is not null ? FixedFrameSeconds
                 : frames == 0 ? FixedFrameSeconds
                 : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
@@ -190,8 +190,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>F11 toggles full screen; F12 saves a screenshot of the next frame.</summary>
     private void HostKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
-        if (!Raylib.IsKeyPressed(KeyboardKey.F11)) return;
+        var keys = _world.Input;
+        if (keys.GetKeyDown(Key.F12)) _screenshotRequested = true;
+        if (!keys.GetKeyDown(Key.F11)) return;
         if (!Raylib.IsWindowFullscreen())
         {
             _windowedSize = new WindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

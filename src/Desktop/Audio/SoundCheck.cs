@@ -12,6 +12,7 @@ internal static class SoundCheck
     /// <summary>Exit codes: 0 played, 1 no sound device, 2 no such clip or a clip that cannot be read.</summary>
     public static int Run(string contentFolder, string name)
     {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var log = new ConsoleLog();
         if (name.Length == 0 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
         {

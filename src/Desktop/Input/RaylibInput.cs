@@ -14,7 +14,12 @@ internal sealed class RaylibInput
     /// <summary>Our keys and the window's codes for them.</summary>
     internal static readonly (Key Key, KeyboardKey Code)[] KeyMap = BuildKeyMap();
 
+    /// <summary>Our key for each window key code (None for keys the game does not read).</summary>
+    private static readonly Key[] ByCode = BuildLookup();
+
     private readonly InputState _input;
+    private readonly bool[] _queued = new bool[(int)Key.Count];
+    private readonly bool[] _held = new bool[(int)Key.Count];
     private bool _pointerDown;
 
     public RaylibInput(InputState input) => _input = input;
@@ -22,15 +27,24 @@ internal sealed class RaylibInput
     /// <summary>Reads this frame's events; <paramref name="renderHeight"/> is the drawing surface's height in pixels.</summary>
     public void Poll(int renderHeight)
     {
+        // Key states are sampled once per frame, so a tap shorter than a frame only shows in the queue of presses:
+        // such a key goes down and up in the same frame, and the game still sees it pressed.
+        Array.Clear(_queued);
+        Array.Clear(_held);
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if ((uint)code < (uint)ByCode.Length && ByCode[code] != Key.None) _queued[(int)ByCode[code]] = true;
+        }
         for (var i = 0; i < KeyMap.Length; i++)
         {
-            var (key, code) = KeyMap[i];
-            if (Raylib.IsKeyPressed(code)) _input.KeyEvent(key, true);
-            if (Raylib.IsKeyReleased(code)) _input.KeyEvent(key, false);
+            if (Raylib.IsKeyDown(KeyMap[i].Code)) _held[(int)KeyMap[i].Key] = true;
         }
-        // The keypad's Enter counts as Enter.
-        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) _input.KeyEvent(Key.Enter, true);
-        if (Raylib.IsKeyReleased(KeyboardKey.KpEnter)) _input.KeyEvent(Key.Enter, false);
+        for (var k = 1; k < (int)Key.Count; k++)
+        {
+            var key = (Key)k;
+            if ((_queued[k] || _held[k]) && !_input.GetKey(key)) _input.KeyEvent(key, true);
+            if (!_held[k] && _input.GetKey(key)) _input.KeyEvent(key, false);
+        }
 
         Span<char> utf16 = stackalloc char[2];
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -65,9 +79,18 @@ internal sealed class RaylibInput
             (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.LeftControl, KeyboardKey.LeftControl),
         };
+        // The keypad's Enter counts as Enter.
+        map.Add((Key.Enter, KeyboardKey.KpEnter));
         for (var i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
         for (var i = 0; i < 10; i++) map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
         for (var i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
         return map.ToArray();
+    }
+
+    private static Key[] BuildLookup()
+    {
+        var lookup = new Key[512];
+        foreach (var (key, code) in KeyMap) lookup[(int)code] = key;
+        return lookup;
     }
 }

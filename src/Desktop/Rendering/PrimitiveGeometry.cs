@@ -58,7 +58,8 @@ public static class PrimitiveGeometry
             case MeshKind.Cylinder: Cylinder(b, Math.Max(8, detail)); break;
             case MeshKind.Cone: Cone(b, Math.Max(8, detail)); break;
             case MeshKind.Plane: Plane(b); break;
-            case MeshKind.Torus: Torus(b, Math.Max(8, detail + detail / 2), Math.Max(6, detail / 2 + 2)); break;
+            // A tube count that is a multiple of four puts vertices on the top and bottom of the tube.
+            case MeshKind.Torus: Torus(b, Math.Max(8, detail + detail / 2), (Math.Max(8, detail / 2 + 2) + 3) / 4 * 4); break;
             case MeshKind.Capsule: Capsule(b, detail); break;
             case MeshKind.Disc: Disc(b, Math.Max(8, detail)); break;
             case MeshKind.Card: Card(b); break;

@@ -175,6 +175,7 @@ public sealed class ShowcaseController : Component
             if (direction is not null)
             {
                 LastDirection = direction;
+                World.Log.Log($"Showcase: drag {direction}");
                 if (DragLabel is not null) DragLabel.Text = direction switch
                 {
                     "left" => "drag: left",

@@ -1,0 +1,65 @@
+using Purrline.Desktop.App;
+
+namespace Purrline.Desktop.Tests.App;
+
+public sealed class LaunchOptionsTests
+{
+    [Fact]
+    public void Every_option_lands_in_its_field()
+    {
+        var (options, errors) = LaunchCommand.Parse([
+            "--data-dir", "saves", "--lang", "PT", "--size", "720x1280", "--frames", "30",
+            "--screenshot", "out/shot.png", "--scene", "showcase", "--fps-unlimited",
+        ]);
+        Assert.Empty(errors);
+        Assert.NotNull(options);
+        Assert.Equal("saves", options.DataDir);
+        Assert.Equal("pt", options.Language);
+        Assert.Equal(new WindowSize(720, 1280), options.Size);
+        Assert.Equal(30, options.Frames);
+        Assert.Equal("out/shot.png", options.ScreenshotPath);
+        Assert.Equal("showcase", options.Scene);
+        Assert.True(options.FpsUnlimited);
+    }
+
+    [Fact]
+    public void No_options_mean_the_usual_run()
+    {
+        var (options, errors) = LaunchCommand.Parse([]);
+        Assert.Empty(errors);
+        Assert.NotNull(options);
+        Assert.Null(options.Size);
+        Assert.Null(options.Frames);
+        Assert.Null(options.Scene);
+        Assert.False(options.FpsUnlimited);
+    }
+
+    [Theory]
+    [InlineData("--size", "540", "--size")]
+    [InlineData("--size", "540x", "--size")]
+    [InlineData("--size", "-540x960", "--size")]
+    [InlineData("--size", "10x960", "out of range")]
+    [InlineData("--size", "540x99999", "out of range")]
+    [InlineData("--frames", "0", "--frames")]
+    [InlineData("--frames", "-3", "--frames")]
+    [InlineData("--frames", "ten", "--frames")]
+    [InlineData("--lang", "../../etc", "--lang")]
+    [InlineData("--lang", "p", "--lang")]
+    [InlineData("--level-of-doom", "3", "--level-of-doom")]
+    public void Bad_values_are_refused_naming_the_option(string option, string value, string named)
+    {
+        var (options, errors) = LaunchCommand.Parse([option, value]);
+        Assert.Null(options);
+        Assert.Contains(errors, e => e.Contains(named, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("540x960", 540, 960)]
+    [InlineData(" 1080X1920 ", 1080, 1920)]
+    [InlineData("64x64", 64, 64)]
+    public void Sizes_read_width_by_height(string text, int width, int height)
+    {
+        Assert.True(WindowSize.TryParse(text, out var size, out _));
+        Assert.Equal(new WindowSize(width, height), size);
+    }
+}

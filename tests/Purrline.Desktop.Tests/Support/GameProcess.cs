@@ -1,0 +1,118 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Threading.Channels;
+
+namespace Purrline.Desktop.Tests.Support;
+
+/// <summary>
+/// The real game executable (the build's Purrline.dll next to this test assembly) run as a child process, with its
+/// output read line by line so a test can wait for what the game logs rather than for a time.
+/// </summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly Channel<string> _lines = Channel.CreateUnbounded<string>();
+    private readonly ConcurrentQueue<string> _all = new();
+
+    private GameProcess(Process process)
+    {
+        _process = process;
+        _process.OutputDataReceived += (_, e) => Received(e.Data);
+        _process.ErrorDataReceived += (_, e) => Received(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    /// <summary>The game's assembly as built beside the tests.</summary>
+    public static string Executable => Path.Combine(AppContext.BaseDirectory, "Purrline.dll");
+
+    /// <summary>Everything the game printed so far, for failure messages.</summary>
+    public string Output => string.Join(Environment.NewLine, _all);
+
+    public int Id => _process.Id;
+
+    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(Executable);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (environment is not null)
+        {
+            foreach (var (k, v) in environment) start.Environment[k] = v;
+        }
+        return new GameProcess(Process.Start(start) ?? throw new InvalidOperationException("The game did not start."));
+    }
+
+    /// <summary>Runs the game to its end; fails with its output when it takes longer than <paramref name="timeout"/>.</summary>
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout)
+    {
+        using var game = Start(args, environment);
+        var code = game.WaitForExit(timeout);
+        return (code, game.Output);
+    }
+
+    /// <summary>Waits for a line containing <paramref name="text"/>; fails naming it, with the output so far.</summary>
+    public async Task<string> WaitForLine(string text, TimeSpan timeout)
+    {
+        using var cancel = new CancellationTokenSource(timeout);
+        try
+        {
+            while (true)
+            {
+                var line = await _lines.Reader.ReadAsync(cancel.Token);
+                if (line.Contains(text, StringComparison.Ordinal)) return line;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ChannelClosedException)
+        {
+            Assert.Fail($"The game never printed \"{text}\" (within {timeout.TotalSeconds} s). Its output:{Environment.NewLine}{Output}");
+            throw;
+        }
+    }
+
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            Kill();
+            Assert.Fail($"The game did not finish within {timeout.TotalSeconds} s. Its output:{Environment.NewLine}{Output}");
+        }
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    private void Received(string? line)
+    {
+        if (line is null) return;
+        _all.Enqueue(line);
+        _lines.Writer.TryWrite(line);
+    }
+
+    private void Kill()
+    {
+        try { if (!_process.HasExited) _process.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { }
+    }
+
+    /// <summary>The dotnet host running these tests (DOTNET_HOST_PATH under dotnet test), else dotnet on the PATH.</summary>
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        var current = Environment.ProcessPath;
+        if (current is not null && Path.GetFileNameWithoutExtension(current) == "dotnet") return current;
+        return "dotnet";
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
+    }
+}
