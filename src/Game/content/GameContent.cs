@@ -5,7 +5,7 @@ public sealed class GameContent
 {
     public required string Folder { get; init; }
     public required IReadOnlyList<LevelData> Levels { get; init; }
-    public required AppConfig Config { get; init; }
+    public required KivoConfig Config { get; init; }
 
     /// <summary>Loads the content folder; throws <see cref="ContentException"/> naming the file and field at fault.</summary>
     public static GameContent Load(string folder) => new()

@@ -1,26 +1,241 @@
+using Purrline.Game.Content;
+using Purrline.Game.Gallery;
+using Purrline.Game.Shell;
 using Purrline.Platform.Scene;
+using Purrline.Platform.Services;
+using Purrline.Platform.Tweens;
+using Purrline.Platform.UI;
 
 namespace Kivora.Framework;
 
-/// <summary>The app shell's persistent manager: app state, back key, rewarded video facade (being filled in).</summary>
+/// <summary>
+/// The app shell's one persistent manager. It lives on the start scene's object that survives every scene load,
+/// starts loading the play scene, keeps the app state as a plain string, gives the back key (Escape, and the
+/// letter A) its meaning through a fixed table keyed on that state, opens and closes the cross-promotion ribbon,
+/// opens the settings, the store page and the privacy page, quits, and is the facade through which every screen
+/// asks for a rewarded video.
+/// </summary>
+/// <remarks>
+/// <para>Back key, once per press (both keys in one frame count once):
+/// "SETTINGS" hides the settings → "GAME"; "EXIT" hides the exit pop-up → "GAME"; "GAME" shows it → "EXIT";
+/// "RATEUS" hides the rating panel → "SETTINGS" (the settings stay as they are); "RIBBON_OPEN" closes the
+/// ribbon → "GAME"; every other state ("SPLASH", "MENU") only writes the log line.</para>
+/// <para>"GALLERY": the gallery page has a back-key rule of its own (Escape closes the gallery, which sets
+/// "MENU"). So that one press in the gallery always does the same thing whichever step runs first, the shell
+/// defers to the gallery while it is on screen (the gallery manager is live and "gallery_active" is 1): it shows
+/// no exit pop-up then. Only a "GALLERY" state without a gallery on screen shows the exit pop-up, as in the
+/// table. The A key, which the gallery does not read, therefore does nothing in the gallery.</para>
+/// <para>"MENU" to "GAME": the state table needs "GAME" during play, and nothing in the play scene enters it.
+/// Once the splash screen is gone, the shell settles "MENU" before and after the back key in its step: "GALLERY"
+/// while the gallery is on screen, otherwise "GAME". A "GAME" set while the gallery is still on screen (settings
+/// closed over it) also reads "GALLERY" again. During the splash "MENU" stays, so the back key does nothing there.</para>
+/// <para>The letter A is ignored while a text field has the focus: it is a letter being typed, not a back press.</para>
+/// </remarks>
 public sealed class KivoManager : Component
 {
     public static KivoManager? Instance;
 
+    /// <summary>The current app state; null until the first frame, then "SPLASH".</summary>
     public string? State;
+
+    /// <summary>The loading screen's canvas; switched on when the manager is created.</summary>
+    public SceneObject? LoadingCanvas;
     public SceneObject? RateUsPanel;
+    /// <summary>The settings menu; a vertically scrolling view sits somewhere among its children.</summary>
+    public SceneObject? SettingsMenu;
+    /// <summary>The cross-promotion ribbon; its <see cref="TweenAnimation"/> slides it open.</summary>
+    public SceneObject? CP_Ribbon;
+    /// <summary>The button that opens the list of other games.</summary>
     public SceneObject? CP_MoreGames;
+    public SceneObject? exitPopUp;
+    public KivoConfig? kivoConfig;
+    /// <summary>Test adverts instead of the configured ad unit; also keeps the promo clicks out of analytics.</summary>
     public bool TESTADS;
+    /// <summary>The rewarded video service on this object, taken before the first frame; null while there is none.</summary>
+    public IRewardedVideoService? ads;
+    /// <summary>Whether the cross-promotion ribbon is open.</summary>
+    public bool open;
+
+    /// <summary>The address of the store page is this followed by the package id.</summary>
+    public const string StorePrefix = "market://details?id=";
+
+    private const string GalleryActiveKey = "gallery_active";
+    private readonly List<TextInput> _inputs = new();
 
     protected override void OnCreated()
     {
-        if (Instance is not null && Instance != this && !Instance.Owner.IsDestroyed) { World.Destroy(Owner); return; }
-        Instance = this;
+        if (!SingleInstance.Claim(ref Instance, this))
+        {
+            World.Destroy(Owner);
+            return;
+        }
+        Owner.SurvivesSceneLoad = true;
+        LoadingCanvas?.SetActive(true);
     }
 
-    public bool HasVideo() => false;
+    protected override void OnStart()
+    {
+        if (Instance != this) return;
+        if (World.Scenes.SceneCount > 1) World.Scenes.LoadSceneAsync(1);
+        else World.Log.Warning("No scene with build index 1 is registered: the shell stays on the start scene.");
+        State = AppStates.SPLASH;
+        World.Time.TargetFrameRate = 300;
+        ads = Owner.GetComponent<IRewardedVideoService>();
+    }
 
-    public void ShowRewardVideo(int id) => _ = id;
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
 
-    public void SetAppStates(string state) => State = state;
+    protected override void OnStep()
+    {
+        SettleMenuState();
+        if (BackPressed()) Back();
+        SettleMenuState();
+    }
+
+    // ------------------------------------------------------------------ operations other parts call
+
+    /// <summary>Stores <paramref name="state"/>; "SETTINGS" and "GALLERY" also close the ribbon.</summary>
+    public void SetAppStates(string state)
+    {
+        State = state;
+        if (state is AppStates.SETTINGS or AppStates.GALLERY) CloseRibbon();
+    }
+
+    /// <summary>Whether the internet is reachable (Wi-Fi, cable or the carrier's network); optionally tells the player when not.</summary>
+    public bool CheckInternet(bool msg)
+    {
+        var reach = World.Services.App.InternetReachability;
+        if (reach is InternetReachability.ReachableViaLocalAreaNetwork or InternetReachability.ReachableViaCarrierDataNetwork) return true;
+        if (msg) PopMessage.Instance?.Show("NO INTERNET AVAILABLE");
+        return false;
+    }
+
+    public void ShowRewardVideo(int id)
+    {
+        if (ads is not null)
+        {
+            ads.ShowRewardBasedVideo(id);
+            return;
+        }
+        World.Log.Log("Reward based video ad is not ready yet");
+        PopMessage.Instance?.Show("No video available, try again!");
+    }
+
+    public bool HasVideo() => ads?.HasVideo() ?? false;
+
+    // ------------------------------------------------------------------ operations the scene's buttons call
+
+    /// <summary>Scrolls the settings menu's scrolling view to its top.</summary>
+    public void OpenSettings()
+    {
+        var scroll = SettingsMenu?.GetComponentInChildren<ScrollView>(includeInactive: true);
+        if (scroll is not null) scroll.VerticalNormalizedPosition = 1f;
+    }
+
+    public void MoreGamesButtonSwitch()
+    {
+        if (open) CloseRibbon();
+        else OpenRibbon();
+    }
+
+    /// <summary>Hides the rating panel and opens this app's store page.</summary>
+    public void RateUs()
+    {
+        RateUsPanel?.SetActive(false);
+        World.Services.Urls.Open(StorePrefix + World.Services.App.PackageId);
+    }
+
+    public void PrivacyPolicy()
+    {
+        if (kivoConfig is null)
+        {
+            World.Log.Error("No app configuration: the privacy page has no address.");
+            return;
+        }
+        World.Services.Urls.Open(kivoConfig.services.PrivacyPage);
+    }
+
+    public void ExitApp() => World.Services.Lifetime.Quit();
+
+    // ------------------------------------------------------------------ inside
+
+    private void OpenRibbon()
+    {
+        CP_Ribbon?.GetComponent<TweenAnimation>()?.Restart();
+        open = true;
+        State = AppStates.RIBBON_OPEN;
+    }
+
+    private void CloseRibbon()
+    {
+        CP_Ribbon?.GetComponent<TweenAnimation>()?.PlayBackwards();
+        open = false;
+    }
+
+    private bool BackPressed()
+    {
+        var input = World.Input;
+        if (input.GetKeyDown(Key.Escape)) return true;
+        return input.GetKeyDown(Key.A) && !TextFieldFocused();
+    }
+
+    private bool TextFieldFocused()
+    {
+        _inputs.Clear();
+        World.FindComponents(_inputs);
+        var focused = false;
+        foreach (var t in _inputs) focused |= t.Focused;
+        _inputs.Clear();
+        return focused;
+    }
+
+    private void Back()
+    {
+        World.Log.Warning("CURRENT STATE: " + State);
+        switch (State)
+        {
+            case AppStates.SETTINGS:
+                SettingsMenu?.SetActive(false);
+                State = AppStates.GAME;
+                break;
+            case AppStates.EXIT:
+                exitPopUp?.SetActive(false);
+                State = AppStates.GAME;
+                break;
+            case AppStates.GAME:
+                exitPopUp?.SetActive(true);
+                State = AppStates.EXIT;
+                break;
+            case AppStates.GALLERY:
+                // The gallery's own rule closes it; see the remarks.
+                if (GalleryShown()) break;
+                exitPopUp?.SetActive(true);
+                State = AppStates.EXIT;
+                break;
+            case AppStates.RATEUS:
+                RateUsPanel?.SetActive(false);
+                State = AppStates.SETTINGS;
+                break;
+            case AppStates.RIBBON_OPEN:
+                World.Log.Log("RIBBON_OPEN");
+                CloseRibbon();
+                State = AppStates.GAME;
+                break;
+        }
+    }
+
+    private void SettleMenuState()
+    {
+        if (State is not (AppStates.MENU or AppStates.GAME)) return;
+        if (LoadingCanvas is { ActiveInHierarchy: true }) return;
+        if (GalleryShown()) State = AppStates.GALLERY;
+        else if (State == AppStates.MENU) State = AppStates.GAME;
+    }
+
+    private bool GalleryShown() =>
+        GalleryManager.Instance is { } gallery && SingleInstance.IsLiveIn(gallery, World) && gallery.Owner.ActiveInHierarchy
+        && World.Settings.GetInt(GalleryActiveKey, 0) == 1;
 }

@@ -1,17 +1,56 @@
 using Purrline.Platform.Scene;
+using Purrline.Platform.Sequences;
+using Purrline.Platform.UI;
 
 namespace Purrline.Game.Shell;
 
-/// <summary>Short notices over the game, each shown for two seconds (being filled in).</summary>
+/// <summary>
+/// Short notices over the game ("NO INTERNET AVAILABLE", "Sound OFF"): each call puts a fresh copy of the pop-up
+/// template under this object with the text on its first label and removes it two seconds later. Nothing
+/// queues and nothing waits for the player: calls close together show their pop-ups together, in call order.
+/// </summary>
 public sealed class PopMessage : Component
 {
     public static PopMessage? Instance;
 
+    /// <summary>The pop-up: any visual with a text label among its descendants.</summary>
+    public Template? popup_template;
+
+    /// <summary>How long each pop-up stays.</summary>
+    public const float Seconds = 2f;
+
     protected override void OnCreated()
     {
-        if (Instance is not null && Instance != this && !Instance.Owner.IsDestroyed) { World.Destroy(Owner); return; }
-        Instance = this;
+        if (!SingleInstance.Claim(ref Instance, this)) World.Destroy(Owner);
     }
 
-    public void Show(string message) => _ = message;
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Shows <paramref name="message"/> (a fixed text or one already localised) for two seconds.</summary>
+    public void Show(string message) => StartSequence(StartMessage(message));
+
+    /// <summary>The timed sequence behind <see cref="Show"/>; callers may start it themselves.</summary>
+    public IEnumerator<Wait> StartMessage(string message)
+    {
+        if (popup_template is null)
+        {
+            World.Log.Error("PopMessage has no pop-up template; not shown: " + message);
+            yield break;
+        }
+        var copy = popup_template.InstantiateUnder(World, Owner);
+        try
+        {
+            var label = copy.GetComponentInChildren<Label>(includeInactive: true);
+            if (label is not null) label.Text = message;
+            yield return Wait.ForSeconds(Seconds);
+        }
+        finally
+        {
+            // Also when the sequence is ended early (this object switched off): no pop-up is left behind.
+            World.Destroy(copy);
+        }
+    }
 }

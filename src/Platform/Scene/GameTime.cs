@@ -26,5 +26,16 @@ public sealed class GameTime
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>Length of the last whole host frame (all its steps), unscaled; the frame-rate counter reads it.</summary>
-    public float FrameDuration { get; internal set; }
+    public float FrameDuration
+    {
+        get;
+        internal set
+        {
+            field = value;
+            HostFrameCount++;
+        }
+    }
+
+    /// <summary>Host frames run so far (one per <see cref="World.RunFrame"/>, however many steps it took); 0 when only stepped.</summary>
+    public long HostFrameCount { get; private set; }
 }

@@ -1,0 +1,53 @@
+using Kivora.Framework;
+using Purrline.Platform.Scene;
+using Purrline.Platform.Sequences;
+using Purrline.Platform.UI;
+
+namespace Purrline.Game.Shell;
+
+/// <summary>
+/// The splash screen shown while the play scene loads: the app's name and icon, a slider filled with the seconds
+/// that pass, the app state moved from "SPLASH" to "MENU" about one second after the start, and the whole splash
+/// (this object's parent) hidden five seconds later. It runs once per app start.
+/// </summary>
+public sealed class Loading : Component
+{
+    public Slider? slide;
+    public Label? title;
+    /// <summary>Carries the image that shows the app's icon; it keeps its own picture when the configuration has none.</summary>
+    public SceneObject? icon;
+    /// <summary>Whole seconds counted by the splash sequence.</summary>
+    public int timer;
+    /// <summary>Seconds since the splash started, as the slider shows them.</summary>
+    public float currentTime;
+
+    /// <summary>Seconds from "MENU" to hiding the splash.</summary>
+    public const float HoldSeconds = 5f;
+
+    protected override void OnStart()
+    {
+        if (title is not null) title.Text = World.Services.App.ProductName;
+        if (KivoManager.Instance?.kivoConfig?.app_icon is { } sprite && icon?.GetComponent<Image>() is { } image) image.Sprite = sprite;
+        StartSequence(Splash());
+        // The sequence's first step has already run with 0; the next finds 8 and hands over at once.
+        timer = 7;
+    }
+
+    protected override void OnStep()
+    {
+        currentTime += World.Time.DeltaTime % 60f;
+        if (slide is not null) slide.Value = currentTime;
+    }
+
+    private IEnumerator<Wait> Splash()
+    {
+        while (timer < 5)
+        {
+            yield return Wait.ForSeconds(1f);
+            timer++;
+        }
+        if (KivoManager.Instance is { } shell) shell.State = AppStates.MENU;
+        yield return Wait.ForSeconds(HoldSeconds);
+        Owner.Parent?.SetActive(false);
+    }
+}

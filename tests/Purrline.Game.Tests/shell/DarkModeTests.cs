@@ -1,0 +1,123 @@
+using Purrline.Game.Shell;
+using Purrline.Platform.Rendering;
+using Purrline.Platform.Services;
+using Purrline.Platform.UI;
+using Xunit;
+
+namespace Purrline.Game.Tests.Shell;
+
+[Collection(ShellFixture.Statics)]
+public sealed class DarkModeTests
+{
+    public sealed record Start(int? Stored, bool Dark, string Caption)
+    {
+        public override string ToString() => Stored is null ? "fresh install" : $"DARK = {Stored}";
+    }
+
+    public static TheoryData<Start> Starts => new()
+    {
+        new Start(null, true, "Light"),
+        new Start(1, true, "Light"),
+        new Start(0, false, "Dark"),
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void The_scheme_starts_from_the_stored_choice(Start s)
+    {
+        var settings = new MemorySettingsStore();
+        if (s.Stored is { } v) settings.SetInt(DarkMode.DarkKey, v);
+        var f = new ShellFixture(settings: settings);
+
+        Assert.Equal(s.Dark ? 1 : 0, settings.GetInt(DarkMode.DarkKey, -1));
+        Assert.Equal(s.Dark, f.Dark.dark);
+        Assert.Equal(s.Caption, f.Dark.ButtonText!.Text);
+        Assert.Same(s.Dark ? f.Dark.lightIcon : f.Dark.darkIcon, f.Dark.buttonIcon!.Sprite);
+        // The settings page was recoloured at start although it is hidden now.
+        Assert.False(f.SettingsMenu.ActiveSelf);
+        AssertScheme(f, s.Dark);
+    }
+
+    [Fact]
+    public void The_button_switches_both_ways_and_stores_the_choice()
+    {
+        var f = new ShellFixture();
+        f.Host.Frame();
+        f.Click("SettingsButton");
+
+        f.Click("ThemeRow");
+        Assert.False(f.Dark.dark);
+        Assert.Equal("Dark", f.Dark.ButtonText!.Text);
+        Assert.Equal(f.Dark.darkColor, f.Dark.buttonCircle!.Color);
+        Assert.Equal(0, f.World.Settings.GetInt(DarkMode.DarkKey));
+        AssertScheme(f, dark: false);
+
+        f.Click("ThemeRow");
+        Assert.True(f.Dark.dark);
+        Assert.Equal("Light", f.Dark.ButtonText.Text);
+        Assert.Equal(f.Dark.lightColor, f.Dark.buttonCircle.Color);
+        Assert.Equal(1, f.World.Settings.GetInt(DarkMode.DarkKey));
+        AssertScheme(f, dark: true);
+    }
+
+    [Fact]
+    public void A_tagged_image_under_a_hidden_panel_keeps_its_colour_until_it_is_seen()
+    {
+        var f = new ShellFixture();
+        f.Host.Frame();
+        var exitBox = f.ExitPopUp.FindChild("Box")!.GetComponent<Image>()!;
+        Assert.Equal(Color4.Black, exitBox.Color);
+
+        f.Dark.DarkModeButton();
+        Assert.Equal(Color4.Black, exitBox.Color);
+        Assert.False(f.ExitPopUp.ActiveSelf);
+
+        f.ExitPopUp.SetActive(true);
+        f.Dark.SetLastMode();
+        Assert.Equal(Color4.White, exitBox.Color);
+    }
+
+    [Fact]
+    public void The_rating_page_is_recoloured_on_every_switch_and_put_back_as_it_was()
+    {
+        var f = new ShellFixture();
+        f.Host.Frame();
+        var box = f.RateUsPanel.FindChild("Box")!.GetComponent<Image>()!;
+        f.Dark.DarkModeButton();
+        Assert.Equal(Color4.White, box.Color);
+        Assert.False(f.RateUsPanel.ActiveSelf);
+
+        f.RateUsPanel.SetActive(true);
+        f.Dark.DarkModeButton();
+        Assert.Equal(Color4.Black, box.Color);
+        Assert.True(f.RateUsPanel.ActiveSelf, "a rating page on screen stays on screen");
+    }
+
+    [Fact]
+    public void A_scene_loaded_later_gets_the_scheme_in_force()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt(DarkMode.DarkKey, 0);
+        var f = new ShellFixture(settings: settings, playScene: w =>
+        {
+            var panel = w.Create("ScorePanel");
+            panel.Tag = DarkMode.DarkTag;
+            panel.AddComponent<Image>(i => i.Color = Color4.Red);
+        });
+        f.Host.RunUntil(() => f.World.Find("ScorePanel") is not null, 1f, "the play scene");
+        Assert.Equal(Color4.White, f.World.Find("ScorePanel")!.GetComponent<Image>()!.Color);
+    }
+
+    /// <summary>Buttons darkGrey and plain images black when dark; white when light, except the two named backgrounds.</summary>
+    private static void AssertScheme(ShellFixture f, bool dark)
+    {
+        var d = f.Dark;
+        var row = f.Object("SoundRow").GetComponent<Image>()!;
+        var panel = f.Object(DarkMode.SecondBackgroundName).GetComponent<Image>()!;
+        var header = f.Object(DarkMode.TopBackgroundName).GetComponent<Image>()!;
+        Assert.NotNull(row.GetComponent<Button>());
+        Assert.Equal(dark ? d.darkGrey : Color4.White, row.Color);
+        Assert.Equal(dark ? Color4.Black : d.BG2, panel.Color);
+        Assert.Equal(dark ? Color4.Black : d.kivoBG, header.Color);
+    }
+}
