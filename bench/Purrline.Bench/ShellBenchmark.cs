@@ -3,6 +3,7 @@ using Purrline.Game.Audio;
 using Purrline.Game.Content;
 using Purrline.Game.Scenes;
 using Purrline.Platform.Headless;
+using Purrline.Platform.Services;
 using Purrline.Testing;
 
 namespace Purrline.Bench;
@@ -47,6 +48,8 @@ public sealed class ShellBenchmark : IFrameBenchmark
 
     private static void Burst(HeadlessHost host, AudioManager audio)
     {
+        // The silent backend records every play; keep its list at a steady size so only the shell is measured.
+        ((SilentAudioBackend)host.World.Services.Audio).Played.Clear();
         audio.Play(SoundNames.Coins);
         audio.PlayRandomPitch(SoundNames.Pop);
         audio.Play(SoundNames.Tick);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kivora.Framework;
 using Purrline.Game.Audio;
 using Purrline.Game.Content;
+using Purrline.Game.Scenes.Models;
 using Purrline.Game.Shell;
 using Purrline.Platform.Rendering;
 using Purrline.Platform.Scene;
@@ -45,10 +46,10 @@ public static class StartScene
         var audioObject = world.Create("Audio", shell);
         var audio = audioObject.AddComponent<AudioManager>(a =>
         {
-            a.sound_on = ShellIcons.Sound();
-            a.sound_off = ShellIcons.SoundOff();
-            a.vibration_on = ShellIcons.Vibration();
-            a.vibration_off = ShellIcons.VibrationOff();
+            a.sound_on = Icons.Sound;
+            a.sound_off = Icons.SoundOff;
+            a.vibration_on = Icons.Vibration;
+            a.vibration_off = Icons.VibrationOff;
         });
 
         var canvas = world.Create("ShellCanvas", shell);
@@ -59,7 +60,7 @@ public static class StartScene
         var settingsMenu = SettingsMenu(world, area, audio, kivo, loc, out var themeCircle, out var themeIcon, out var themeText);
         var settingsButton = Rect(world, "SettingsButton", area, new(1f, 1f), new(-40, -40), new(132, 132));
         Image(settingsButton, new Color4(0f, 0f, 0f, 0.35f), cornerRadius: 66);
-        Image(Rect(world, "Icon", settingsButton, Center, Vector2.Zero, new(84, 84)), Color4.White, ShellIcons.Settings(), takesPointer: false);
+        Image(Rect(world, "Icon", settingsButton, Center, Vector2.Zero, new(84, 84)), Color4.White, Icons.Settings, takesPointer: false);
         Button(settingsButton, () =>
         {
             settingsMenu.SetActive(true);
@@ -120,8 +121,8 @@ public static class StartScene
             d.buttonCircle = themeCircle;
             d.buttonIcon = themeIcon;
             d.ButtonText = themeText;
-            d.lightIcon = ShellIcons.Sun();
-            d.darkIcon = ShellIcons.Moon();
+            d.lightIcon = Icons.Sun;
+            d.darkIcon = Icons.Moon;
         });
         shell.AddComponent<QualityManager>(q => q.qualityUIText = qualityText);
         shell.AddComponent<FPSCounter>(f => f.theText = fpsText);
@@ -147,7 +148,7 @@ public static class StartScene
         var header = Rect(world, DarkMode.TopBackgroundName, panel, new(0.5f, 1f), Vector2.Zero, new(900, 300), new(0.5f, 1f));
         header.Tag = DarkMode.DarkTag;
         Image(header, Color4.Black, cornerRadius: 48);
-        var headerIcon = Image(Rect(world, "Icon", header, new(0.5f, 0.5f), new(0, 40), new(150, 150)), Color4.White, ShellIcons.AppIcon(), takesPointer: false);
+        var headerIcon = Image(Rect(world, "Icon", header, new(0.5f, 0.5f), new(0, 40), new(150, 150)), Color4.White, Icons.AppIcon, takesPointer: false);
         var headerTitle = Label(Rect(world, "Title", header, new(0.5f, 0f), new(0, 30), new(800, 80), new(0.5f, 0f)), "", 60, Accent, bold: true);
         header.AddComponent<PanelSettings>(p =>
         {
@@ -157,7 +158,7 @@ public static class StartScene
 
         var close = Rect(world, "Close", panel, new(1f, 1f), new(-24, -24), new(96, 96));
         Image(close, new Color4(0f, 0f, 0f, 0.3f), cornerRadius: 48);
-        Image(Rect(world, "Icon", close, Center, Vector2.Zero, new(56, 56)), Color4.White, ShellIcons.Close(), takesPointer: false);
+        Image(Rect(world, "Icon", close, Center, Vector2.Zero, new(56, 56)), Color4.White, Icons.Close, takesPointer: false);
         Button(close, () =>
         {
             menu.SetActive(false);
@@ -175,21 +176,21 @@ public static class StartScene
         });
         scroll.Content = content;
 
-        audio.SoundIcon = Row(world, content, "SoundRow", loc.Get("Sound"), ShellIcons.Sound(), audio.Mute, out _);
-        audio.VibrationButton = Row(world, content, "VibrationRow", loc.Get("Vibration"), ShellIcons.Vibration(), audio.Vibration, out _);
+        audio.SoundIcon = Row(world, content, "SoundRow", loc.Get("Sound"), Icons.Sound, audio.Mute, out _);
+        audio.VibrationButton = Row(world, content, "VibrationRow", loc.Get("Vibration"), Icons.Vibration, audio.Vibration, out _);
 
         Row(world, content, "ThemeRow", loc.Get("Theme"), null, () => DarkMode.Instance?.DarkModeButton(), out var theme);
         var circle = Rect(world, "ThemeButton", theme, new(1f, 0.5f), new(-24, 0), new(260, 110), new(1f, 0.5f));
         themeCircle = Image(circle, new Color4(1f, 0.82f, 0.3f), cornerRadius: 55, takesPointer: false);
-        themeIcon = Image(Rect(world, "Icon", circle, new(0f, 0.5f), new(20, 0), new(72, 72), new(0f, 0.5f)), Color4.White, ShellIcons.Sun(), takesPointer: false);
+        themeIcon = Image(Rect(world, "Icon", circle, new(0f, 0.5f), new(20, 0), new(72, 72), new(0f, 0.5f)), Color4.White, Icons.Sun, takesPointer: false);
         themeText = Label(Rect(world, "Text", circle, new(1f, 0.5f), new(-20, 0), new(150, 80), new(1f, 0.5f)), "Light", 44, Color4.White, bold: true);
 
-        Row(world, content, "RateRow", loc.Get("Rate us"), ShellIcons.Star(), () =>
+        Row(world, content, "RateRow", loc.Get("Rate us"), Icons.Star, () =>
         {
             kivo.RateUsPanel?.SetActive(true);
             kivo.SetAppStates(AppStates.RATEUS);
         }, out _);
-        Row(world, content, "PrivacyRow", loc.Get("Privacy policy"), ShellIcons.Privacy(), kivo.PrivacyPolicy, out _);
+        Row(world, content, "PrivacyRow", loc.Get("Privacy policy"), Icons.Lock, kivo.PrivacyPolicy, out _);
 
         menu.SetActive(false);
         return menu;
@@ -222,7 +223,7 @@ public static class StartScene
             l.Axis = LayoutAxis.Horizontal;
             l.Spacing = 20;
         });
-        for (var i = 1; i <= 5; i++) Image(Rect(world, "Star" + i, stars, Center, Vector2.Zero, new(120, 120)), Accent, ShellIcons.Star());
+        for (var i = 1; i <= 5; i++) Image(Rect(world, "Star" + i, stars, Center, Vector2.Zero, new(120, 120)), Accent, Icons.Star);
 
         var rate = Rect(world, "Rate", box, new(0.5f, 0f), new(-200, 60), new(340, 130), new(0.5f, 0f));
         Image(rate, Accent, cornerRadius: 65);
@@ -288,7 +289,7 @@ public static class StartScene
         var splash = Fill(world, "Splash", loadingCanvas);
         Image(splash, Accent);
         var icon = Rect(world, "Icon", splash, new(0.5f, 0.6f), Vector2.Zero, new(380, 380));
-        Image(icon, Color4.White, ShellIcons.AppIcon(), takesPointer: false);
+        Image(icon, Color4.White, Icons.AppIcon, takesPointer: false);
         var title = Label(Rect(world, "Title", splash, new(0.5f, 0.45f), Vector2.Zero, new(900, 140)), "", 96, Color4.White, bold: true);
 
         var bar = Rect(world, "Slider", splash, new(0.5f, 0.2f), Vector2.Zero, new(720, 36));
