@@ -104,6 +104,11 @@ public sealed class DesktopHost : IDisposable
         }
         GameScenes.RegisterAll(_world, content);
         ShowcaseScene.Register(_world);
+        if (_options.ForGame().Apply(_world, content) is { } optionError)
+        {
+            Console.Error.WriteLine($"error: {optionError}");
+            return ExitUsage;
+        }
         if (_options.Scene is { } named && _world.Scenes.IndexOf(named) < 0)
         {
             Console.Error.WriteLine($"error: --scene: no scene named '{named}' (try {SceneList()}).");

@@ -54,6 +54,15 @@ public sealed class LaunchOptions
     public bool FpsUnlimited { get; set; }
     /// <summary>Play one clip from content/sounds through the sound device and quit (checks the sound set-up).</summary>
     public string? PlaySound { get; set; }
+    /// <summary>Start at this level index (0 is the first-run level).</summary>
+    public int? Level { get; set; }
+    /// <summary>Forget the player's progress before the game starts.</summary>
+    public bool ResetProgress { get; set; }
+    /// <summary>The game plays itself with the level solver's answers.</summary>
+    public bool Autoplay { get; set; }
+
+    /// <summary>The options the game itself applies (see <see cref="Purrline.Game.GameLaunchOptions"/>).</summary>
+    public Purrline.Game.GameLaunchOptions ForGame() => new() { Level = Level, ResetProgress = ResetProgress, Autoplay = Autoplay };
 }
 
 /// <summary>
@@ -80,6 +89,12 @@ public static class LaunchCommand
             (o, v) => o.FpsUnlimited = v),
         Row(new Option<string?>("--play-sound") { Description = "Play one sound from content/sounds and quit", HelpName = "name", Hidden = true },
             (o, v) => o.PlaySound = v),
+        Row(new Option<int?>("--level") { Description = "Start at this level index (0 is the first level)", HelpName = "N", CustomParser = ParseLevel },
+            (o, v) => o.Level = v),
+        Row(new Option<bool>("--reset-progress") { Description = "Forget the saved progress (level, coins, cats) and start afresh" },
+            (o, v) => o.ResetProgress = v),
+        Row(new Option<bool>("--autoplay") { Description = "Let the game play itself with the level solver's answers" },
+            (o, v) => o.Autoplay = v),
     ];
 
     /// <summary>The root command; <paramref name="run"/> gets the options once they parse and returns the exit code.</summary>
@@ -124,6 +139,14 @@ public static class LaunchCommand
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return n;
         result.AddError($"--frames: '{text}' is not a whole number of frames above 0.");
+        return null;
+    }
+
+    private static int? ParseLevel(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return n;
+        result.AddError($"--level: '{text}' is not a level index (a whole number from 0).");
         return null;
     }
 

@@ -422,11 +422,17 @@ public sealed class APPManager : Component
     private Level? CurrentLevelData =>
         currentLevel >= 0 && currentLevel < levels.Count ? levels[currentLevel].GetComponent<Level>() : null;
 
+    // Destruction waits for the end of the frame, but the train is moved to the next start point at once, and this
+    // frame's physics would still find the old wagons there: switched off first, they leave the physics now.
     private void DestroyWagons()
     {
         _wagons.Clear();
         World.FindAllWithTag(GameTags.Wagon, _wagons);
-        for (var i = 0; i < _wagons.Count; i++) World.Destroy(_wagons[i]);
+        for (var i = 0; i < _wagons.Count; i++)
+        {
+            _wagons[i].SetActive(false);
+            World.Destroy(_wagons[i]);
+        }
         _wagons.Clear();
     }
 

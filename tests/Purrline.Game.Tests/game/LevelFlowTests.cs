@@ -90,6 +90,25 @@ public sealed class LevelFlowTests
         Assert.True(changedAt > 0f);
     }
 
+    [Fact]
+    public void The_wagons_of_a_won_level_never_end_the_run_on_the_next()
+    {
+        var host = GameSteps.NewHost();
+        // The won train stands where the next level's start point lies: the old wagons must be gone before it moves there.
+        var manager = host.StartPlayScene(FixtureLevels.ThreeInARow(spare: false), FixtureLevels.JunctionFromLeft());
+        host.UntilWaiting();
+        host.Swipe(SwipeDirection.Right);
+        host.RunUntilWon();
+        Assert.Equal(3, host.Wagons().Count);
+        host.ClickButton("PlayNextButton");
+        host.RunFor(1.5f);
+
+        Assert.Equal(1, manager.currentLevel);
+        Assert.Empty(host.Wagons());
+        Assert.False(manager.RewardedContinue!.ActiveSelf, "the next level began with a crash");
+        Assert.DoesNotContain(host.Analytics!.Events, e => e.Name == "game_over");
+    }
+
     [Theory]
     [InlineData(1f, false)]
     [InlineData(4f, true)]
