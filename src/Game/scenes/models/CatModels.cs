@@ -78,9 +78,9 @@ public static class CatModels
             Ball(world, _body, "Torso", coat.Fur, Vector3.Zero, BodyRadii * 2f);
             if (coat.BellyColor != coat.Fur)
                 Ball(world, _body, "Chest", coat.BellyColor, new Vector3(0f, -0.012f, 0.028f), BodyRadii * 2f * 0.9f);
-            AddBodyPatch(PatchSpot.BackLeft, new Vector3(-0.032f, 0.022f, 0.018f));
-            AddBodyPatch(PatchSpot.BackRight, new Vector3(0.032f, 0.022f, 0.018f));
-            AddBodyPatch(PatchSpot.Rump, new Vector3(0f, 0.024f, -0.036f));
+            AddPatch(_body, PatchSpot.BackLeft, Vector3.Zero, BodyRadii, new Vector3(-0.8f, 0.55f, 0.2f), 58f);
+            AddPatch(_body, PatchSpot.BackRight, Vector3.Zero, BodyRadii, new Vector3(0.8f, 0.55f, 0.2f), 58f);
+            AddPatch(_body, PatchSpot.Rump, Vector3.Zero, BodyRadii, new Vector3(0f, 0.6f, -0.8f), 50f);
             if (coat.Stripes is { } stripe)
             {
                 // Rings a hair wider than the torso where they cross it, so they show over the back and sides.
@@ -94,29 +94,43 @@ public static class CatModels
             }
         }
 
-        /// <summary>A patch is a copy of the torso, a little smaller and pushed toward its spot, so only a cap of it shows.</summary>
-        private void AddBodyPatch(PatchSpot spot, Vector3 push)
+        private void AddPatch(SceneObject parent, PatchSpot spot, Vector3 centre, Vector3 radii, Vector3 toward, float capDegrees)
         {
-            if (coat.PatchAt(spot) is not { } colour) return;
-            Ball(world, _body, $"Patch{spot}", colour, push, BodyRadii * 2f * 0.95f);
+            if (coat.PatchAt(spot) is { } colour) Cap(parent, $"Patch{spot}", colour, centre, radii, toward, capDegrees);
+        }
+
+        /// <summary>
+        /// Colours a round cap of an egg-shaped part: a slightly smaller copy of it pushed a little toward
+        /// <paramref name="toward"/> shows only where it stands proud, a cap of about <paramref name="capDegrees"/>
+        /// half-angle that follows the part's curve.
+        /// </summary>
+        private void Cap(SceneObject parent, string name, Color4 colour, Vector3 centre, Vector3 radii, Vector3 toward, float capDegrees)
+        {
+            const float push = 0.015f;
+            var smallest = MathF.Min(radii.X, MathF.Min(radii.Y, radii.Z));
+            var shrink = 1f - MathF.Cos(capDegrees * MathF.PI / 180f) * push / smallest;
+            Ball(world, parent, name, colour, centre + Vector3.Normalize(toward) * push, radii * 2f * shrink);
         }
 
         private void BuildHead()
         {
             _head = Pivot(world, _pose, "Head", NeckPosition);
             Ball(world, _head, "Skull", coat.Fur, HeadCentre, HeadRadii * 2f);
-            if (coat.Mask is { } mask)
-                Ball(world, _head, "Mask", mask, HeadCentre + new Vector3(0f, -0.028f, 0.03f), new Vector3(0.2f, 0.15f, 0.17f));
-            AddHeadPatch(PatchSpot.HeadLeft, new Vector3(-0.034f, 0.02f, 0.012f));
-            AddHeadPatch(PatchSpot.HeadRight, new Vector3(0.034f, 0.02f, 0.012f));
-            AddHeadPatch(PatchSpot.Crown, new Vector3(0f, 0.03f, -0.01f));
+            if (coat.Mask is { } mask) Cap(_head, "Mask", mask, HeadCentre, HeadRadii, new Vector3(0f, -0.3f, 1f), 52f);
+            AddPatch(_head, PatchSpot.HeadLeft, HeadCentre, HeadRadii, new Vector3(-0.7f, 0.5f, 0.5f), 50f);
+            AddPatch(_head, PatchSpot.HeadRight, HeadCentre, HeadRadii, new Vector3(0.7f, 0.5f, 0.5f), 50f);
+            AddPatch(_head, PatchSpot.Crown, HeadCentre, HeadRadii, new Vector3(0f, 1f, -0.25f), 42f);
             if (coat.Stripes is { } stripe)
             {
-                // Three short strokes over the forehead; their ends sink into the skull, so they follow its curve.
-                var top = HeadCentre.Y + HeadRadii.Y;
-                Ball(world, _head, "Brow0", stripe, new Vector3(0f, top - 0.004f, 0.035f), new Vector3(0.024f, 0.02f, 0.1f), new Vector3(-28f, 0f, 0f));
-                Ball(world, _head, "Brow1", stripe, new Vector3(-0.042f, top - 0.012f, 0.03f), new Vector3(0.02f, 0.02f, 0.085f), new Vector3(-30f, -8f, 12f));
-                Ball(world, _head, "Brow2", stripe, new Vector3(0.042f, top - 0.012f, 0.03f), new Vector3(0.02f, 0.02f, 0.085f), new Vector3(-30f, 8f, -12f));
+                // Three thin slices of a slightly larger skull, set up and back: each shows as a stripe from the top
+                // of the forehead over the crown and down the back of the head, which is what the play camera sees.
+                var i = 0;
+                foreach (var x in (ReadOnlySpan<float>)[-0.045f, 0f, 0.045f])
+                {
+                    var k = MathF.Sqrt(1f - x * x / (HeadRadii.X * HeadRadii.X));
+                    Ball(world, _head, $"HeadStripe{i++}", stripe, HeadCentre + new Vector3(x, 0.02f, -0.02f),
+                        new Vector3(0.024f, HeadRadii.Y * k * 2.08f, HeadRadii.Z * k * 2.08f));
+                }
             }
 
             // Two cheek puffs make the muzzle; the nose sits where they meet.
@@ -143,12 +157,6 @@ public static class CatModels
                 Cone(world, ear, "Outer", earColour, Vector3.Zero, new Vector3(0.11f, 0.12f, 0.06f));
                 Cone(world, ear, "Inner", coat.EarInner, new Vector3(0f, -0.012f, 0.018f), new Vector3(0.07f, 0.082f, 0.026f));
             }
-        }
-
-        private void AddHeadPatch(PatchSpot spot, Vector3 push)
-        {
-            if (coat.PatchAt(spot) is not { } colour) return;
-            Ball(world, _head, $"Patch{spot}", colour, HeadCentre + push, HeadRadii * 2f * 0.95f);
         }
 
         private void BuildTail()

@@ -247,12 +247,24 @@ internal sealed class IconCanvas
         var y1 = Math.Min(Size - 1, (int)MathF.Ceiling(max.Y * Size) + 1);
         var span = MathF.Max(max.Y - min.Y, 1e-6f);
         var inv = 1f / Size;
+        var halfPixel = 0.7072f * inv;
         for (var y = y0; y <= y1; y++)
         {
             var t = Math.Clamp(((y + 0.5f) * inv - min.Y) / span, 0f, 1f);
             var c = Color4.Lerp(top, bottom, t);
             for (var x = x0; x <= x1; x++)
             {
+                // Distances from min/max shapes never overstate the true one, so a pixel whose centre is further than
+                // half its diagonal from the edge is wholly in or out and needs no samples.
+                var centre = new Vector2((x + 0.5f) * inv, (y + 0.5f) * inv);
+                var d = shape.Distance(centre) - grow;
+                if (clip is not null) d = MathF.Max(d, clip.Distance(centre));
+                if (d > halfPixel) continue;
+                if (d < -halfPixel)
+                {
+                    Blend(x, y, c, 1f);
+                    continue;
+                }
                 var hits = 0;
                 for (var sy = 0; sy < Samples; sy++)
                 for (var sx = 0; sx < Samples; sx++)

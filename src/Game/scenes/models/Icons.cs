@@ -60,6 +60,17 @@ public static class Icons
     /// <summary>The app's icon: a cat peeking out of the locomotive's cab window, on sky; 256 square and opaque.</summary>
     public static Sprite AppIcon => Cached(ref _appIcon, () => Draw("icon-app", LargeSize, DrawAppIcon));
 
+    /// <summary>
+    /// Draws every icon now (about two thirds of a second), so no screen stalls drawing them on first use. Safe to
+    /// call from a background thread while the loading screen shows: the sprites are immutable once made.
+    /// </summary>
+    public static void Preload()
+    {
+        for (var i = 0; i < CatModels.Count; i++) _ = Cat(i);
+        _ = (Coin, Heart, Key, Lock, Play, Next, Swipe, Sound, SoundOff, Vibration, VibrationOff, Sun, Moon, Star, StarEmpty,
+            Close, Settings, AppIcon);
+    }
+
     private static Sprite Cached(ref Sprite? slot, Func<Sprite> build)
     {
         if (Volatile.Read(ref slot) is { } ready) return ready;

@@ -141,11 +141,13 @@ public static class TrainModels
         Tube(world, root, "StarHeart", CoinLight, Vector3.Zero, new Vector3(0.07f, 0.076f, 0.07f), face, gloss: 0.9f);
         for (var i = 0; i < 5; i++)
         {
-            // Points spread round the centre; each cone's tip (+y) turned outward by its roll.
+            // Each point is a square turned 45 degrees inside a pivot stretched along the point: a rhombus of even
+            // depth, standing just proud of both faces.
             var a = i * 72f;
             var r = a * MathF.PI / 180f;
-            Cone(world, root, $"StarPoint{i}", CoinLight, new Vector3(-MathF.Sin(r) * 0.045f, MathF.Cos(r) * 0.045f, 0f),
-                new Vector3(0.05f, 0.06f, 0.076f), new Vector3(0f, 0f, a), gloss: 0.9f);
+            var point = Pivot(world, root, $"StarPoint{i}", new Vector3(-MathF.Sin(r) * 0.045f, MathF.Cos(r) * 0.045f, 0f), new Vector3(0f, 0f, a));
+            point.Transform.LocalScale = new Vector3(0.042f, 0.1f, 1f);
+            Box(world, point, "Ray", CoinLight, Vector3.Zero, new Vector3(0.7071f, 0.7071f, 0.074f), new Vector3(0f, 0f, 45f), gloss: 0.9f);
         }
         return root;
     });
