@@ -53,7 +53,8 @@ public static class StartScene
         });
 
         var canvas = world.Create("ShellCanvas", shell);
-        canvas.AddComponent<Canvas>(c => c.SortOrder = 50);
+        // Above the play scene's interface and its fade, below the splash and the pop messages.
+        canvas.AddComponent<Canvas>(c => c.SortOrder = 60);
         var area = Fill(world, "Area", canvas);
 
         // ---- settings button (visible during play) and the settings menu
@@ -85,7 +86,7 @@ public static class StartScene
             l.Axis = LayoutAxis.Horizontal;
             l.Spacing = 24;
         });
-        var moreGames = Rect(world, "CP_MoreGames", area, new(0f, 0f), new(40, 40), new(132, 132));
+        var moreGames = Rect(world, "CP_MoreGames", area, new(1f, 0f), new(-40, 40), new(132, 132));
         Image(moreGames, Accent, cornerRadius: 66);
         Image(Rect(world, "Icon", moreGames, Center, Vector2.Zero, new(80, 80)), Color4.White, ShellIcons.MoreGames(), takesPointer: false);
         Button(moreGames, kivo.MoreGamesButtonSwitch);

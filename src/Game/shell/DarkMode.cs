@@ -31,7 +31,7 @@ public sealed class DarkMode : Component
     /// <summary>Dark scheme: tagged images that belong to a button.</summary>
     public Color4 darkGrey = new(0.16f, 0.17f, 0.2f);
     /// <summary>Light scheme: the background named "TopBGkivo".</summary>
-    public Color4 kivoBG = new(1f, 0.72f, 0.38f);
+    public Color4 kivoBG = Color4.FromHex(0x5B4B8A);
     /// <summary>Light scheme: the background named "BG2".</summary>
     public Color4 BG2 = new(0.93f, 0.94f, 0.97f);
     /// <summary>The current scheme: true dark.</summary>
