@@ -60,7 +60,6 @@ public sealed class KivoManager : Component
     public const string StorePrefix = "market://details?id=";
 
     private const string GalleryActiveKey = "gallery_active";
-    private readonly List<TextInput> _inputs = new();
 
     protected override void OnCreated()
     {
@@ -179,17 +178,7 @@ public sealed class KivoManager : Component
     {
         var input = World.Input;
         if (input.GetKeyDown(Key.Escape)) return true;
-        return input.GetKeyDown(Key.A) && !TextFieldFocused();
-    }
-
-    private bool TextFieldFocused()
-    {
-        _inputs.Clear();
-        World.FindComponents(_inputs);
-        var focused = false;
-        foreach (var t in _inputs) focused |= t.Focused;
-        _inputs.Clear();
-        return focused;
+        return input.GetKeyDown(Key.A) && World.Interface.FocusedInput is not { Owner.ActiveInHierarchy: true };
     }
 
     private void Back()

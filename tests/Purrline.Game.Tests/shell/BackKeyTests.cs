@@ -1,6 +1,7 @@
 using Kivora.Framework;
 using Purrline.Game.Gallery;
 using Purrline.Platform.Services;
+using Purrline.Platform.UI;
 using Xunit;
 
 namespace Purrline.Game.Tests.Shell;
@@ -65,6 +66,23 @@ public sealed class BackKeyTests
         Assert.Equal(1, f.Log.Count("CURRENT STATE: " + c.State));
         Assert.Equal(c.LogsRibbon ? 1 : 0, f.Log.Count("RIBBON_OPEN"));
         if (c.LogsRibbon) Assert.False(f.Kivo.open);
+    }
+
+    [Fact]
+    public void The_letter_A_typed_into_a_text_field_is_not_a_back_press()
+    {
+        var f = new ShellFixture();
+        f.Host.Frame();
+        var field = f.World.Create("Feedback", f.Object("ShellCanvas")).AddComponent<TextInput>();
+        f.World.Interface.Focus(field);
+        f.Kivo.State = AppStates.GAME;
+
+        f.Press(Key.A);
+        Assert.Equal(AppStates.GAME, f.Kivo.State);
+        Assert.False(f.ExitPopUp.ActiveSelf);
+
+        f.Press(Key.Escape);
+        Assert.Equal(AppStates.EXIT, f.Kivo.State);
     }
 
     [Fact]
