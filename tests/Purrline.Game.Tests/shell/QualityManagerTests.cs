@@ -150,6 +150,29 @@ public sealed class QualityManagerTests
 }
 
 [Collection(ShellFixture.Statics)]
+public sealed class DebugOverlayTests
+{
+    [Fact]
+    public void F3_shows_the_frame_rate_and_quality_and_hides_them_again()
+    {
+        var f = new ShellFixture();
+        var overlay = f.Object("DebugOverlay");
+        f.Host.Frame();
+        Assert.False(overlay.ActiveSelf);
+
+        f.Press(Key.F3);
+        Assert.True(overlay.ActiveInHierarchy);
+        f.Host.RunFor(0.6f);
+        Assert.Equal("60.00 FPS", overlay.FindChild("FPS")!.GetComponent<Label>()!.Text);
+        Assert.Equal("5", overlay.FindChild("Quality")!.GetComponent<Label>()!.Text);
+        Assert.Equal("Haptics: none", overlay.FindChild("Haptics")!.GetComponent<Label>()!.Text);
+
+        f.Press(Key.F3);
+        Assert.False(overlay.ActiveSelf);
+    }
+}
+
+[Collection(ShellFixture.Statics)]
 public sealed class SingletonTests
 {
     private static HeadlessHost NewHost()
