@@ -24,7 +24,7 @@ internal static class ModelProbe
 
     /// <summary>
     /// The world-space box of every visible renderer under <paramref name="root"/>: exact for spheres, the box of
-    /// the unit cube's corners for the other shapes (a little generous for turned cylinders and cones).
+    /// the unit shape's bounding box corners for the others (a little generous for turned cylinders, cones, capsules).
     /// </summary>
     public static (Vector3 Min, Vector3 Max) Bounds(SceneObject root, Func<MeshRenderer, bool>? include = null)
     {
@@ -42,10 +42,14 @@ internal static class ModelProbe
                     MathF.Sqrt(m.M12 * m.M12 + m.M22 * m.M22 + m.M32 * m.M32),
                     MathF.Sqrt(m.M13 * m.M13 + m.M23 * m.M23 + m.M33 * m.M33));
             else
+            {
+                // A capsule is two units tall along its own y.
+                var tall = r.Shape == PrimitiveShape.Capsule ? 2f : 1f;
                 half = 0.5f * new Vector3(
-                    MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
-                    MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
-                    MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
+                    MathF.Abs(m.M11) + tall * MathF.Abs(m.M21) + MathF.Abs(m.M31),
+                    MathF.Abs(m.M12) + tall * MathF.Abs(m.M22) + MathF.Abs(m.M32),
+                    MathF.Abs(m.M13) + tall * MathF.Abs(m.M23) + MathF.Abs(m.M33));
+            }
             if (r.Shape == PrimitiveShape.Plane) half.Y = 0f;
             min = Vector3.Min(min, centre - half);
             max = Vector3.Max(max, centre + half);

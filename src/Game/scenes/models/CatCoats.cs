@@ -54,7 +54,7 @@ public sealed record CatCoat
 {
     public required string Name { get; init; }
     public required Color4 Fur { get; init; }
-    /// <summary>Chest and muzzle; equal to <see cref="Fur"/> on a solid coat.</summary>
+    /// <summary>Chest and muzzle (the muzzle takes the <see cref="Mask"/> colour where there is one); equal to <see cref="Fur"/> on a solid coat.</summary>
     public Color4? Belly { get; init; }
     public Color4? Paws { get; init; }
     public Color4? Ears { get; init; }
@@ -139,7 +139,7 @@ public static class CatCoats
         },
         new()
         {
-            Name = "Siamese", Fur = Color4.FromHex(0xF2E4CC), Mask = Color4.FromHex(0x4B3428), Belly = Color4.FromHex(0x4B3428),
+            Name = "Siamese", Fur = Color4.FromHex(0xF2E4CC), Mask = Color4.FromHex(0x4B3428), Belly = Color4.FromHex(0xFBF4E6),
             Ears = Color4.FromHex(0x4B3428), EarInner = Color4.FromHex(0x6B4A3A), Paws = Color4.FromHex(0x4B3428),
             TailBase = Color4.FromHex(0xB89A7C), TailMiddle = Color4.FromHex(0x4B3428), TailTip = Color4.FromHex(0x4B3428),
             Eyes = Color4.FromHex(0x4F9BEA), Nose = Color4.FromHex(0x3A261C), Accessories = [CatAccessory.Glasses],

@@ -134,7 +134,7 @@ public static class CatModels
             }
 
             // Two cheek puffs make the muzzle; the nose sits where they meet.
-            var muzzle = coat.BellyColor;
+            var muzzle = coat.Mask ?? coat.BellyColor;
             Ball(world, _head, "CheekL", muzzle, new Vector3(-0.026f, 0.052f, 0.098f), new Vector3(0.072f, 0.06f, 0.062f));
             Ball(world, _head, "CheekR", muzzle, new Vector3(0.026f, 0.052f, 0.098f), new Vector3(0.072f, 0.06f, 0.062f));
             Ball(world, _head, "Nose", coat.Nose, new Vector3(0f, 0.078f, 0.128f), new Vector3(0.036f, 0.024f, 0.022f), gloss: 0.6f);
@@ -168,8 +168,10 @@ public static class CatModels
             {
                 if (i > 0) parent = Pivot(world, parent, $"Tail{i}", new Vector3(0f, 0f, -0.068f), new Vector3(coat.TailCurl, 0f, 0f));
                 _tail[i] = parent.Transform;
+                // Capsules (round-ended tubes, two units long) keep the tail one smooth tube through its bends.
                 var thick = 0.048f - 0.005f * i;
-                Ball(world, parent, $"Segment{i}", colours[i], new Vector3(0f, 0f, -0.036f), new Vector3(thick, thick, 0.092f));
+                Shape(world, parent, $"Segment{i}", PrimitiveShape.Capsule, colours[i], new Vector3(0f, 0f, -0.036f),
+                    new Vector3(thick, 0.044f, thick), new Vector3(90f, 0f, 0f));
             }
         }
 
