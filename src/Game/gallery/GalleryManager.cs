@@ -1,3 +1,4 @@
+using Purrline.Game.Shell;
 using Purrline.Platform.Scene;
 
 namespace Purrline.Game.Gallery;
@@ -10,8 +11,7 @@ public sealed class GalleryManager : Component
 
     protected override void OnCreated()
     {
-        if (Instance is not null && Instance != this && !Instance.Owner.IsDestroyed) { World.Destroy(Owner); return; }
-        Instance = this;
+        if (!SingleInstance.Claim(ref Instance, this)) World.Destroy(Owner);
     }
 
     public void EnableGallery(int page) => _ = page;
