@@ -10,8 +10,9 @@ namespace Purrline.Game.Scenes.Models;
 /// The sixteen cats, built from primitives. A cat faces +z and stands on its root's origin. The game scales every
 /// placed copy to 7, so the parts are laid out at their on-screen size (about 0.45 tall and 0.35 long) under a
 /// child "Rig" scaled 1/7; the root itself keeps scale 1.
-/// <para>Tree: root (Animator, <see cref="CatMotion"/>) / "Rig" / "Pose" / "Body", "Head", "Tail", four paws and the
-/// neck wear. Everything is visual: no volumes, no tags, no game components.</para>
+/// <para>Tree: root (Animator, <see cref="CatMotion"/>) / "Rig" / "Pose" / "Body", "Head", "Tail", the front legs
+/// "PawFL" and "PawFR", the hind paws "PawBL" and "PawBR", and any neck wear. Everything is visual: no volumes, no
+/// tags, no game components. About 20 to 30 primitives a cat, depending on its markings and accessories.</para>
 /// </summary>
 public static class CatModels
 {
@@ -30,7 +31,6 @@ public static class CatModels
 
     private static readonly Color4 EyeBlack = Color4.FromHex(0x1A1620);
     private static readonly Color4 Glint = Color4.FromHex(0xFFFFFF);
-    private static readonly Color4 BellGold = Color4.FromHex(0xFFC83A);
 
     /// <summary>Builds cat number <paramref name="index"/> (0 to 15) as a fresh tree at the world origin.</summary>
     public static SceneObject Build(World world, int index)

@@ -473,8 +473,6 @@ public static class Icons
         // The cab: roof, red walls, brass-framed window, and wheels cut by the bottom edge.
         var red = Color4.FromHex(0xF0554A);
         var redDeep = Color4.FromHex(0xC7362E);
-        pen.Fill(pen.Circle(0.26f, 0.98f, 0.14f).Or(pen.Circle(0.74f, 0.98f, 0.14f)), Ink, 0.025f);
-        pen.Fill(pen.Circle(0.26f, 0.98f, 0.14f).Or(pen.Circle(0.74f, 0.98f, 0.14f)), Color4.FromHex(0x4A4456));
         var cab = pen.Box(0.1f, 0.28f, 0.9f, 0.92f, 0.05f);
         pen.Outlined(cab, red, redDeep, 0.025f);
         pen.Outlined(pen.Box(0.04f, 0.22f, 0.96f, 0.33f, 0.05f), Color4.FromHex(0x3B4A70), Color4.FromHex(0x2E3A59), 0.025f);
@@ -482,6 +480,7 @@ public static class Icons
         pen.Fill(window, Gold, 0.035f);
         pen.Fill(window, Ink, 0.012f);
         pen.Fill(window, Color4.FromHex(0x2C3A5E), Color4.FromHex(0x1C2440));
+        pen.Fill(pen.Box(0.12f, 0.345f, 0.88f, 0.365f, 0.01f), Shine);
 
         // The cat rises from below the sill, clipped by the window, with its paws over the sill.
         var cat = new IconPen(pen.Canvas, 0.19f, 0.27f, 0.62f).Clipped(IconShape.Box(0.2f, 0.3f, 0.8f, 0.78f, 0.06f));
@@ -491,7 +490,8 @@ public static class Icons
         pen.Outlined(pen.Ellipse(0.37f, 0.76f, 0.075f, 0.045f).Or(pen.Ellipse(0.63f, 0.76f, 0.075f, 0.045f)), fur, 0.02f);
         pen.Fill(pen.Line(0.36f, 0.74f, 0.36f, 0.78f, 0.01f).Or(pen.Line(0.39f, 0.74f, 0.39f, 0.78f, 0.01f))
             .Or(pen.Line(0.61f, 0.74f, 0.61f, 0.78f, 0.01f)).Or(pen.Line(0.64f, 0.74f, 0.64f, 0.78f, 0.01f)), Parts.Shade(fur, 0.3f));
-        pen.Fill(pen.Circle(0.5f, 0.86f, 0.035f), GoldLight, 0.01f);
-        pen.Fill(pen.Box(0.14f, 0.34f, 0.86f, 0.36f, 0.01f), Shine);
+        var wheels = pen.Circle(0.27f, 0.94f, 0.1f).Or(pen.Circle(0.73f, 0.94f, 0.1f));
+        pen.Outlined(wheels, Color4.FromHex(0x5A5468), Color4.FromHex(0x3A3440), 0.025f);
+        pen.Fill(pen.Circle(0.27f, 0.94f, 0.035f).Or(pen.Circle(0.73f, 0.94f, 0.035f)), GoldLight, Gold);
     }
 }
