@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Purrline.Game.Authoring;
 using Purrline.Game.Content;
+using Purrline.Game.Gameplay;
 
 namespace Purrline.Tools.LevelChecker;
 
@@ -31,10 +32,15 @@ public static class Program
 
         var agreeLevel = new Argument<string>("level") { Description = "A level file or a text draft" };
         var runs = new Option<int>("--runs") { Description = "Random sequences to compare", DefaultValueFactory = _ => 20 };
-        var agree = new Command("agree", "Play random sequences of choices on the solver's model and in the play scene, and compare the endings") { agreeLevel, runs };
-        agree.SetAction(r => Agree(r.GetValue(agreeLevel)!, r.GetValue(runs)));
+        var agree = new Command("agree", "Play random sequences of choices on the solver's model and in the play scene, and compare the endings") { agreeLevel, runs, noConfirm };
+        agree.SetAction(r => Agree(r.GetValue(agreeLevel)!, r.GetValue(runs), !r.GetValue(noConfirm)));
 
-        var root = new RootCommand("Checks, lays and draws Purrline levels") { check, lay, map, agree, levelsOption, noConfirm, budget };
+        var playLevel = new Argument<string>("level") { Description = "A level file or a text draft" };
+        var playChoices = new Argument<string[]>("choices") { Description = "Up, Down, Left or Right for each junction stop, in order" };
+        var play = new Command("play", "Play a given sequence of choices on the solver's model and in the play scene") { playLevel, playChoices, noConfirm };
+        play.SetAction(r => Play(r.GetValue(playLevel)!, r.GetValue(playChoices) ?? [], !r.GetValue(noConfirm)));
+
+        var root = new RootCommand("Checks, lays and draws Purrline levels") { check, lay, map, agree, play, levelsOption, noConfirm, budget };
         root.SetAction(r => Check(r.GetValue(levelsOption), !r.GetValue(noConfirm), r.GetValue(budget)));
         return root.Parse(args).Invoke();
     }
@@ -109,9 +115,10 @@ public static class Program
         if (result.Choices is not { } choices)
         {
             ok = false;
+            var best = $"at best {result.BestPicked} picked up, with [{string.Join(' ', result.BestChoices)}]";
             return result.Exhaustive
-                ? $"{facts}: cannot be won; every sequence of choices crashes or runs into a dead end ({result.Decisions} stops searched)"
-                : $"{facts}: no win found within {result.Decisions} stops";
+                ? $"{facts}: cannot be won; every sequence of choices crashes or runs into a dead end ({result.Decisions} stops searched; {best})"
+                : $"{facts}: no win found within {result.Decisions} stops ({best})";
         }
         var rate = LevelSolver.RandomWinRate(level);
         var line = $"{facts}: won in {choices.Count} choices [{string.Join(' ', choices)}], {result.Decisions} stops searched, random play wins {rate.ToString("P0", CultureInfo.InvariantCulture)}";
@@ -128,13 +135,7 @@ public static class Program
 
     private static int Lay(string draftPath, string? output, int budget, bool confirm)
     {
-        LevelData level;
-        try { level = LevelDraft.Parse(Path.ChangeExtension(Path.GetFileName(output ?? draftPath), ".json"), File.ReadAllText(draftPath)); }
-        catch (ContentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
+        if (ReadDraft(draftPath, output) is not { } level) return 1;
         Console.Write(TrackMap.Draw(level));
         GameContent? content = null;
         if (confirm && FindLevels() is { } levels)
@@ -147,22 +148,74 @@ public static class Program
         return ok ? 0 : 1;
     }
 
-    private static int Agree(string path, int runs)
+    private static int Play(string path, string[] words, bool confirm)
     {
-        LevelData level;
-        try
+        if (ReadAny(path) is not { } level) return 1;
+        var choices = new List<TrackSide>();
+        foreach (var w in words)
         {
-            level = path.EndsWith(".json", StringComparison.OrdinalIgnoreCase)
-                ? LevelLoader.Load(path)
-                : LevelDraft.Parse(Path.ChangeExtension(Path.GetFileName(path), ".json"), File.ReadAllText(path));
+            if (!Enum.TryParse<TrackSide>(w, ignoreCase: true, out var side) || !Enum.IsDefined(side))
+            {
+                Console.Error.WriteLine($"\"{w}\" is not Up, Down, Left or Right.");
+                return 1;
+            }
+            choices.Add(side);
         }
+        Console.WriteLine($"model: {LevelSolver.Simulate(level, choices)}");
+        if (confirm) Console.WriteLine($"scene: {LevelSolver.Confirm(SceneContent(level), 0, choices)}");
+        return 0;
+    }
+
+    /// <summary>A level file, or a text draft laid on the fly; null (with the message written) when it is broken.</summary>
+    private static LevelData? ReadAny(string path) =>
+        path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? ReadLevel(path) : ReadDraft(path, null);
+
+    private static LevelData? ReadLevel(string path)
+    {
+        try { return LevelLoader.Load(path); }
         catch (ContentException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 1;
+            return null;
         }
+    }
+
+    /// <summary>A draft laid as the level file <paramref name="output"/> (or one named after the draft).</summary>
+    private static LevelData? ReadDraft(string path, string? output)
+    {
+        var name = Path.ChangeExtension(Path.GetFileName(output ?? path), ".json");
+        try { return LevelDraft.Parse(name, File.ReadAllText(path)); }
+        catch (ContentException e) { Console.Error.WriteLine(e.Message); }
+        catch (IOException e) { Console.Error.WriteLine($"{path}: cannot be read: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { Console.Error.WriteLine($"{path}: cannot be read: {e.Message}"); }
+        return null;
+    }
+
+    /// <summary>Content of one level with the repository's configuration, for replays of a lone level.</summary>
+    private static GameContent SceneContent(LevelData level)
+    {
         var folder = Path.GetDirectoryName(FindLevels() ?? throw new InvalidOperationException("Run inside the repository: the play scene needs content/config.json."))!;
-        var content = new GameContent { Folder = folder, Levels = [level], Config = ConfigLoader.Load(Path.Combine(folder, "config.json")) };
+        return new GameContent { Folder = folder, Levels = [level], Config = ConfigLoader.Load(Path.Combine(folder, "config.json")) };
+    }
+
+    private static int Agree(string path, int runs, bool confirm)
+    {
+        if (ReadAny(path) is not { } level) return 1;
+        var content = SceneContent(level);
+        if (!confirm)
+        {
+            // Only the model: how random play ends, for a designer tuning a level.
+            var endings = new SortedDictionary<string, int>(StringComparer.Ordinal);
+            var random = new Random(7);
+            for (var r = 0; r < runs; r++)
+            {
+                var o = LevelSolver.Simulate(level, LevelSolver.RandomChoices(level, random));
+                var key = $"{o.End} with {o.Passengers} picked up";
+                endings[key] = endings.GetValueOrDefault(key) + 1;
+            }
+            foreach (var (ending, count) in endings) Console.WriteLine($"{count,5}  {ending}");
+            return 0;
+        }
         var rng = new Random(7);
         var differ = 0;
         for (var r = 0; r < runs; r++)
@@ -180,18 +233,10 @@ public static class Program
 
     private static int Map(string path)
     {
-        try
-        {
-            var level = LevelLoader.Load(path);
-            Console.WriteLine($"{level.FileName}: \"{level.Name}\"");
-            Console.Write(TrackMap.Draw(level));
-            return 0;
-        }
-        catch (ContentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
+        if (ReadAny(path) is not { } level) return 1;
+        Console.WriteLine($"{level.FileName}: \"{level.Name}\"");
+        Console.Write(TrackMap.Draw(level));
+        return 0;
     }
 
     /// <summary>content/levels of the repository this is run in (or built in).</summary>

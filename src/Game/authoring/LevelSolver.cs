@@ -29,8 +29,11 @@ public readonly record struct RunOutcome(RunEnd End, int Passengers, int Wagons,
     public override string ToString() => $"{End} with {Passengers} picked up, {Wagons} wagons, after {ChoicesUsed} choices";
 }
 
-/// <summary>What a search found: the winning choices (null when none was found), and how hard it looked.</summary>
-public sealed record SolverResult(IReadOnlyList<TrackSide>? Choices, int Decisions, bool Exhaustive)
+/// <summary>
+/// What a search found: the winning choices (null when none was found), how hard it looked, and, for a level it
+/// could not win, the choices that got furthest (most picked up) so a designer sees where it goes wrong.
+/// </summary>
+public sealed record SolverResult(IReadOnlyList<TrackSide>? Choices, int Decisions, bool Exhaustive, int BestPicked, IReadOnlyList<TrackSide> BestChoices)
 {
     public bool Solved => Choices is not null;
 }
@@ -144,12 +147,16 @@ public static class LevelSolver
         private readonly List<TrackSide> _choices = [];
         private int _decisions;
         private bool _cut;
+        private int _bestPicked = -1;
+        private TrackSide[] _best = [];
 
         public SolverResult Run()
         {
             Model(0);
             var won = Explore(0);
-            return new SolverResult(won ? _choices.ToArray() : null, _decisions, !won && !_cut);
+            return won
+                ? new SolverResult(_choices.ToArray(), _decisions, false, track.Slots.Length, _choices.ToArray())
+                : new SolverResult(null, _decisions, !_cut, Math.Max(0, _bestPicked), _best);
         }
 
         private TrainModel Model(int depth)
@@ -163,6 +170,11 @@ public static class LevelSolver
             var model = Model(depth);
             var stop = model.RunToDecision();
             if (stop == TrainModel.Stop.Won) return true;
+            if (model.Picked > _bestPicked)
+            {
+                _bestPicked = model.Picked;
+                _best = _choices.ToArray();
+            }
             if (stop != TrainModel.Stop.Decision) return false;
             if (!_visited.Add(model.StateKey())) return false;
             if (++_decisions > budget || depth >= TrainModel.MaxDecisions) { _cut = true; return false; }
