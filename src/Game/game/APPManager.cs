@@ -114,6 +114,11 @@ public sealed class APPManager : Component
         if (statusLevel > 1) statusLevel--;
         currentColor = settings.GetInt(ProgressKeys.CurrentColor, 0);
         currentCat = settings.GetInt(ProgressKeys.CurrentCat, 0);
+        if (levels.Count == 0)
+        {
+            World.Log.Error("The play scene has no levels to set up.");
+            return;
+        }
         RepairStoredIndices();
 
         SetLevel();
@@ -190,6 +195,9 @@ public sealed class APPManager : Component
 
         if (bonus) PlaceCoins(slots);
         else PlaceCats(slots);
+
+        World.Log.Log("Level set up: index " + currentLevel.ToString(CultureInfo.InvariantCulture) + ", shown as "
+            + statusLevel.ToString(CultureInfo.InvariantCulture) + ".");
 
         if (level?.isChestRoom == true)
         {

@@ -136,6 +136,7 @@ public sealed class Autoplay : Component
         if (World.Time.TimeAsDouble - _buttonSince < buttonDelay) return true;
         _button = null;
         _clicked = buttonObject;
+        World.Log.Log("Autoplay presses " + buttonObject.Name + ".");
         button.Click();
         return true;
     }

@@ -110,7 +110,10 @@ public sealed class TrainController : Component
             case "Right": next = dir.Right; arrow = dir.ArrowRight; break;
             default: return;
         }
-        if (next is not null && arrow is not null && arrow.ActiveInHierarchy) target = next;
+        if (next is null || arrow is null || !arrow.ActiveInHierarchy) return;
+        target = next;
+        // One line per choice: the run can be followed (and replayed) from the log.
+        World.Log.Log("Train takes the way " + direction + " at " + dir.Owner.Name + ".");
     }
 
     protected override void OnTriggerStart(TriggerVolume other)

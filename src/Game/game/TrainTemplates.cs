@@ -78,18 +78,15 @@ public static class TrainTemplates
     });
 
     /// <summary>
-    /// A cat template. The game grows every copy from nothing to its placed size of 7 (on a slot or a wagon), so the
-    /// model hangs under a root at a seventh of its scale and shows at its own size once grown.
+    /// A cat template. The game grows every copy to scale 7 (on a slot or a wagon), so a cat model is laid out to show
+    /// at its size at that scale; the copy starts from nothing, so it pops up as it grows. The idle timer and the
+    /// wagons drive the animator on the model's root (added when the model has none).
     /// </summary>
     public static Template Cat(int index, Func<World, SceneObject> model) => new("Cat" + index, world =>
     {
-        var root = world.Create("Cat" + index);
+        var root = model(world);
         root.Transform.LocalScale = Vector3.Zero;
-        var visual = model(world);
-        visual.Transform.SetParent(root.Transform, keepWorld: false);
-        visual.Transform.LocalScale *= 1f / CatGrownScale;
-        // The idle timer and the wagons drive the model's own animator; a model without one gets it on the root.
-        if (visual.GetComponentInChildren<Animator>(includeInactive: true) is null) root.AddComponent<Animator>();
+        if (root.GetComponent<Animator>() is null) root.AddComponent<Animator>();
         return root;
     });
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Purrline.Game.Content;
 using Purrline.Game.Gameplay;
 using Purrline.Game.Rewards;
+using Purrline.Game.Scenes.Models;
 using Purrline.Platform.Rendering;
 using Purrline.Platform.Scene;
 using Purrline.Platform.Tweens;
@@ -36,11 +37,12 @@ public static class GameScene
 
     public static void Build(World world, GameContent content)
     {
-        var art = PlayArt.Create();
+        var art = PlayArt.Create(world.Settings.GetInt(ProgressKeys.CurrentCat, 0));
 
         // ---- the 3D world
         var cameraObject = world.Create("Main Camera");
-        cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 40f; c.Background = Sky; c.Far = 300f; });
+        // The camera stands 10 to 40 units off; a near plane well clear of it keeps depth precise on the track.
+        cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 40f; c.Background = Sky; c.Near = 1f; c.Far = 150f; });
         var follow = cameraObject.AddComponent<FollowCamera>(f => { f.Smoothing = 0.9f; f.Follow = 0.3f; f.Offset = new Vector3(0, 16, -9); });
         cameraObject.AddComponent<PlayCamera>();
 
@@ -58,7 +60,7 @@ public static class GameScene
         }
 
         var wagon = TrainTemplates.Wagon(art.Wagon);
-        var heart = TrainTemplates.Heart(art.Heart);
+        var heart = TrainTemplates.Heart();
         var coin = TrainTemplates.Coin(art.Coin);
         var train = TrainTemplates.BuildHead(world, art.TrainHead, wagon, heart);
         follow.Target = train;
@@ -203,11 +205,14 @@ public static class GameScene
 
         var ring = Ui.Image(world, panel.Owner, "GaugeBack", new Placement(new(0.5f, 0.5f), new(0, 90), new(420, 420)), Ink.WithAlpha(0.12f), art.Ring);
         ring.RaycastTarget = false;
-        var gauge = Ui.Image(world, panel.Owner, "Gauge", new Placement(new(0.5f, 0.5f), new(0, 90), new(420, 420)), Sunny, art.Ring);
+        var gauge = Ui.Image(world, panel.Owner, "Gauge", new Placement(new(0.5f, 0.5f), new(0, 90), new(420, 420)), Sunny);
         gauge.Type = ImageType.Filled;
         gauge.FillMethod = FillMethod.Radial360;
         gauge.FillClockwise = false;
         gauge.RaycastTarget = false;
+        // A radial fill sweeps its whole rect; a panel-coloured cut-out over it leaves only the ring showing.
+        Ui.Image(world, panel.Owner, "GaugeMask", new Placement(new(0.5f, 0.5f), new(0, 90), new(424, 424)), Color4.White,
+            Glyphs.RingWindow("gauge-mask", Cream, 0.72f)).RaycastTarget = false;
         Ui.Image(world, panel.Owner, "TrainIcon", new Placement(new(0.5f, 0.5f), new(0, 90), new(200, 200)), Color4.White, art.CatIcon).RaycastTarget = false;
 
         var watch = Ui.Button(world, panel.Owner, "ContinueButton", "WATCH VIDEO", new Placement(new(0.5f, 0f), new(0, 250), new(640, 170)), Go, 64);
@@ -287,16 +292,12 @@ public static class GameScene
         }
     }
 
-    /// <summary>
-    /// The models and icons the scene puts its rules around. Until the art builders cover them, simple primitives
-    /// and code-drawn icons stand in, in the game's palette.
-    /// </summary>
+    /// <summary>The art builders and icons the scene puts its rules around.</summary>
     private sealed class PlayArt
     {
         public required Func<World, SceneObject> TrainHead { get; init; }
         public required Func<World, SceneObject> Wagon { get; init; }
         public required Func<World, SceneObject> Coin { get; init; }
-        public required Func<World, SceneObject> Heart { get; init; }
         public required IReadOnlyList<Func<World, SceneObject>> Cats { get; init; }
         public required Sprite CatIcon { get; init; }
         public required Sprite CoinIcon { get; init; }
@@ -304,125 +305,39 @@ public static class GameScene
         public required Sprite Ring { get; init; }
         public required Sprite Disc { get; init; }
 
-        public const int CatCount = 16;
-
-        public static PlayArt Create()
+        /// <param name="riderCat">The cat that rides the train; the status bar shows its face.</param>
+        public static PlayArt Create(int riderCat)
         {
-            var cats = new List<Func<World, SceneObject>>(CatCount);
-            for (var i = 0; i < CatCount; i++)
+            var cats = new List<Func<World, SceneObject>>(CatModels.Count);
+            for (var i = 0; i < CatModels.Count; i++)
             {
-                var fur = Color4.Lerp(Color4.FromHex(0xF5A65B), Color4.FromHex(0x6B6F80), i / (float)(CatCount - 1));
-                cats.Add(w => SimpleCat(w, fur));
+                var index = i;
+                cats.Add(w => CatModels.Build(w, index));
             }
+            // Each new wagon takes the next paint, so a long train reads car by car.
+            var wagonPaint = 0;
             return new PlayArt
             {
-                TrainHead = SimpleHead,
-                Wagon = SimpleWagon,
-                Coin = SimpleCoin,
-                Heart = w => w.Create("Heart"),
+                TrainHead = TrainModels.BuildHead,
+                Wagon = w => TrainModels.BuildWagon(w, wagonPaint++),
+                Coin = TrainModels.BuildCoin,
                 Cats = cats,
-                CatIcon = Icons.CatFace("cat-icon", Color4.FromHex(0xF5A65B)),
-                CoinIcon = Icons.Coin("coin-icon"),
-                Hand = Icons.Pointer("hand"),
-                Ring = Icons.Ring("ring", 0.36f),
-                Disc = Icons.Ring("disc", 0f),
+                CatIcon = Icons.Cat(Math.Clamp(riderCat, 0, CatModels.Count - 1)),
+                CoinIcon = Icons.Coin,
+                Hand = Icons.Swipe,
+                Ring = Glyphs.Ring("ring", 0.72f),
+                Disc = Glyphs.Ring("disc", 0f),
             };
-        }
-
-        private static SceneObject Prim(World w, SceneObject parent, string name, PrimitiveShape shape, Color4 color, Vector3 at, Vector3 scale)
-        {
-            var o = w.Create(name, parent);
-            o.Transform.LocalPosition = at;
-            o.Transform.LocalScale = scale;
-            o.AddComponent<MeshRenderer>(r => { r.Shape = shape; r.Color = color; });
-            return o;
-        }
-
-        private static SceneObject SimpleHead(World w)
-        {
-            var root = w.Create("Model");
-            Prim(w, root, "Body", PrimitiveShape.Cube, Berry, new Vector3(0, 0.2f, -0.02f), new Vector3(0.34f, 0.26f, 0.42f));
-            Prim(w, root, "Cab", PrimitiveShape.Cube, Cream, new Vector3(0, 0.4f, -0.1f), new Vector3(0.28f, 0.16f, 0.2f));
-            Prim(w, root, "Chimney", PrimitiveShape.Cylinder, Ink, new Vector3(0, 0.42f, 0.12f), new Vector3(0.08f, 0.16f, 0.08f));
-            return root;
-        }
-
-        private static SceneObject SimpleWagon(World w)
-        {
-            var root = w.Create("Model");
-            Prim(w, root, "Body", PrimitiveShape.Cube, Sunny, new Vector3(0, 0.14f, 0), new Vector3(0.32f, 0.16f, 0.36f));
-            return root;
-        }
-
-        private static SceneObject SimpleCoin(World w)
-        {
-            var root = w.Create("Coin");
-            var face = Prim(w, root, "Face", PrimitiveShape.Cylinder, Color4.FromHex(0xFFC93C), Vector3.Zero, new Vector3(0.3f, 0.05f, 0.3f));
-            face.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-            return root;
-        }
-
-        private static SceneObject SimpleCat(World w, Color4 fur)
-        {
-            var root = w.Create("Model");
-            Prim(w, root, "Body", PrimitiveShape.Sphere, fur, new Vector3(0, 0.12f, 0), new Vector3(0.22f, 0.2f, 0.26f));
-            Prim(w, root, "Head", PrimitiveShape.Sphere, fur, new Vector3(0, 0.28f, 0.06f), new Vector3(0.18f));
-            Prim(w, root, "EarL", PrimitiveShape.Cone, fur, new Vector3(-0.05f, 0.37f, 0.06f), new Vector3(0.06f));
-            Prim(w, root, "EarR", PrimitiveShape.Cone, fur, new Vector3(0.05f, 0.37f, 0.06f), new Vector3(0.06f));
-            root.AddComponent<Platform.Animation.Animator>();
-            return root;
         }
     }
 
-    /// <summary>Small icons drawn as pixels, soft-edged so they scale well.</summary>
-    private static class Icons
+    /// <summary>The plain shapes the panels need (the gauge's ring, the badge's disc), drawn as soft-edged pixels.</summary>
+    private static class Glyphs
     {
         private const int Size = 128;
 
-        public static Sprite Ring(string name, float hole) => Draw(name, (x, y) =>
-        {
-            var r = MathF.Sqrt(x * x + y * y);
-            return Edge(1f - r) * Edge(r - hole) is var a && a > 0 ? Color4.White.WithAlpha(a) : Color4.Clear;
-        });
-
-        public static Sprite Coin(string name) => Draw(name, (x, y) =>
-        {
-            var r = MathF.Sqrt(x * x + y * y);
-            if (r > 1f) return Color4.Clear;
-            var c = r > 0.72f ? Color4.FromHex(0xF0A81E) : Color4.FromHex(0xFFD24A);
-            return c.WithAlpha(Edge(1f - r));
-        });
-
-        public static Sprite CatFace(string name, Color4 fur) => Draw(name, (x, y) =>
-        {
-            var head = 0.78f - MathF.Sqrt(x * x + (y + 0.12f) * (y + 0.12f));
-            var earL = Ear(x + 0.45f, y - 0.42f);
-            var earR = Ear(-x + 0.45f, y - 0.42f);
-            var a = Edge(MathF.Max(head, MathF.Max(earL, earR)));
-            if (a <= 0f) return Color4.Clear;
-            var eye = MathF.Min(Dist(x - 0.28f, y + 0.05f), Dist(x + 0.28f, y + 0.05f));
-            var nose = Dist(x, y + 0.3f);
-            var c = eye < 0.09f ? Ink : nose < 0.06f ? Berry : fur;
-            return c.WithAlpha(a);
-        });
-
-        public static Sprite Pointer(string name) => Draw(name, (x, y) =>
-        {
-            // A round fingertip over a rounded palm: a hand that reads at any size.
-            var tip = 0.2f - Dist((x + 0.05f) * 1.4f, (y - 0.35f) * 0.55f);
-            var palm = 0.42f - Dist(x * 0.95f, (y + 0.35f) * 1.1f);
-            var a = Edge(MathF.Max(tip, palm) * 2f);
-            return a > 0f ? Color4.White.WithAlpha(a) : Color4.Clear;
-        });
-
-        private static float Ear(float x, float y) => MathF.Min(MathF.Min(y + 0.25f, 0.3f - y * 0.6f - MathF.Abs(x) * 1.2f), 0.3f);
-
-        private static float Dist(float x, float y) => MathF.Sqrt(x * x + y * y);
-
-        // Signed distance (positive inside) to an alpha with a one-pixel soft edge.
-        private static float Edge(float inside) => Math.Clamp(inside * Size * 0.5f + 0.5f, 0f, 1f);
-
-        private static Sprite Draw(string name, Func<float, float, Color4> shade)
+        /// <summary>A white ring whose hole is <paramref name="hole"/> of its radius (0: a disc).</summary>
+        public static Sprite Ring(string name, float hole)
         {
             var pixels = new byte[Size * Size * 4];
             for (var py = 0; py < Size; py++)
@@ -430,12 +345,35 @@ public static class GameScene
             {
                 var x = (px + 0.5f) / Size * 2f - 1f;
                 var y = 1f - (py + 0.5f) / Size * 2f;
-                var c = shade(x, y);
+                var r = MathF.Sqrt(x * x + y * y);
+                // One pixel of soft edge outside and, for a ring, inside.
+                var a = Math.Clamp((1f - r) * Size * 0.5f + 0.5f, 0f, 1f) * Math.Clamp((r - hole) * Size * 0.5f + 0.5f, 0f, 1f);
                 var i = (py * Size + px) * 4;
-                pixels[i] = (byte)(c.R * 255f + 0.5f);
-                pixels[i + 1] = (byte)(c.G * 255f + 0.5f);
-                pixels[i + 2] = (byte)(c.B * 255f + 0.5f);
-                pixels[i + 3] = (byte)(c.A * 255f + 0.5f);
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(a * 255f + 0.5f);
+            }
+            return Sprite.FromPixels(name, Size, Size, pixels);
+        }
+
+        /// <summary>
+        /// The opposite of <see cref="Ring"/> in a solid colour: <paramref name="color"/> everywhere but a clear ring, so
+        /// whatever lies under it shows only through the ring.
+        /// </summary>
+        public static Sprite RingWindow(string name, Color4 color, float hole)
+        {
+            var pixels = new byte[Size * Size * 4];
+            for (var py = 0; py < Size; py++)
+            for (var px = 0; px < Size; px++)
+            {
+                var x = (px + 0.5f) / Size * 2f - 1f;
+                var y = 1f - (py + 0.5f) / Size * 2f;
+                var r = MathF.Sqrt(x * x + y * y);
+                var band = Math.Clamp((0.98f - r) * Size * 0.5f + 0.5f, 0f, 1f) * Math.Clamp((r - hole) * Size * 0.5f + 0.5f, 0f, 1f);
+                var i = (py * Size + px) * 4;
+                pixels[i] = (byte)(color.R * 255f + 0.5f);
+                pixels[i + 1] = (byte)(color.G * 255f + 0.5f);
+                pixels[i + 2] = (byte)(color.B * 255f + 0.5f);
+                pixels[i + 3] = (byte)((1f - band) * 255f + 0.5f);
             }
             return Sprite.FromPixels(name, Size, Size, pixels);
         }
