@@ -153,7 +153,7 @@ public static class CatModels
                 var spot = side < 0 ? PatchSpot.HeadLeft : PatchSpot.HeadRight;
                 var earColour = coat.PatchAt(spot) ?? coat.EarColor;
                 // Big upright ears: from the camera above and behind they are most of what says "cat".
-                var ear = Pivot(world, _head, side < 0 ? "EarL" : "EarR", new Vector3(0.07f * side, 0.18f, 0.01f), new Vector3(-4f, -10f * side, -17f * side));
+                var ear = Pivot(world, _head, side < 0 ? "EarL" : "EarR", new Vector3(0.074f * side, 0.176f, 0.012f), new Vector3(4f, -10f * side, -24f * side));
                 Cone(world, ear, "Outer", earColour, Vector3.Zero, new Vector3(0.11f, 0.12f, 0.06f));
                 Cone(world, ear, "Inner", coat.EarInner, new Vector3(0f, -0.012f, 0.018f), new Vector3(0.07f, 0.082f, 0.026f));
             }
