@@ -8,8 +8,10 @@ namespace Purrline.Bench;
 
 /// <summary>
 /// The cost of one physics step for a crowd of moving, wagon-sized sphere triggers, at 1,000 and at 10,000
-/// volumes with the field grown to keep the density the same, so a linear broad phase shows a ratio near 10.
-/// Only the physics step is timed; moving the volumes between steps is not.
+/// volumes with the field grown to keep the density the same, so a linear broad phase shows a ratio near 10;
+/// then the game's own busy case, a long train over a dense track. Only the physics step is timed; moving the
+/// volumes between steps is not. The two crowds run in alternating rounds and each reports its fastest round,
+/// so a busy machine slows both alike instead of skewing the ratio.
 /// </summary>
 public sealed class PhysicsBenchmark : IFrameBenchmark
 {
@@ -17,89 +19,141 @@ public sealed class PhysicsBenchmark : IFrameBenchmark
     private const float AreaPerVolume = 2.5f;   // square units of field per volume
     private const float Speed = 3f;             // units per second, the train's speed
     private const float StepSeconds = 1f / 60f;
+    private const int Rounds = 7;
 
     public string Name => "physics";
     public string Description => "physics step for 1,000 and 10,000 moving sphere triggers at constant density: ms per step, growth, bytes per step";
 
     public void Run(string[] args)
     {
-        var steps = args.Length > 0 && int.TryParse(args[0], out var s) && s > 0 ? s : 600;
-        var small = Measure(1_000, steps);
-        var large = Measure(10_000, steps);
-        Report(1_000, small);
-        Report(10_000, large);
-        Console.WriteLine($"growth 10,000 / 1,000: {large.MsPerStep / small.MsPerStep:F2} (linear is 10; goal at most 11)");
+        var steps = args.Length > 0 && int.TryParse(args[0], out var s) && s > 0 ? s : 300;
+        var small = Crowd(1_000);
+        var large = Crowd(10_000);
+        var train = Train();
+        foreach (var scene in new[] { small, large, train }) scene.WarmUp();
+        for (var round = 0; round < Rounds; round++)
+        {
+            small.Round(steps);
+            large.Round(steps);
+            train.Round(steps);
+        }
+        small.Report("1,000 volumes");
+        large.Report("10,000 volumes");
+        Console.WriteLine($"growth 10,000 / 1,000: {large.BestMsPerStep / small.BestMsPerStep:F2} (linear is 10; goal at most 11)");
+        train.Report("a 300-wagon train over 2,025 track points");
     }
 
-    private static void Report(int count, Result r) =>
-        Console.WriteLine($"{count,6} volumes: {r.MsPerStep:F4} ms per step, {r.BytesPerStep:F1} bytes allocated per step, " +
-                          $"{r.ContactsPerStep:F0} touching pairs, {r.CallsPerStep:F1} trigger calls per step (cell {r.CellSize:F2})");
-
-    private readonly record struct Result(double MsPerStep, double BytesPerStep, double ContactsPerStep, double CallsPerStep, float CellSize);
-
-    private static Result Measure(int count, int steps)
+    /// <summary>Volumes scattered over a square field, each running straight and bouncing off the edges.</summary>
+    private static PhysicsScene Crowd(int count)
     {
-        var host = HeadlessHost.CreateRecording(contentFolder: "");
-        var world = host.World;
+        var scene = new PhysicsScene();
         var side = MathF.Sqrt(count * AreaPerVolume);
         var rng = new Random(11);
-        var bodies = new Transform[count];
-        var velocities = new Vector3[count];
-        var counter = new CallCounter();
         for (var i = 0; i < count; i++)
         {
-            var o = world.Create("wagon");
-            o.Transform.Position = new Vector3(rng.NextSingle() * side, 0, rng.NextSingle() * side);
-            o.AddComponent(new TouchCounter { Counter = counter });
-            o.AddComponent<TriggerVolume>(v => { v.Radius = Radius; v.IsMoving = true; });
-            bodies[i] = o.Transform;
             var angle = rng.NextSingle() * MathF.Tau;
-            velocities[i] = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * Speed;
+            scene.Add(new Vector3(rng.NextSingle() * side, 0, rng.NextSingle() * side), Radius, new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * Speed);
         }
+        scene.Side = side;
+        return scene;
+    }
 
-        // Warm up: grow every pooled array and let the JIT settle.
-        for (var i = 0; i < 120; i++)
+    /// <summary>
+    /// A long train whose cars all touch their neighbours (volumes made one after another, so their pair keys lie
+    /// close together) running over a dense grid of static track points.
+    /// </summary>
+    private static PhysicsScene Train()
+    {
+        var scene = new PhysicsScene();
+        for (var x = 0; x < 45; x++)
+            for (var z = 0; z < 45; z++)
+                scene.Add(new Vector3(x * 0.6f, 0, z * 0.6f), 0.1f, Vector3.Zero);
+        // A snake folded over the grid: rows of 50 cars, 0.5 apart, all heading along x.
+        for (var i = 0; i < 300; i++)
+            scene.Add(new Vector3(i % 50 * 0.5f, 0, i / 50 * 3f), Radius, new Vector3(Speed, 0, 0));
+        scene.Side = 26.4f;
+        scene.Wrap = true;
+        return scene;
+    }
+
+    private sealed class PhysicsScene
+    {
+        private readonly World _world = HeadlessHost.CreateRecording(contentFolder: "").World;
+        private readonly List<Transform> _bodies = new();
+        private readonly List<Vector3> _velocities = new();
+        private readonly CallCounter _counter = new();
+        private double _bytesPerStep;
+        private long _steps;
+        private long _calls;
+
+        public float Side { get; set; }
+        public bool Wrap { get; set; }
+        public double BestMsPerStep { get; private set; } = double.MaxValue;
+
+        public void Add(Vector3 at, float radius, Vector3 velocity)
         {
-            Move(bodies, velocities, side);
-            world.Physics.Step();
+            var o = _world.Create("volume");
+            o.Transform.Position = at;
+            o.AddComponent(new TouchCounter { Counter = _counter });
+            var moving = velocity != Vector3.Zero;
+            o.AddComponent<TriggerVolume>(v => { v.Radius = radius; v.IsMoving = moving; });
+            if (!moving) return;
+            _bodies.Add(o.Transform);
+            _velocities.Add(velocity);
         }
 
-        // Three rounds; the middle one is reported, so a stray pause does not set the figure.
-        Span<double> ms = stackalloc double[3];
-        double bytes = 0;
-        long calls = 0;
-        for (var round = 0; round < 3; round++)
+        /// <summary>Grows every pooled array and lets the JIT settle.</summary>
+        public void WarmUp()
+        {
+            for (var i = 0; i < 120; i++)
+            {
+                Move();
+                _world.Physics.Step();
+            }
+        }
+
+        public void Round(int steps)
         {
             long ticks = 0, allocated = 0;
-            counter.Calls = 0;
+            var calls = _counter.Calls;
             for (var i = 0; i < steps; i++)
             {
-                Move(bodies, velocities, side);
+                Move();
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 var start = Stopwatch.GetTimestamp();
-                world.Physics.Step();
+                _world.Physics.Step();
                 ticks += Stopwatch.GetTimestamp() - start;
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             }
-            ms[round] = ticks * 1000.0 / Stopwatch.Frequency / steps;
-            bytes = Math.Max(bytes, allocated / (double)steps);
-            calls += counter.Calls;
+            BestMsPerStep = Math.Min(BestMsPerStep, ticks * 1000.0 / Stopwatch.Frequency / steps);
+            _bytesPerStep = Math.Max(_bytesPerStep, allocated / (double)steps);
+            _calls += _counter.Calls - calls;
+            _steps += steps;
         }
-        ms.Sort();
 
-        return new Result(ms[1], bytes, counter.Touching / 2.0, calls / (3.0 * steps), world.Physics.CellSize);
-    }
+        public void Report(string what) =>
+            Console.WriteLine($"{what}: {BestMsPerStep:F4} ms per step, {_bytesPerStep:F1} bytes allocated per step, " +
+                              $"{_counter.Touching / 2} touching pairs, {_calls / (double)_steps:F1} trigger calls per step (cell {_world.Physics.CellSize:F2})");
 
-    /// <summary>Straight runs that bounce off the field's edges, so the crowd keeps its density.</summary>
-    private static void Move(Transform[] bodies, Vector3[] velocities, float side)
-    {
-        for (var i = 0; i < bodies.Length; i++)
+        private void Move()
         {
-            var p = bodies[i].LocalPosition + velocities[i] * StepSeconds;
-            ref var v = ref velocities[i];
-            if (p.X < 0 || p.X > side) { v.X = -v.X; p.X = Math.Clamp(p.X, 0, side); }
-            if (p.Z < 0 || p.Z > side) { v.Z = -v.Z; p.Z = Math.Clamp(p.Z, 0, side); }
-            bodies[i].LocalPosition = p;
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                var body = _bodies[i];
+                var v = _velocities[i];
+                var p = body.LocalPosition + v * StepSeconds;
+                if (Wrap)
+                {
+                    if (p.X > Side) p.X -= Side;
+                }
+                else
+                {
+                    if (p.X < 0 || p.X > Side) { v.X = -v.X; p.X = Math.Clamp(p.X, 0, Side); }
+                    if (p.Z < 0 || p.Z > Side) { v.Z = -v.Z; p.Z = Math.Clamp(p.Z, 0, Side); }
+                    _velocities[i] = v;
+                }
+                body.LocalPosition = p;
+            }
         }
     }
 

@@ -19,6 +19,8 @@ public sealed class PhysicsWorld
     private readonly SpatialHash _hash = new();
 
     private TriggerVolume?[] _volumes = new TriggerVolume?[64];
+    // Each volume's transform, kept beside it to save two hops through the object every step.
+    private Transform?[] _transforms = new Transform?[64];
     private WorldShape[] _shapes = new WorldShape[64];
     private int _slotCount;
     private int _registered;
@@ -28,8 +30,8 @@ public sealed class PhysicsWorld
     private int _retiringCount;
 
     private int[] _participants = new int[64];
-    private HashSet<long> _contacts = new();
-    private HashSet<long> _touching = new();
+    private HashSet<long> _contacts = new(PairKeyComparer.Instance);
+    private HashSet<long> _touching = new(PairKeyComparer.Instance);
     private ContactEvent[] _events = new ContactEvent[32];
 
     internal PhysicsWorld(World world) => _world = world;
@@ -59,10 +61,12 @@ public sealed class PhysicsWorld
             if (slot >= _volumes.Length)
             {
                 Array.Resize(ref _volumes, _volumes.Length * 2);
+                Array.Resize(ref _transforms, _transforms.Length * 2);
                 Array.Resize(ref _shapes, _shapes.Length * 2);
             }
         }
         _volumes[slot] = v;
+        _transforms[slot] = v.Transform;
         v.Slot = slot;
         var owner = v.Owner;
         var index = 0;
@@ -77,6 +81,7 @@ public sealed class PhysicsWorld
         var slot = v.Slot;
         if (slot < 0 || _volumes[slot] != v) return;
         _volumes[slot] = null;
+        _transforms[slot] = null;
         _shapes[slot].Participating = false;
         v.Slot = -1;
         _registered--;
@@ -181,10 +186,11 @@ public sealed class PhysicsWorld
     private ref WorldShape Refresh(int slot, TriggerVolume v)
     {
         ref var s = ref _shapes[slot];
-        var version = v.Transform.Version;
+        var t = _transforms[slot]!;
+        var version = t.Version;
         if (!s.Cached || s.TransformVersion != version || s.ShapeVersion != v.ShapeVersion)
         {
-            s.Build(v);
+            s.Build(v, t);
             s.TransformVersion = version;
             s.ShapeVersion = v.ShapeVersion;
             s.Cached = true;
@@ -249,6 +255,19 @@ public sealed class PhysicsWorld
                 _world.ReportException(e, c);
             }
         }
+    }
+
+    /// <summary>
+    /// A long's own hash folds its halves together, so the keys of pairs of nearby slots would share a handful of
+    /// hash codes; a multiplicative mix spreads them.
+    /// </summary>
+    private sealed class PairKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly PairKeyComparer Instance = new();
+
+        public bool Equals(long x, long y) => x == y;
+
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15ul) >> 32);
     }
 
     private struct ContactEvent

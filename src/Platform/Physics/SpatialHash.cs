@@ -6,13 +6,13 @@ namespace Purrline.Platform.Physics;
 /// Broad phase: a uniform grid hashed into buckets, rebuilt every step with a counting sort so it allocates
 /// nothing once its arrays have grown, and costs in proportion to the number of volumes.
 /// <para>Each volume goes into every cell its bounds overlap; a pair sharing several cells is tested only in the
-/// cell holding the low corner of their bounds' overlap. The cell size follows the typical volume (twice the median
-/// bound), so a typical volume covers one or two cells a side. Cell edges sit half a cell off the origin, so the
-/// many volumes centred on the ground plane or on whole grid units lie inside one cell instead of across two.
-/// A volume far larger than the rest (a floor, a zone) would fill hundreds of cells; it is tested against every other
-/// volume directly instead.</para>
-/// <para>The pass reads a compact copy of each volume's bounds; the full shape is only fetched for pairs whose
-/// bounds overlap, which keeps the hot loop in cache with ten thousand volumes.</para>
+/// cell holding the low corner of their bounds' overlap. The cell size follows the typical volume (three times the
+/// median bound), so a typical volume lies in one cell a side or straddles two, and a cell holds only a few. Cell
+/// edges sit half a cell off the origin, so the many volumes centred on the ground plane or on whole grid units lie
+/// inside one cell instead of across two. A volume far larger than the rest (a floor, a zone) would fill hundreds of
+/// cells; it is tested against every other volume directly instead.</para>
+/// <para>Entries carry a copy of their volume's bounds, so after the sort the pair pass reads memory in order; the
+/// full shape is only fetched for pairs whose bounds overlap. That keeps the cost linear with ten thousand volumes.</para>
 /// </summary>
 internal sealed class SpatialHash
 {
@@ -27,17 +27,23 @@ internal sealed class SpatialHash
         public bool Moving, Large;
     }
 
+    /// <summary>A volume in one cell, carrying its bounds so the pair pass reads the sorted entries in order.</summary>
+    private struct Entry
+    {
+        public long Cell;
+        public Vector3 Min, Max;
+        public int Slot;
+        public bool Moving;
+    }
+
     private Proxy[] _proxies = new Proxy[64];
     private float[] _sizes = new float[64];
     private int[] _large = new int[8];
     private int _largeCount;
 
     // One entry per (volume, cell), then the same entries grouped by bucket.
-    private int[] _entryProxy = new int[256];
-    private long[] _entryCell = new long[256];
-    private int[] _entryBucket = new int[256];
-    private int[] _sortedProxy = new int[256];
-    private long[] _sortedCell = new long[256];
+    private Entry[] _entries = new Entry[256];
+    private Entry[] _sorted = new Entry[256];
     private int[] _bucketStart = new int[513];
     private int _entryCount;
     private int _tableSize;
@@ -71,7 +77,7 @@ internal sealed class SpatialHash
             _sizes[p] = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
         }
         var median = Select(_sizes, count, count / 2);
-        CellSize = median > 1e-4f ? 2f * median : 1f;
+        CellSize = median > 1e-4f ? 3f * median : 1f;
         _inverseCell = 1f / CellSize;
 
         for (var p = 0; p < count; p++)
@@ -92,9 +98,12 @@ internal sealed class SpatialHash
                 for (var cy = y0; cy <= y1; cy++)
                     for (var cz = z0; cz <= z1; cz++)
                     {
-                        var e = _entryCount++;
-                        _entryProxy[e] = p;
-                        _entryCell[e] = Pack(cx, cy, cz);
+                        ref var e = ref _entries[_entryCount++];
+                        e.Cell = Pack(cx, cy, cz);
+                        e.Min = x.Min;
+                        e.Max = x.Max;
+                        e.Slot = x.Slot;
+                        e.Moving = x.Moving;
                     }
         }
 
@@ -126,19 +135,12 @@ internal sealed class SpatialHash
         _tableSize = tableSize;
         Grow(ref _bucketStart, tableSize + 1);
         Array.Clear(_bucketStart, 0, tableSize + 1);
-        for (var e = 0; e < _entryCount; e++)
-        {
-            var b = Bucket(_entryCell[e], tableSize);
-            _entryBucket[e] = b;
-            _bucketStart[b + 1]++;
-        }
+        for (var e = 0; e < _entryCount; e++) _bucketStart[Bucket(_entries[e].Cell, tableSize) + 1]++;
         for (var b = 0; b < tableSize; b++) _bucketStart[b + 1] += _bucketStart[b];
         // Counting sort: each bucket's running start advances as its entries land, then all are shifted back one.
         for (var e = 0; e < _entryCount; e++)
         {
-            var at = _bucketStart[_entryBucket[e]]++;
-            _sortedProxy[at] = _entryProxy[e];
-            _sortedCell[at] = _entryCell[e];
+            _sorted[_bucketStart[Bucket(_entries[e].Cell, tableSize)]++] = _entries[e];
         }
         for (var b = tableSize; b > 0; b--) _bucketStart[b] = _bucketStart[b - 1];
         _bucketStart[0] = 0;
@@ -153,21 +155,20 @@ internal sealed class SpatialHash
 
     private void TestBuckets(WorldShape[] shapes, HashSet<long> pairs)
     {
+        var sorted = _sorted;
         for (var b = 0; b < _tableSize; b++)
         {
             int start = _bucketStart[b], end = _bucketStart[b + 1];
             for (var i = start; i < end - 1; i++)
             {
-                var cell = _sortedCell[i];
-                ref var a = ref _proxies[_sortedProxy[i]];
+                ref var a = ref sorted[i];
                 for (var j = i + 1; j < end; j++)
                 {
+                    ref var o = ref sorted[j];
                     // Different cells can share a bucket; only members of the same cell are neighbours here.
-                    if (_sortedCell[j] != cell) continue;
-                    ref var o = ref _proxies[_sortedProxy[j]];
-                    if (!a.Moving && !o.Moving) continue;
-                    if (!Overlap(a, o)) continue;
-                    if (CellOf(Vector3.Max(a.Min, o.Min)) != cell) continue;
+                    if (o.Cell != a.Cell || (!a.Moving && !o.Moving)) continue;
+                    if (!Overlap(a.Min, a.Max, o.Min, o.Max)) continue;
+                    if (CellOf(Vector3.Max(a.Min, o.Min)) != a.Cell) continue;
                     TestPair(shapes, a.Slot, o.Slot, pairs);
                 }
             }
@@ -186,14 +187,14 @@ internal sealed class SpatialHash
                 // Two large volumes meet once: from the one that comes first.
                 if (p == pl || (o.Large && p < pl)) continue;
                 if (!a.Moving && !o.Moving) continue;
-                if (!Overlap(a, o)) continue;
+                if (!Overlap(a.Min, a.Max, o.Min, o.Max)) continue;
                 TestPair(shapes, a.Slot, o.Slot, pairs);
             }
         }
     }
 
-    private static bool Overlap(in Proxy a, in Proxy o) =>
-        a.Min.X <= o.Max.X && o.Min.X <= a.Max.X && a.Min.Z <= o.Max.Z && o.Min.Z <= a.Max.Z && a.Min.Y <= o.Max.Y && o.Min.Y <= a.Max.Y;
+    private static bool Overlap(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
+        aMin.X <= bMax.X && bMin.X <= aMax.X && aMin.Z <= bMax.Z && bMin.Z <= aMax.Z && aMin.Y <= bMax.Y && bMin.Y <= aMax.Y;
 
     private static void TestPair(WorldShape[] shapes, int sa, int sb, HashSet<long> pairs)
     {
@@ -208,14 +209,11 @@ internal sealed class SpatialHash
 
     private void EnsureEntries(int needed)
     {
-        if (needed <= _entryProxy.Length) return;
-        var size = _entryProxy.Length;
+        if (needed <= _entries.Length) return;
+        var size = _entries.Length;
         while (size < needed) size *= 2;
-        Array.Resize(ref _entryProxy, size);
-        Array.Resize(ref _entryCell, size);
-        Array.Resize(ref _entryBucket, size);
-        Array.Resize(ref _sortedProxy, size);
-        Array.Resize(ref _sortedCell, size);
+        Array.Resize(ref _entries, size);
+        Array.Resize(ref _sorted, size);
     }
 
     internal static void Grow<T>(ref T[] array, int needed)

@@ -28,9 +28,8 @@ internal struct WorldShape
     public bool Moving;
     public bool Participating;
 
-    public void Build(TriggerVolume v)
+    public void Build(TriggerVolume v, Scene.Transform t)
     {
-        var t = v.Transform;
         var m = t.WorldMatrix;
         // Rows of the world matrix are the local axes scaled by the world scale (no shear assumed).
         var sx = new Vector3(m.M11, m.M12, m.M13).Length();

@@ -18,7 +18,8 @@ internal enum TweenKind : byte { Value, Scale, LocalMove, Rotate, PunchScale, Fi
 /// <para>A tween starts advancing in the engine step after the one it was made in. After its delay it reads its
 /// start value from the target (a value tween takes the given one), so the setters apply until then. It then runs
 /// its loops in game time (or real time with <see cref="SetIgnoreTimeScale"/>), lands exactly on its end value,
-/// calls its completion action and dies.</para>
+/// calls its completion action and dies. It runs whether or not its target is active, so a panel hidden mid-tween
+/// still ends where it was sent.</para>
 /// </summary>
 public sealed class Tween
 {

@@ -61,8 +61,14 @@ public sealed class TweenRunner
 
     internal Tween Add(SceneObject target, Tween tween)
     {
-        if (target.IsDestroyed) throw new InvalidOperationException($"Cannot tween '{target.Name}': it has been destroyed.");
         tween.Target = target;
+        if (target.IsDestroyed)
+        {
+            // Like a sequence on a hidden object: the caller gets a handle that is already dead, and the log says why.
+            tween.IsAlive = false;
+            _world.Log.Warning($"Tween not started: '{target.Name}' has been destroyed.");
+            return tween;
+        }
         tween.Runner = this;
         tween.FirstFrame = _world.Time.FrameCount + 1;
         _tweens.Add(tween);

@@ -113,8 +113,8 @@ public sealed class VolumeShapeTests
         if (!a.IsMoving && !b.IsMoving) return false;
         var sa = default(WorldShape);
         var sb = default(WorldShape);
-        sa.Build(a);
-        sb.Build(b);
+        sa.Build(a, a.Transform);
+        sb.Build(b, b.Transform);
         return sa.Valid && sb.Valid && WorldShape.Touching(sa, sb);
     }
 }

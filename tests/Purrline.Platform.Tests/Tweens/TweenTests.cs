@@ -210,6 +210,10 @@ public sealed class TweenTests
         Assert.Equal(0, host.World.Tweens.Count);
         scale.Kill(complete: true);
         Assert.False(completed);
+
+        var late = cat.Transform.TweenScale(1f, 1f);
+        Assert.False(late.IsAlive);
+        Assert.True(host.Log!.Contains("Tween not started: 'cat' has been destroyed."));
     }
 
     [Theory]
