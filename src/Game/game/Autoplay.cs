@@ -29,6 +29,8 @@ public sealed class Autoplay : Component
     private readonly List<SceneObject> _wagons = new();
     private APPManager? _manager;
     private int _level = -1;
+    // Every set-up counts the shown level number up, also when the same level comes again (after the last, or on a reload).
+    private int _setUp = -1;
     private int _used;
     private double _waitingSince = -1;
     private SceneObject? _button;
@@ -37,11 +39,19 @@ public sealed class Autoplay : Component
     private Key _held;
     private long _pressedFrame;
     private int _presses;
+    private long _hostFrame = -1;
     private bool _pending;
     private bool _gaveUp;
 
     protected override void OnStep()
     {
+        // Keys go down only in the first engine step of a host frame, as the window's own input does: a key that
+        // went down in a later step would still read as fresh in the next frame and count twice.
+        var hostFrame = World.Time.HostFrameCount;
+        var firstStep = hostFrame == 0 || hostFrame != _hostFrame;
+        _hostFrame = hostFrame;
+        if (!firstStep) return;
+
         if (_held != Key.None && World.Time.FrameCount > _pressedFrame)
         {
             // A tap: down for one frame, then up.
@@ -51,7 +61,7 @@ public sealed class Autoplay : Component
 
         var manager = APPManager.Instance;
         if (manager is null || manager.World != World || manager.LifecycleState != ComponentState.Started) return;
-        if (manager != _manager || manager.currentLevel != _level) Follow(manager);
+        if (manager != _manager || manager.statusLevel != _setUp) Follow(manager);
 
         if (PressWhenShown(manager.PlayButton) || PressWhenShown(manager.playNextButton)) return;
         if (_gaveUp || !manager.play || manager.train?.GetComponent<TrainController>() is not { } train) return;
@@ -99,6 +109,7 @@ public sealed class Autoplay : Component
     {
         _manager = manager;
         _level = manager.currentLevel;
+        _setUp = manager.statusLevel;
         _used = 0;
         _waitingSince = -1;
         _pending = false;

@@ -90,7 +90,9 @@ public static class GameScene
         Ui.Label(world, catNotification, "Mark", "!", Ui.Stretch, Color4.White, 52, bold: true);
         catNotification.SetActive(false);
 
-        var chestButton = Ui.Button(world, ui, "ChestButton", "CHEST", new Placement(new(1f, 0f), new(-190, 190), new(230, 230)), Berry, 56);
+        // Right of the play button and clear of the shell's menu button in the corner below.
+        var chestButton = Ui.Button(world, ui, "ChestButton", "CHEST", new Placement(new(1f, 0f), new(-140, 420), new(200, 200)), Berry, 48);
+        Ui.Image(world, chestButton, "ChestIcon", new Placement(new(0.5f, 0.5f), new(0, 24), new(100, 100)), Color4.White, Icons.Key);
         chestButton.SetActive(false);
 
         var tutorial = BuildSwipeHint(world, ui, art);
