@@ -32,11 +32,17 @@ public static class LevelBuilder
     /// <summary>Sleepers stand about this far apart along a segment.</summary>
     public const float SleeperSpacing = 0.5f;
 
+    /// <summary>
+    /// Width of the drawn line: the ballast between the rails. Narrower than the gauge, so the rails and the
+    /// sleeper ends stay in view wherever the line is drawn over what lies on it.
+    /// </summary>
+    public const float BedWidth = 0.22f;
+
     /// <summary>The ground colour of a level whose file names none (the game manager normally recolours it).</summary>
     public static readonly Color4 DefaultGround = Color4.FromHex(0x8BC86A);
 
-    private static readonly Color4 BedColour = Color4.FromHex(0xB9A58C);
-    private static readonly Color4 RailColour = Color4.FromHex(0xC9CED6);
+    private static readonly Color4 BedColour = Color4.FromHex(0x9C8A78);
+    private static readonly Color4 RailColour = Color4.FromHex(0x6E7681);
     private static readonly Color4 SleeperColour = Color4.FromHex(0x8A5A3B);
     private static readonly Color4 ArrowColour = Color4.FromHex(0xFFD23F);
     private static readonly Color4 SphereColour = Color4.FromHex(0xFF7A45);
@@ -103,7 +109,7 @@ public static class LevelBuilder
             var renderer = line.AddComponent<LineRenderer>(r =>
             {
                 r.UseWorldSpace = false;
-                r.Width = RailGauge + 0.16f;
+                r.Width = BedWidth;
                 r.Color = BedColour;
             });
             foreach (var p in data.Lines[l])
@@ -247,7 +253,7 @@ public static class LevelBuilder
             var rail = world.Create("Rail", rails);
             rail.Transform.LocalPosition = railMid + across * (side * RailGauge * 0.5f) + new Vector3(0, TrackGeometry.RailHeight - 0.0175f, 0);
             rail.Transform.LocalRotation = turn;
-            rail.Transform.LocalScale = new Vector3(0.035f, 0.035f, railLength);
+            rail.Transform.LocalScale = new Vector3(0.045f, 0.035f, railLength);
             rail.AddComponent<MeshRenderer>(r => { r.Color = RailColour; r.Gloss = 0.8f; r.CastShadows = false; });
         }
 
@@ -257,7 +263,7 @@ public static class LevelBuilder
             var sleeper = world.Create("Sleeper", rails);
             sleeper.Transform.LocalPosition = a + dir * ((k + 0.5f) * length / sleepers) + new Vector3(0, 0.0125f, 0);
             sleeper.Transform.LocalRotation = turn;
-            sleeper.Transform.LocalScale = new Vector3(RailGauge + 0.16f, 0.025f, 0.1f);
+            sleeper.Transform.LocalScale = new Vector3(RailGauge + 0.22f, 0.025f, 0.1f);
             sleeper.AddComponent<MeshRenderer>(r => { r.Color = SleeperColour; r.CastShadows = false; });
         }
     }
