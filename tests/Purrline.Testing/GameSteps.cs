@@ -3,6 +3,7 @@ using Purrline.Game.Content;
 using Purrline.Game.Gameplay;
 using Purrline.Game.Scenes;
 using Purrline.Platform.Headless;
+using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
 using static Purrline.Game.Gameplay.SwipeControl;
 
@@ -52,6 +53,33 @@ public static class GameSteps
         host.World.Scenes.LoadImmediately(SceneNames.Game);
         return host.World.FindComponent<APPManager>()
             ?? throw new InvalidOperationException("The play scene has no game manager.");
+    }
+
+    /// <summary>
+    /// Starts the way the app does: the start scene with the app shell (audio, pop messages, the shell manager and its
+    /// splash), which loads the play scene made of <paramref name="levels"/>. Returns once the play scene's level is
+    /// set up and the splash has gone. Needs a fresh host: the start scene must be build index 0 and the play scene 1.
+    /// </summary>
+    public static APPManager StartWithShell(this HeadlessHost host, params LevelData[] levels)
+    {
+        var world = host.World;
+        if (world.Scenes.SceneCount > 0) throw new InvalidOperationException("StartWithShell needs a host with no scenes registered yet.");
+        var content = ContentWith(levels);
+        GameScenes.RegisterAll(world, content);
+        world.Scenes.LoadImmediately(SceneNames.Start);
+        host.RunUntil(() => APPManager.Instance is { LifecycleState: ComponentState.Started } m && m.World == world,
+            5f, "the shell to load the play scene");
+        host.RunUntil(() => world.Find("LoadingCanvas") is null, 15f, "the splash to go");
+        return host.Manager();
+    }
+
+    /// <summary>The sounds the game has played so far, by clip name, in order (the silent audio backend's record).</summary>
+    public static List<string> SoundsPlayed(this HeadlessHost host)
+    {
+        var played = new List<string>();
+        if (host.World.Services.Audio is SilentAudioBackend silent)
+            foreach (var (clip, _, _) in silent.Played) played.Add(clip);
+        return played;
     }
 
     /// <summary>Loads the play scene and runs its first frame, so the level is set up.</summary>
