@@ -17,27 +17,39 @@ namespace Purrline.Platform.Physics;
 internal sealed class SpatialHash
 {
     private const long MaxCellsPerVolume = 64;
-    private const int CoordinateBits = 21;
-    private const int CoordinateLimit = (1 << (CoordinateBits - 1)) - 1;
+    private const int CoordinateLimit = 1 << 30;
 
+    /// <summary>
+    /// What the pair test needs of a volume, 24 bytes, so ten thousand of them stay in cache while the pass jumps
+    /// between them: two spheres are decided here without reading either full shape.
+    /// </summary>
     private struct Proxy
     {
-        public Vector3 Min, Max;
+        public Vector3 Center;
+        public float Radius;
         public int Slot;
-        public bool Moving, Large;
+        /// <summary>Low half of the owner's id; equal halves are confirmed against the full id.</summary>
+        public int Owner;
     }
 
-    /// <summary>A volume in one cell, carrying its bounds so the pair pass reads the sorted entries in order.</summary>
+    /// <summary>
+    /// A volume in one cell, carrying its bounds so the pair pass reads the sorted entries in order. 32 bytes: the
+    /// participant index, the moving flag and the sphere flag share one int.
+    /// </summary>
     private struct Entry
     {
-        public long Cell;
+        public int Cell;
         public Vector3 Min, Max;
-        public int Slot;
-        public bool Moving;
+        public int Packed;
+
+        public readonly int Proxy => Packed >> 2;
+        public readonly bool Moving => (Packed & 1) != 0;
+        public readonly bool Sphere => (Packed & 2) != 0;
     }
 
     private Proxy[] _proxies = new Proxy[64];
     private float[] _sizes = new float[64];
+    private bool[] _isLarge = new bool[64];
     private int[] _large = new int[8];
     private int _largeCount;
 
@@ -64,15 +76,12 @@ internal sealed class SpatialHash
 
         Grow(ref _proxies, count);
         Grow(ref _sizes, count);
+        Grow(ref _isLarge, count);
         for (var p = 0; p < count; p++)
         {
             var slot = participants[p];
             ref var s = ref shapes[slot];
-            ref var x = ref _proxies[p];
-            x.Min = s.Min;
-            x.Max = s.Max;
-            x.Slot = slot;
-            x.Moving = s.Moving;
+            _proxies[p] = new Proxy { Center = s.Center, Radius = s.Radius, Slot = slot, Owner = (int)s.OwnerId };
             var e = s.Max - s.Min;
             _sizes[p] = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
         }
@@ -82,34 +91,34 @@ internal sealed class SpatialHash
 
         for (var p = 0; p < count; p++)
         {
-            ref var x = ref _proxies[p];
-            int x0 = Cell(x.Min.X), y0 = Cell(x.Min.Y), z0 = Cell(x.Min.Z);
-            int x1 = Cell(x.Max.X), y1 = Cell(x.Max.Y), z1 = Cell(x.Max.Z);
+            ref var s = ref shapes[participants[p]];
+            int x0 = Cell(s.Min.X), y0 = Cell(s.Min.Y), z0 = Cell(s.Min.Z);
+            int x1 = Cell(s.Max.X), y1 = Cell(s.Max.Y), z1 = Cell(s.Max.Z);
             var cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-            x.Large = cells > MaxCellsPerVolume;
-            if (x.Large)
+            _isLarge[p] = cells > MaxCellsPerVolume;
+            if (_isLarge[p])
             {
                 Grow(ref _large, _largeCount + 1);
                 _large[_largeCount++] = p;
                 continue;
             }
             EnsureEntries(_entryCount + (int)cells);
+            var packed = (p << 2) | (s.Kind == VolumeShape.Sphere ? 2 : 0) | (s.Moving ? 1 : 0);
             for (var cx = x0; cx <= x1; cx++)
                 for (var cy = y0; cy <= y1; cy++)
                     for (var cz = z0; cz <= z1; cz++)
                     {
                         ref var e = ref _entries[_entryCount++];
                         e.Cell = Pack(cx, cy, cz);
-                        e.Min = x.Min;
-                        e.Max = x.Max;
-                        e.Slot = x.Slot;
-                        e.Moving = x.Moving;
+                        e.Min = s.Min;
+                        e.Max = s.Max;
+                        e.Packed = packed;
                     }
         }
 
         SortIntoBuckets();
         TestBuckets(shapes, pairs);
-        TestLarge(shapes, count, pairs);
+        TestLarge(shapes, participants, count, pairs);
     }
 
     private int Cell(float v)
@@ -120,13 +129,13 @@ internal sealed class SpatialHash
         return (int)c;
     }
 
-    private static long Pack(int x, int y, int z)
-    {
-        const int Offset = 1 << (CoordinateBits - 1);
-        return ((long)(x + Offset) << (2 * CoordinateBits)) | ((long)(y + Offset) << CoordinateBits) | (long)(z + Offset);
-    }
+    /// <summary>
+    /// A cell's name in 32 bits: x and z modulo 2048, y modulo 1024. Cells that far apart share a name, which only
+    /// adds candidates the bounds test then drops; a volume spans at most a few cells, so it never meets itself.
+    /// </summary>
+    private static int Pack(int x, int y, int z) => ((x & 2047) << 21) | ((y & 1023) << 11) | (z & 2047);
 
-    private long CellOf(Vector3 p) => Pack(Cell(p.X), Cell(p.Y), Cell(p.Z));
+    private int CellOf(Vector3 p) => Pack(Cell(p.X), Cell(p.Y), Cell(p.Z));
 
     private void SortIntoBuckets()
     {
@@ -146,11 +155,17 @@ internal sealed class SpatialHash
         _bucketStart[0] = 0;
     }
 
-    /// <summary>A cell's bucket: the packed coordinates mixed into 32 bits, then scaled onto the table.</summary>
-    private static int Bucket(long cell, int tableSize)
+    /// <summary>A cell's bucket: the packed coordinates mixed, then scaled onto the table.</summary>
+    private static int Bucket(int cell, int tableSize)
     {
-        var h = (ulong)cell * 0x9E3779B97F4A7C15ul;
-        return (int)(((h >> 32) * (uint)tableSize) >> 32);
+        // A full avalanche: the cell name keeps x in its top bits, which a plain multiply would leave poorly mixed.
+        var h = (uint)cell;
+        h ^= h >> 16;
+        h *= 0x85EBCA6Bu;
+        h ^= h >> 13;
+        h *= 0xC2B2AE35u;
+        h ^= h >> 16;
+        return (int)(((ulong)h * (uint)tableSize) >> 32);
     }
 
     private void TestBuckets(WorldShape[] shapes, HashSet<long> pairs)
@@ -169,26 +184,26 @@ internal sealed class SpatialHash
                     if (o.Cell != a.Cell || (!a.Moving && !o.Moving)) continue;
                     if (!Overlap(a.Min, a.Max, o.Min, o.Max)) continue;
                     if (CellOf(Vector3.Max(a.Min, o.Min)) != a.Cell) continue;
-                    TestPair(shapes, a.Slot, o.Slot, pairs);
+                    TestPair(shapes, a.Proxy, o.Proxy, a.Sphere && o.Sphere, pairs);
                 }
             }
         }
     }
 
-    private void TestLarge(WorldShape[] shapes, int count, HashSet<long> pairs)
+    private void TestLarge(WorldShape[] shapes, int[] participants, int count, HashSet<long> pairs)
     {
         for (var l = 0; l < _largeCount; l++)
         {
             var pl = _large[l];
-            ref var a = ref _proxies[pl];
+            ref var a = ref shapes[participants[pl]];
             for (var p = 0; p < count; p++)
             {
-                ref var o = ref _proxies[p];
                 // Two large volumes meet once: from the one that comes first.
-                if (p == pl || (o.Large && p < pl)) continue;
+                if (p == pl || (_isLarge[p] && p < pl)) continue;
+                ref var o = ref shapes[participants[p]];
                 if (!a.Moving && !o.Moving) continue;
                 if (!Overlap(a.Min, a.Max, o.Min, o.Max)) continue;
-                TestPair(shapes, a.Slot, o.Slot, pairs);
+                TestPair(shapes, pl, p, spheres: false, pairs);
             }
         }
     }
@@ -196,12 +211,15 @@ internal sealed class SpatialHash
     private static bool Overlap(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
         aMin.X <= bMax.X && bMin.X <= aMax.X && aMin.Z <= bMax.Z && bMin.Z <= aMax.Z && aMin.Y <= bMax.Y && bMin.Y <= aMax.Y;
 
-    private static void TestPair(WorldShape[] shapes, int sa, int sb, HashSet<long> pairs)
+    private void TestPair(WorldShape[] shapes, int pa, int pb, bool spheres, HashSet<long> pairs)
     {
-        ref var a = ref shapes[sa];
-        ref var b = ref shapes[sb];
-        if (a.OwnerId == b.OwnerId) return;
-        if (WorldShape.Touching(a, b)) pairs.Add(Key(sa, sb));
+        ref var a = ref _proxies[pa];
+        ref var b = ref _proxies[pb];
+        if (a.Owner == b.Owner && shapes[a.Slot].OwnerId == shapes[b.Slot].OwnerId) return;
+        var touching = spheres
+            ? WorldShape.SpheresTouch(a.Center, a.Radius, b.Center, b.Radius)
+            : WorldShape.Touching(shapes[a.Slot], shapes[b.Slot]);
+        if (touching) pairs.Add(Key(a.Slot, b.Slot));
     }
 
     /// <summary>The pair's key: low slot in the high half, so one long names an unordered pair.</summary>

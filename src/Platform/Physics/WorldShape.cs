@@ -9,24 +9,26 @@ namespace Purrline.Platform.Physics;
 /// </summary>
 internal struct WorldShape
 {
-    public VolumeShape Kind;
+    // Field order matters: the pair test reads the first 32 bytes (one cache line holds them) for two spheres.
     public Vector3 Center;
-    /// <summary>Sphere radius in world units (boxes: unused).</summary>
+    /// <summary>Sphere radius in world units (boxes: the bounding radius).</summary>
     public float Radius;
-    /// <summary>Box axes (unit length) and half extents along them, in world units.</summary>
-    public Vector3 AxisX, AxisY, AxisZ, Half;
-    public Vector3 Min, Max;
+    public long OwnerId;
+    public VolumeShape Kind;
     /// <summary>False when the transform holds NaN or infinity: such a volume touches nothing.</summary>
     public bool Valid;
-
-    // Cache keys and per-step flags kept beside the shape so the step walks one array.
-    public int TransformVersion;
-    public int ShapeVersion;
-    public bool Cached;
-    public long Order;
-    public long OwnerId;
     public bool Moving;
     public bool Participating;
+    public bool Cached;
+
+    public Vector3 Min, Max;
+    // Cache keys: the shape is rebuilt when either changes.
+    public int TransformVersion;
+    public int ShapeVersion;
+    public long Order;
+
+    /// <summary>Box axes (unit length) and half extents along them, in world units.</summary>
+    public Vector3 AxisX, AxisY, AxisZ, Half;
 
     public void Build(TriggerVolume v, Scene.Transform t)
     {
@@ -68,14 +70,15 @@ internal struct WorldShape
     {
         if (a.Kind == VolumeShape.Sphere)
         {
-            if (b.Kind == VolumeShape.Sphere)
-            {
-                var r = a.Radius + b.Radius;
-                return Vector3.DistanceSquared(a.Center, b.Center) <= r * r;
-            }
-            return SphereBox(a, b);
+            return b.Kind == VolumeShape.Sphere ? SpheresTouch(a.Center, a.Radius, b.Center, b.Radius) : SphereBox(a, b);
         }
         return b.Kind == VolumeShape.Sphere ? SphereBox(b, a) : BoxBox(a, b);
+    }
+
+    public static bool SpheresTouch(Vector3 ca, float ra, Vector3 cb, float rb)
+    {
+        var r = ra + rb;
+        return Vector3.DistanceSquared(ca, cb) <= r * r;
     }
 
     private static bool SphereBox(in WorldShape s, in WorldShape box)
