@@ -84,4 +84,28 @@ public sealed class SoundsAndHapticsTests
         Assert.True(host.IsShown("RewardedContinue"));
         Assert.False(manager.RewardedContinue!.GetComponent<RewardedContinue>()!.showingVideo);
     }
+
+    [Fact]
+    public void With_a_video_ready_the_continue_button_hides_the_offer_and_the_watched_video_continues_the_run()
+    {
+        var host = GameSteps.NewHost();
+        ReadyVideoService? videos = null;
+        var manager = host.StartWithShell(shell => videos = shell.AddComponent<ReadyVideoService>(), FixtureLevels.CrashLoop(), FixtureLevels.OneHop());
+        LevelFlowTests.Crash(host);
+        host.RunFor(1f);
+        host.ClickButton("ContinueButton");
+
+        Assert.Equal([0], videos!.Shown);
+        Assert.False(manager.RewardedContinue!.ActiveSelf);
+        Assert.True(manager.RewardedContinue.GetComponent<RewardedContinue>()!.showingVideo);
+        // The count-down went with the offer: long past its six seconds, nothing has restarted the level.
+        host.RunFor(8f);
+        Assert.Same(manager, APPManager.Instance);
+
+        videos.WatchToTheEnd();
+        host.RunFor(1.1f);
+        Assert.Empty(host.Wagons());
+        Assert.True(host.Train().Owner.GetChild(0).ActiveSelf);
+        Assert.Equal(manager.levels[0].GetComponent<Level>()!.startPoint!.Transform.Position, host.Train().Transform.Position);
+    }
 }
