@@ -124,7 +124,13 @@ public static class Program
         var line = $"{facts}: won in {choices.Count} choices [{string.Join(' ', choices)}], {result.Decisions} stops searched, random play wins {rate.ToString("P0", CultureInfo.InvariantCulture)}";
         ok = true;
         if (content is null) return line;
-        var replay = LevelSolver.Confirm(content, index, choices);
+        RunOutcome replay;
+        try { replay = LevelSolver.Confirm(content, index, choices); }
+        catch (Exception e)
+        {
+            ok = false;
+            return $"{line}; but the play scene failed: {e.GetBaseException().GetType().Name}: {e.GetBaseException().Message}";
+        }
         if (replay.End != RunEnd.Won)
         {
             ok = false;

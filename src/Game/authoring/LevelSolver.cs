@@ -110,7 +110,7 @@ public static class LevelSolver
     /// the saved key "currentlevel", play is started, and at every junction stop, once the train has settled, the
     /// arrow key of the next choice is pressed. Runs until the level is won, "game_over" is logged, or the train
     /// can go no further. Builds a world of its own; it sets the game's single-instance fields, so callers that
-    /// run in parallel must not share them.
+    /// run in parallel must not share them. An exception thrown by game code during the replay comes out of here.
     /// </summary>
     public static RunOutcome Confirm(GameContent content, int levelIndex, IReadOnlyList<TrackSide> choices, float frameTime = 1f / 60f) =>
         new PlayReplay(content, levelIndex, frameTime).Run(choices);
@@ -224,6 +224,8 @@ internal sealed class PlayReplay
         var services = HeadlessHost.RecordingServices(content.Folder, settings: settings);
         _analytics = (RecordingAnalytics)services.Analytics;
         _host = new HeadlessHost(services, frameTime);
+        // A fault in game code ends the replay with its exception rather than a run that silently differs.
+        _host.World.RethrowExceptions = true;
         _host.World.Scenes.Register(SceneNames.Game, w => GameScene.Build(w, content));
         _host.World.Scenes.LoadImmediately(SceneNames.Game);
     }

@@ -36,16 +36,17 @@ public sealed class LevelData
     /// <summary>Hand-placed decoration; when empty the builder scatters its own.</summary>
     public IReadOnlyList<DecorItem> Decor { get; init; } = [];
 
+    private LevelBounds? _bounds;
+
     /// <summary>The play area: every point and slot, in the file's frame.</summary>
-    public LevelBounds Bounds
+    public LevelBounds Bounds => _bounds ??= Measure();
+
+    private LevelBounds Measure()
     {
-        get
-        {
-            var b = LevelBounds.Empty;
-            foreach (var p in Points) b = b.Include(PositionOf(p));
-            foreach (var s in Passengers) b = b.Include(s);
-            return b;
-        }
+        var b = LevelBounds.Empty;
+        foreach (var p in Points) b = b.Include(PositionOf(p));
+        foreach (var s in Passengers) b = b.Include(s);
+        return b;
     }
 
     /// <summary>World x and z of a point in the file's frame.</summary>

@@ -68,6 +68,29 @@ public sealed class LevelSolverTests
         }
     }
 
+    /// <summary>
+    /// The solver's model must end every run as the play scene does, crashes and dead ends included, or it would
+    /// prove levels the game cannot be won in (or miss ones it can).
+    /// </summary>
+    [Theory]
+    [InlineData("09-level-crossing.json")]
+    [InlineData("11-tight-corners.json")]
+    [InlineData("14-two-balloons.json")]
+    public void The_model_ends_random_play_exactly_as_the_play_scene_does(string file)
+    {
+        var content = Shipped.Value;
+        var index = content.Levels.ToList().FindIndex(l => l.FileName == file);
+        var level = content.Levels[index];
+        var random = new Random(11);
+        for (var run = 0; run < 6; run++)
+        {
+            var choices = LevelSolver.RandomChoices(level, random);
+            var model = LevelSolver.Simulate(level, choices);
+            var played = LevelSolver.Confirm(content, index, choices);
+            Assert.True(played == model, $"[{string.Join(' ', choices)}]: the model ends {model}, the play scene {played}");
+        }
+    }
+
     [Fact]
     public void The_solver_takes_the_tight_loop_while_the_train_is_short()
     {
