@@ -115,10 +115,6 @@ public static class LevelSolver
     public static RunOutcome Confirm(GameContent content, int levelIndex, IReadOnlyList<TrackSide> choices, float frameTime = 1f / 60f) =>
         new PlayReplay(content, levelIndex, frameTime).Run(choices);
 
-    /// <summary>Confirms <paramref name="choices"/> on a level of its own, with the configuration of <paramref name="contentFolder"/>.</summary>
-    public static RunOutcome Confirm(LevelData level, IReadOnlyList<TrackSide> choices, string contentFolder, float frameTime = 1f / 60f) =>
-        Confirm(new GameContent { Folder = contentFolder, Levels = [level], Config = ConfigLoader.Load(Path.Combine(contentFolder, "config.json")) }, 0, choices, frameTime);
-
     /// <summary>
     /// A random sequence of choices, played on the model from the start until the run ends or
     /// <paramref name="maxChoices"/> are made: what a player choosing at random would do.

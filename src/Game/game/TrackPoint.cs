@@ -34,15 +34,6 @@ public sealed class TrackPoint : Component
     /// <summary>The point is a junction: the train stops here and waits for a choice.</summary>
     public bool isTrackPoint;
 
-    /// <summary>The neighbour on one side.</summary>
-    public SceneObject? Neighbour(TrackSide side) => side switch
-    {
-        TrackSide.Up => Up,
-        TrackSide.Down => Down,
-        TrackSide.Left => Left,
-        _ => Right,
-    };
-
     /// <summary>The arrow of one side.</summary>
     public SceneObject? Arrow(TrackSide side) => side switch
     {
