@@ -79,7 +79,6 @@ public sealed class APPManager : Component
     private const float CoinLift = 0.2f;
     private const float CoinTurnSeconds = 1.3f;
     private const float CoinStagger = 0.02f;
-    private const float CatPlacedScale = 7f;
 
     private readonly List<SceneObject> _wagons = new();
     private Sequence? _nextLevel;
@@ -247,7 +246,7 @@ public sealed class APPManager : Component
             var slot = slots.GetChild(i);
             HidePlaceholder(slot);
             var cat = template.Instantiate(World, slot.Transform.Position, template.Rotation, slot);
-            cat.Transform.TweenScale(CatPlacedScale, 0.6f).SetEase(Ease.OutBack);
+            cat.Transform.TweenScale(TrainTemplates.CatGrownScale, 0.6f).SetEase(Ease.OutBack);
             cat.Transform.RotateY(Random.Shared.Next(0, 360));
             cat.AddComponent<CatAnimTimer>();
             cats_tmp.Add(cat);

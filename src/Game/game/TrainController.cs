@@ -38,7 +38,6 @@ public sealed class TrainController : Component
     public SceneObject? target;
 
     private const float HeartSeconds = 3f;
-    private const float CatRideScale = 7f;
 
     protected override void OnStart()
     {
@@ -177,7 +176,7 @@ public sealed class TrainController : Component
         if (APPManager.Instance is { } manager && manager.currentCat >= 0 && manager.currentCat < manager.cats.Count)
         {
             var rider = manager.cats[manager.currentCat].Instantiate(World, at, rotation, wagonObject);
-            rider.Transform.TweenScale(CatRideScale, 0.6f).SetEase(Ease.OutBack);
+            rider.Transform.TweenScale(TrainTemplates.CatGrownScale, 0.6f).SetEase(Ease.OutBack);
             rider.AddComponent<CatAnimTimer>();
         }
 

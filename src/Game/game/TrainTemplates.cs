@@ -14,8 +14,8 @@ namespace Purrline.Game.Gameplay;
 /// <remarks>The volume sizes are the agreed ones of <see cref="TrackGeometry"/>: they set the spacing of the cars.</remarks>
 public static class TrainTemplates
 {
-    /// <summary>Seconds the heart burst plays where a passenger was picked up.</summary>
-    public const float HeartSeconds = 1.6f;
+    /// <summary>Seconds the heart burst plays where a passenger was picked up (its object goes 3 s after the pickup).</summary>
+    public const float HeartBurstSeconds = 1.6f;
 
     /// <summary>
     /// The train head: tagged "train" with its volume on the root (the wagons know their leader by that object),
@@ -62,15 +62,15 @@ public static class TrainTemplates
     /// <summary>The coin placed on the slots of a bonus level.</summary>
     public static Template Coin(Func<World, SceneObject> model) => new("Coin", model);
 
-    /// <summary>The burst of hearts where a passenger is picked up: a model (if any) with a heart particle burst.</summary>
-    public static Template Heart(Func<World, SceneObject>? model = null) => new("Heart", world =>
+    /// <summary>The burst of hearts where a passenger is picked up.</summary>
+    public static Template Heart() => new("Heart", world =>
     {
-        var root = model?.Invoke(world) ?? world.Create("Heart");
+        var root = world.Create("Heart");
         root.AddComponent<ParticleBurst>(p =>
         {
             p.Kind = BurstKind.Hearts;
             p.Count = 14;
-            p.Duration = HeartSeconds;
+            p.Duration = HeartBurstSeconds;
             p.Speed = 1.8f;
             p.Size = 0.16f;
         });

@@ -50,14 +50,8 @@ public static class GameScene
         sun.Transform.Rotation = Transform.LookRotation(new Vector3(-0.45f, -1f, 0.6f));
         sun.AddComponent<DirectionalLight>(l => { l.Intensity = 1.05f; l.Ambient = new Color4(0.5f, 0.5f, 0.58f); });
 
-        var levelsRoot = world.Create("Levels");
-        var levels = new List<SceneObject>(content.Levels.Count);
-        foreach (var data in content.Levels)
-        {
-            var level = LevelBuilder.Build(world, data, levelsRoot);
-            level.SetActive(false);
-            levels.Add(level);
-        }
+        // Every level is built inactive; the game manager's set-up shows the one in play.
+        var levels = LevelBuilder.BuildAll(world, content.Levels, world.Create("Levels"));
 
         var wagon = TrainTemplates.Wagon(art.Wagon);
         var heart = TrainTemplates.Heart();

@@ -1,3 +1,4 @@
+using Kivora.Framework;
 using Purrline.Game.Audio;
 using Purrline.Game.Gameplay;
 using Purrline.Game.Rewards;
@@ -72,6 +73,7 @@ public sealed class SoundsAndHapticsTests
     {
         var host = GameSteps.NewHost();
         var manager = host.StartWithShell(FixtureLevels.CrashLoop(), FixtureLevels.OneHop());
+        KivoManager.Instance!.ads = null; // no video service: never a video
         LevelFlowTests.Crash(host);
         host.RunFor(0.5f);
         host.ClickButton("ContinueButton");
@@ -89,20 +91,21 @@ public sealed class SoundsAndHapticsTests
     public void With_a_video_ready_the_continue_button_hides_the_offer_and_the_watched_video_continues_the_run()
     {
         var host = GameSteps.NewHost();
-        ReadyVideoService? videos = null;
-        var manager = host.StartWithShell(shell => videos = shell.AddComponent<ReadyVideoService>(), FixtureLevels.CrashLoop(), FixtureLevels.OneHop());
+        var manager = host.StartWithShell(FixtureLevels.CrashLoop(), FixtureLevels.OneHop());
+        var videos = new ReadyVideoService();
+        KivoManager.Instance!.ads = videos;
         LevelFlowTests.Crash(host);
         host.RunFor(1f);
         host.ClickButton("ContinueButton");
 
-        Assert.Equal([0], videos!.Shown);
+        Assert.Equal([0], videos.Shown);
         Assert.False(manager.RewardedContinue!.ActiveSelf);
         Assert.True(manager.RewardedContinue.GetComponent<RewardedContinue>()!.showingVideo);
         // The count-down went with the offer: long past its six seconds, nothing has restarted the level.
         host.RunFor(8f);
         Assert.Same(manager, APPManager.Instance);
 
-        videos.WatchToTheEnd();
+        ReadyVideoService.WatchToTheEnd();
         host.RunFor(1.1f);
         Assert.Empty(host.Wagons());
         Assert.True(host.Train().Owner.GetChild(0).ActiveSelf);
