@@ -93,6 +93,7 @@ public sealed class DesktopHost : IDisposable
     {
         _audio.Start(_services.Log);
         if (_options.FpsUnlimited) _world.Time.TargetFrameRate = -1;
+        if (_options.Quality is { } quality) _world.Graphics.QualityLevel = quality;
 
         GameContent content;
         try { content = GameContent.Load(_services.ContentFolder); }

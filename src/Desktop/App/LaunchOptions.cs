@@ -50,6 +50,8 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>The scene to open instead of build index 0.</summary>
     public string? Scene { get; set; }
+    /// <summary>The graphics quality level (0 fastest to 5 best) to start at; the game's frame-rate watchdog may still change it.</summary>
+    public int? Quality { get; set; }
     /// <summary>Draw as fast as possible, whatever the game asks for.</summary>
     public bool FpsUnlimited { get; set; }
     /// <summary>Play one clip from content/sounds through the sound device and quit (checks the sound set-up).</summary>
@@ -85,6 +87,8 @@ public static class LaunchCommand
             (o, v) => o.ScreenshotPath = v),
         Row(new Option<string?>("--scene") { Description = "Open this scene instead of the first (e.g. showcase)", HelpName = "name" },
             (o, v) => o.Scene = v),
+        Row(new Option<int?>("--quality") { Description = "Graphics quality level to start at, 0 (fastest) to 5 (best)", HelpName = "0-5", CustomParser = ParseQuality },
+            (o, v) => o.Quality = v),
         Row(new Option<bool>("--fps-unlimited") { Description = "Draw as fast as possible, ignoring the game's frame-rate target" },
             (o, v) => o.FpsUnlimited = v),
         Row(new Option<string?>("--play-sound") { Description = "Play one sound from content/sounds and quit", HelpName = "name", Hidden = true },
@@ -147,6 +151,14 @@ public static class LaunchCommand
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return n;
         result.AddError($"--level: '{text}' is not a level index (a whole number from 0).");
+        return null;
+    }
+
+    private static int? ParseQuality(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n < Purrline.Platform.Rendering.GraphicsSettings.LevelCount) return n;
+        result.AddError($"--quality: '{text}' is not a quality level (0 to {Purrline.Platform.Rendering.GraphicsSettings.LevelCount - 1}).");
         return null;
     }
 

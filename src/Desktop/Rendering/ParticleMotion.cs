@@ -87,8 +87,9 @@ public static class ParticleMotion
                 var offset = Dragged(v0, age, drag: 3.5f, gravity: 0f);
                 var twinkle = 0.6f + 0.4f * MathF.Sin(age * (10f + 8f * r3) + r0 * 6.28f);
                 var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, age * 2f * (r3 - 0.5f));
-                var color = r3 < 0.5f ? Color4.FromHex(0xFFF6C2) : Color4.White;
-                pose = new ParticlePose(offset, facing * roll, new Vector3(size * 1.5f * twinkle * shrink), color, 1f);
+                // Gold and white, so they read on light ground as well as dark.
+                var color = r3 < 0.6f ? Color4.FromHex(0xFFC42E) : Color4.White;
+                pose = new ParticlePose(offset, facing * roll, new Vector3(size * 2.4f * twinkle * shrink), color, 0.85f);
                 return true;
             }
             default:

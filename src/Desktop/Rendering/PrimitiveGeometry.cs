@@ -106,7 +106,7 @@ public static class PrimitiveGeometry
     private static void Sphere(Builder b, int detail)
     {
         var rings = detail;
-        var slices = detail + detail / 2;
+        var slices = detail;
         var start = b.Count;
         for (var r = 0; r <= rings; r++)
         {
@@ -187,7 +187,7 @@ public static class PrimitiveGeometry
     {
         // A sphere split at its equator, the halves pushed apart by the straight part (1 long).
         var rings = detail % 2 == 0 ? detail : detail + 1;
-        var slices = detail + detail / 2;
+        var slices = detail;
         var start = b.Count;
         for (var r = 0; r <= rings + 1; r++)
         {

@@ -20,6 +20,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshBatcher _batcher;
     private readonly ShadowMap _shadowMap = new();
     private readonly LitProgram _lit;
+    private readonly LitProgram _litShadowed;
     private readonly DepthProgram _depth;
     private Camera? _camera;
     private DirectionalLight? _light;
@@ -29,7 +30,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(int detail)
     {
         _batcher = new MeshBatcher(detail);
-        _lit = new LitProgram();
+        _lit = new LitProgram(shadows: false);
+        _litShadowed = new LitProgram(shadows: true);
         _depth = new DepthProgram();
     }
 
@@ -67,22 +69,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableShader(_lit.Id);
-        Rlgl.SetUniformMatrix(_lit.ViewProjection, Matrix4x4.Transpose(viewProjection));
-        Rlgl.SetUniformMatrix(_lit.LightViewProjection, Matrix4x4.Transpose(_lightViewProjection));
+        var lit = _shadowsThisFrame ? _litShadowed : _lit;
+        Rlgl.EnableShader(lit.Id);
+        Rlgl.SetUniformMatrix(lit.ViewProjection, Matrix4x4.Transpose(viewProjection));
         var (toLight, lightColor, ambient) = LightTerms();
-        SetVec3(_lit.LightDirection, toLight);
-        SetVec3(_lit.LightColor, lightColor);
-        SetVec3(_lit.AmbientColor, ambient);
-        SetVec3(_lit.CameraPosition, RaylibSpace.Position(_camera.Transform.Position));
-        var shadowsOn = _shadowsThisFrame ? 1 : 0;
-        Rlgl.SetUniform(_lit.ShadowsOn, &shadowsOn, (int)ShaderUniformDataType.Int, 1);
-        var texel = 1f / Math.Max(1, _shadowMap.Size);
-        Rlgl.SetUniform(_lit.ShadowTexel, &texel, (int)ShaderUniformDataType.Float, 1);
-        var slot = 1;
-        Rlgl.SetUniform(_lit.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(_shadowsThisFrame ? _shadowMap.DepthTexture : Rlgl.GetTextureIdDefault());
+        SetVec3(lit.LightDirection, toLight);
+        SetVec3(lit.LightColor, lightColor);
+        SetVec3(lit.AmbientColor, ambient);
+        SetVec3(lit.CameraPosition, RaylibSpace.Position(_camera.Transform.Position));
+        if (_shadowsThisFrame)
+        {
+            Rlgl.SetUniformMatrix(lit.LightViewProjection, Matrix4x4.Transpose(_lightViewProjection));
+            var texel = 1f / Math.Max(1, _shadowMap.Size);
+            Rlgl.SetUniform(lit.ShadowTexel, &texel, (int)ShaderUniformDataType.Float, 1);
+            var slot = 1;
+            Rlgl.SetUniform(lit.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_shadowMap.DepthTexture);
+        }
 
         _batcher.DrawOpaque(castersOnly: false);
         if (_batcher.HasTransparent)
@@ -92,9 +96,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
+        if (_shadowsThisFrame)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
     }
@@ -211,15 +218,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var eye = centre + toLight * (radius * 2f);
         var up = MathF.Abs(toLight.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var view = Matrix4x4.CreateLookAt(eye, centre, up);
-        _lightViewProjection = view * RaylibSpace.Orthographic(radius, radius, radius * 0.5f, radius * 3.5f);
+        _lightViewProjection = view * RaylibSpace.Orthographic(radius, radius, radius * 0.9f, radius * 3.1f);
 
         _shadowMap.Begin(ShadowMap.PixelsFor(resolution));
         Rlgl.EnableShader(_depth.Id);
         Rlgl.SetUniformMatrix(_depth.ViewProjection, Matrix4x4.Transpose(_lightViewProjection));
-        // Drawing back faces into the map keeps lit faces from shadowing themselves.
-        Rlgl.SetCullFace(0);
+        // Front faces go into the map, so a shadow starts right at the foot of what casts it; the lit shader's slope
+        // bias keeps lit faces from shadowing themselves.
         _batcher.DrawOpaque(castersOnly: true);
-        Rlgl.SetCullFace(1);
         Rlgl.DisableShader();
         _shadowMap.End();
     }
@@ -231,23 +237,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batcher.Dispose();
         _shadowMap.Dispose();
         _lit.Dispose();
+        _litShadowed.Dispose();
         _depth.Dispose();
     }
 
     private sealed class LitProgram : IDisposable
     {
-        private readonly Shader _shader = ShaderProgram.Load("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
+        private readonly Shader _shader;
 
-        public LitProgram()
+        public LitProgram(bool shadows)
         {
+            var (vertex, fragment) = ShaderSources.Lit(shadows);
+            _shader = ShaderProgram.Load(shadows ? "shadowed lit" : "lit", vertex, fragment);
             ViewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");
-            LightViewProjection = Raylib.GetShaderLocation(_shader, "lightViewProjection");
             LightDirection = Raylib.GetShaderLocation(_shader, "lightDirection");
             LightColor = Raylib.GetShaderLocation(_shader, "lightColor");
             AmbientColor = Raylib.GetShaderLocation(_shader, "ambientColor");
             CameraPosition = Raylib.GetShaderLocation(_shader, "cameraPosition");
+            if (!shadows) return;
+            LightViewProjection = Raylib.GetShaderLocation(_shader, "lightViewProjection");
             ShadowMap = Raylib.GetShaderLocation(_shader, "shadowMap");
-            ShadowsOn = Raylib.GetShaderLocation(_shader, "shadowsOn");
             ShadowTexel = Raylib.GetShaderLocation(_shader, "shadowTexel");
         }
 
@@ -259,7 +268,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int AmbientColor { get; }
         public int CameraPosition { get; }
         public int ShadowMap { get; }
-        public int ShadowsOn { get; }
         public int ShadowTexel { get; }
 
         public void Dispose() => Raylib.UnloadShader(_shader);
@@ -298,12 +306,13 @@ internal sealed class ShadowMap : IDisposable
     public int Size { get; private set; }
     public uint DepthTexture { get; private set; }
 
+    /// <summary>Map sizes by setting: a phone-shaped view of a small board needs no more than 2048 to look crisp.</summary>
     public static int PixelsFor(ShadowResolution resolution) => resolution switch
     {
         ShadowResolution.Low => 512,
         ShadowResolution.Medium => 1024,
-        ShadowResolution.High => 2048,
-        _ => 4096,
+        ShadowResolution.High => 1536,
+        _ => 2048,
     };
 
     public void Begin(int size)

@@ -30,14 +30,24 @@ internal static class ShaderSources
 
         """;
 
-    public const string LitVertex = InstanceInputs + """
+    /// <summary>The lit program's source with or without the shadow map (a separate program costs less than a branch per pixel).</summary>
+    public static (string Vertex, string Fragment) Lit(bool shadows)
+    {
+        var defines = shadows ? "#define SHADOWS\n" : "";
+        return (InstanceInputs.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal) + LitVertexBody,
+            "#version 330\n" + defines + LitFragmentBody);
+    }
+
+    private const string LitVertexBody = """
         uniform mat4 viewProjection;
-        uniform mat4 lightViewProjection;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragParams;
+        #ifdef SHADOWS
+        uniform mat4 lightViewProjection;
         out vec4 fragLightSpace;
+        #endif
 
         void main()
         {
@@ -50,35 +60,36 @@ internal static class ShaderSources
             fragPosition = world;
             fragColor = instanceColor;
             fragParams = instanceParams;
+            #ifdef SHADOWS
             fragLightSpace = lightViewProjection * vec4(world, 1.0);
+            #endif
             gl_Position = viewProjection * vec4(world, 1.0);
             gl_Position.z -= instanceParams.z * gl_Position.w;
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragParams;
-        in vec4 fragLightSpace;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 cameraPosition;
-        uniform sampler2D shadowMap;
-        uniform int shadowsOn;
-        uniform float shadowTexel;
         out vec4 finalColor;
+
+        #ifdef SHADOWS
+        in vec4 fragLightSpace;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
 
         float lightReaching(float facing)
         {
-            if (shadowsOn == 0) return 1.0;
             vec3 c = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
             // Surfaces turned away from the light need more bias to stay free of acne.
-            float bias = mix(0.0035, 0.0008, facing);
+            float bias = mix(0.004, 0.0006, facing);
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
             {
@@ -90,6 +101,12 @@ internal static class ShaderSources
             }
             return lit / 9.0;
         }
+        #else
+        float lightReaching(float facing)
+        {
+            return 1.0;
+        }
+        #endif
 
         void main()
         {

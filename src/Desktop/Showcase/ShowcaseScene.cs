@@ -12,7 +12,7 @@ namespace Purrline.Desktop.Showcase;
 /// tests. Four primitives on a ground plane (red cube front left, green sphere front right, blue cylinder back left,
 /// yellow cone back right, seen from the front and above), a track line around them, the title label, a radial fill
 /// at 0.75, a rounded card holding a button that turns a panel from grey to green, and a label showing the last drag.
-/// C replays the confetti; Escape quits.
+/// C, H, S and O play confetti, hearts, sparkles and coins; Escape quits.
 /// </summary>
 public static class ShowcaseScene
 {
@@ -76,15 +76,24 @@ public static class ShowcaseScene
             l.Points.AddRange([new(-2.6f, 0.01f, -1.2f), new(2.6f, 0.01f, -1.2f), new(2.6f, 0.01f, 3.8f), new(-2.6f, 0.01f, 3.8f)]);
         });
 
-        var confetti = world.Create("Confetti");
-        confetti.Position = new Vector3(0, 0.5f, 1.3f);
-        confetti.AddComponent<ParticleBurst>(p => { p.Kind = BurstKind.Confetti; p.Count = 80; p.Duration = 3f; p.Speed = 6f; });
-        confetti.SetActive(false);
+        var bursts = new SceneObject[BurstKeys.Length];
+        for (var i = 0; i < bursts.Length; i++)
+        {
+            var kind = BurstKeys[i].Kind;
+            bursts[i] = world.Create(kind.ToString());
+            bursts[i].Position = new Vector3(0, 0.5f, 1.3f);
+            bursts[i].AddComponent<ParticleBurst>(p => { p.Kind = kind; p.Count = kind == BurstKind.Confetti ? 80 : 30; p.Duration = 2.5f; p.Speed = 6f; });
+            bursts[i].SetActive(false);
+        }
 
-        BuildInterface(world, confetti);
+        BuildInterface(world, bursts);
     }
 
-    private static void BuildInterface(World world, SceneObject confetti)
+    /// <summary>The key that plays each kind of burst.</summary>
+    public static readonly (Key Key, BurstKind Kind)[] BurstKeys =
+        [(Key.C, BurstKind.Confetti), (Key.H, BurstKind.Hearts), (Key.S, BurstKind.Sparkles), (Key.O, BurstKind.Coins)];
+
+    private static void BuildInterface(World world, SceneObject[] bursts)
     {
         var canvas = world.Create("Canvas");
         canvas.AddComponent<Canvas>();
@@ -118,7 +127,7 @@ public static class ShowcaseScene
         var dragLabel = drag.AddComponent<Label>(l => { l.Text = "drag: none"; l.FontSize = 72; l.Color = TitleColor; });
 
         var controller = world.Create("ShowcaseController");
-        controller.AddComponent<ShowcaseController>(c => { c.DragLabel = dragLabel; c.Confetti = confetti; });
+        controller.AddComponent<ShowcaseController>(c => { c.DragLabel = dragLabel; c.Bursts = bursts; });
     }
 
     /// <summary>An interface element anchored at a point of its parent, its pivot at that same point unless <paramref name="centred"/>.</summary>
@@ -139,7 +148,7 @@ public static class ShowcaseScene
 
 /// <summary>
 /// Reads the pointer the way the game does (a press, a drag, a release) and shows the drag's direction; also the
-/// showcase's keys: C replays the confetti, Escape quits.
+/// showcase's keys: the burst keys replay their bursts, Escape quits.
 /// </summary>
 public sealed class ShowcaseController : Component
 {
@@ -149,7 +158,8 @@ public sealed class ShowcaseController : Component
     private bool _tracking;
 
     public Label? DragLabel { get; set; }
-    public SceneObject? Confetti { get; set; }
+    /// <summary>The bursts, in the order of <see cref="ShowcaseScene.BurstKeys"/>.</summary>
+    public SceneObject[] Bursts { get; set; } = [];
 
     /// <summary>The last direction read: "none", "left", "right", "up" or "down".</summary>
     public string LastDirection { get; private set; } = "none";
@@ -158,10 +168,11 @@ public sealed class ShowcaseController : Component
     {
         var input = World.Input;
         if (input.GetKeyDown(Key.Escape)) World.Services.Lifetime.Quit();
-        if (input.GetKeyDown(Key.C) && Confetti is not null)
+        for (var i = 0; i < Bursts.Length && i < ShowcaseScene.BurstKeys.Length; i++)
         {
-            Confetti.SetActive(false);
-            Confetti.SetActive(true);
+            if (!input.GetKeyDown(ShowcaseScene.BurstKeys[i].Key)) continue;
+            Bursts[i].SetActive(false);
+            Bursts[i].SetActive(true);
         }
         if (input.PointerWentDown)
         {

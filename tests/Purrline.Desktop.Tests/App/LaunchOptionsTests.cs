@@ -9,7 +9,7 @@ public sealed class LaunchOptionsTests
     {
         var (options, errors) = LaunchCommand.Parse([
             "--data-dir", "saves", "--lang", "PT", "--size", "720x1280", "--frames", "30",
-            "--screenshot", "out/shot.png", "--scene", "showcase", "--fps-unlimited",
+            "--screenshot", "out/shot.png", "--scene", "showcase", "--fps-unlimited", "--quality", "2",
         ]);
         Assert.Empty(errors);
         Assert.NotNull(options);
@@ -20,6 +20,7 @@ public sealed class LaunchOptionsTests
         Assert.Equal("out/shot.png", options.ScreenshotPath);
         Assert.Equal("showcase", options.Scene);
         Assert.True(options.FpsUnlimited);
+        Assert.Equal(2, options.Quality);
     }
 
     [Fact]
@@ -43,6 +44,8 @@ public sealed class LaunchOptionsTests
     [InlineData("--frames", "0", "--frames")]
     [InlineData("--frames", "-3", "--frames")]
     [InlineData("--frames", "ten", "--frames")]
+    [InlineData("--quality", "6", "--quality")]
+    [InlineData("--quality", "-1", "--quality")]
     [InlineData("--lang", "../../etc", "--lang")]
     [InlineData("--lang", "p", "--lang")]
     [InlineData("--level-of-doom", "3", "--level-of-doom")]

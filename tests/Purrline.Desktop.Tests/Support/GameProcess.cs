@@ -111,9 +111,12 @@ public sealed class GameProcess : IDisposable
         return "dotnet";
     }
 
+    /// <summary>Ends the game and waits until it is gone, so its window cannot be found by the next test.</summary>
     public void Dispose()
     {
         Kill();
+        try { _process.WaitForExit(10_000); }
+        catch (InvalidOperationException) { }
         _process.Dispose();
     }
 }

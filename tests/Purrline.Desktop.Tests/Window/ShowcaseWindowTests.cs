@@ -21,15 +21,17 @@ public sealed class ShowcaseWindowTests(XDisplay display) : IDisposable
 
     private Dictionary<string, string?> Environment(string displayName) => new() { ["DISPLAY"] = displayName };
 
+    /// <summary>Portrait and landscape at the best quality, and the fastest quality (drawn smaller, then stretched).</summary>
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(960, 540)]
-    public void The_last_frame_shows_every_part_where_the_engine_places_it(int width, int height)
+    [InlineData(540, 960, 5)]
+    [InlineData(960, 540, 5)]
+    [InlineData(540, 960, 0)]
+    public void The_last_frame_shows_every_part_where_the_engine_places_it(int width, int height, int quality)
     {
         var name = display.Require();
         var shot = Path.Combine(_folder, "showcase.png");
         var (code, output) = GameProcess.Run(
-            ["--scene", ShowcaseScene.Name, "--size", $"{width}x{height}", "--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data")],
+            ["--scene", ShowcaseScene.Name, "--size", $"{width}x{height}", "--quality", $"{quality}", "--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data")],
             Environment(name), RunLimit);
         Assert.True(code == 0, $"exit code {code}:{System.Environment.NewLine}{output}");
         var image = PngImage.Load(shot);
@@ -76,7 +78,8 @@ public sealed class ShowcaseWindowTests(XDisplay display) : IDisposable
             ["--scene", ShowcaseScene.Name, "--size", "540x960", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data")],
             Environment(name));
         var xdo = new Xdotool(name);
-        var window = xdo.Run("search", "--sync", "--onlyvisible", "--name", "^Purrline$").Split('\n')[0].Trim();
+        // By process: any other game window still on the display must not take the input.
+        var window = xdo.Run("search", "--sync", "--onlyvisible", "--pid", $"{game.Id}").Split('\n')[0].Trim();
         var layout = ShowcaseLayout.For(540, 960);
         var button = layout.Rect(ShowcaseScene.ButtonName);
         var panel = layout.Rect(ShowcaseScene.PanelName);
