@@ -60,13 +60,20 @@ public static class GameSteps
     /// splash), which loads the play scene made of <paramref name="levels"/>. Returns once the play scene's level is
     /// set up and the splash has gone. Needs a fresh host: the start scene must be build index 0 and the play scene 1.
     /// </summary>
-    public static APPManager StartWithShell(this HeadlessHost host, params LevelData[] levels)
+    public static APPManager StartWithShell(this HeadlessHost host, params LevelData[] levels) => host.StartWithShell(null, levels);
+
+    /// <summary>
+    /// As <see cref="StartWithShell(HeadlessHost, LevelData[])"/>, with <paramref name="onShell"/> called on the shell's
+    /// persistent object before its first frame (to add or set up a component of the shell, say).
+    /// </summary>
+    public static APPManager StartWithShell(this HeadlessHost host, Action<SceneObject>? onShell, params LevelData[] levels)
     {
         var world = host.World;
         if (world.Scenes.SceneCount > 0) throw new InvalidOperationException("StartWithShell needs a host with no scenes registered yet.");
         var content = ContentWith(levels);
         GameScenes.RegisterAll(world, content);
         world.Scenes.LoadImmediately(SceneNames.Start);
+        if (onShell is not null) onShell(world.Find("Shell") ?? throw new InvalidOperationException("The start scene has no \"Shell\" object."));
         host.RunUntil(() => APPManager.Instance is { LifecycleState: ComponentState.Started } m && m.World == world,
             5f, "the shell to load the play scene");
         host.RunUntil(() => world.Find("LoadingCanvas") is null, 15f, "the splash to go");
