@@ -144,7 +144,21 @@ public sealed class DesktopHost : IDisposable
         if (_world.Graphics.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         var asked = _options.Size ?? WindowLayout.Fallback;
+        // Raylib saves its own F12 capture in the working directory of the moment the window opens; open it from the
+        // data folder's screenshots so those land there instead of wherever the game was started.
+        var working = Environment.CurrentDirectory;
+        var screenshots = Path.Combine(_services.DataFolder, "screenshots");
+        try
+        {
+            Directory.CreateDirectory(screenshots);
+            Directory.SetCurrentDirectory(screenshots);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _services.Log.Warning($"Cannot use {screenshots} for screenshots: {e.Message}");
+        }
         Raylib.InitWindow(asked.Width, asked.Height, GameInfo.ProductName);
+        Directory.SetCurrentDirectory(working);
         if (!Raylib.IsWindowReady())
         {
             _services.Log.Error("Cannot open a window: no display, or no OpenGL 3.3 driver.");
@@ -186,18 +200,21 @@ public sealed class DesktopHost : IDisposable
             frames++;
             var last = limit is { } n && frames >= n;
             string? capture = null;
-            if (_screenshotRequested || (last && _options.ScreenshotPath is not null)) capture = ScreenshotPath();
+            if (_screenshotRequested || (last && _options.ScreenshotPath is not null)) capture = _options.ScreenshotPath;
             _screenshotRequested = false;
             _renderer!.Draw(_world, capture);
             if (last) break;
         }
     }
 
-    /// <summary>F11 toggles full screen; F12 saves a screenshot of the next frame.</summary>
+    /// <summary>
+    /// F11 toggles full screen. F12 is Raylib's own screenshot (into the data folder's screenshots); with --screenshot
+    /// the next frame is also saved at that path, drawn off screen and logged, which is what tests wait for.
+    /// </summary>
     private void HostKeys()
     {
         var keys = _world.Input;
-        if (keys.GetKeyDown(Key.F12)) _screenshotRequested = true;
+        if (keys.GetKeyDown(Key.F12) && _options.ScreenshotPath is not null) _screenshotRequested = true;
         if (!keys.GetKeyDown(Key.F11)) return;
         if (!Raylib.IsWindowFullscreen())
         {
@@ -210,18 +227,6 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.ToggleFullscreen();
             Raylib.SetWindowSize(_windowedSize.Width, _windowedSize.Height);
-        }
-    }
-
-    /// <summary>--screenshot's path, or a fresh numbered file in the data folder's screenshots.</summary>
-    private string ScreenshotPath()
-    {
-        if (_options.ScreenshotPath is { } path) return path;
-        var folder = Path.Combine(_services.DataFolder, "screenshots");
-        for (var i = 1; ; i++)
-        {
-            var candidate = Path.Combine(folder, $"purrline-{i:0000}.png");
-            if (!File.Exists(candidate)) return candidate;
         }
     }
 

@@ -46,7 +46,7 @@ public sealed class LaunchOptions
     public WindowSize? Size { get; set; }
     /// <summary>Run this many frames, then quit.</summary>
     public int? Frames { get; set; }
-    /// <summary>Where to save the last frame (and every F12 press) as PNG.</summary>
+    /// <summary>Where to save the last frame (with --frames) and the frame after every F12 press, as PNG.</summary>
     public string? ScreenshotPath { get; set; }
     /// <summary>The scene to open instead of build index 0.</summary>
     public string? Scene { get; set; }
@@ -83,7 +83,7 @@ public static class LaunchCommand
             (o, v) => o.Size = v),
         Row(new Option<int?>("--frames") { Description = "Run this many frames, then quit", HelpName = "N", CustomParser = ParseFrames },
             (o, v) => o.Frames = v),
-        Row(new Option<string?>("--screenshot") { Description = "Save the last frame (and each F12 press) as a PNG at this path", HelpName = "path" },
+        Row(new Option<string?>("--screenshot") { Description = "Save the last frame (with --frames) and the frame after each F12 press as a PNG at this path", HelpName = "path" },
             (o, v) => o.ScreenshotPath = v),
         Row(new Option<string?>("--scene") { Description = "Open this scene instead of the first (e.g. showcase)", HelpName = "name" },
             (o, v) => o.Scene = v),
