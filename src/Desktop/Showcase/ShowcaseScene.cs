@@ -23,6 +23,7 @@ public static class ShowcaseScene
     public const string TitleName = "ShowcaseTitle";
     public const string RadialName = "ShowcaseRadial";
     public const string CardName = "ShowcaseCard";
+    public const string SpriteName = "ShowcaseSprite";
 
     public static readonly Color4 Grey = new(0.55f, 0.55f, 0.58f);
     public static readonly Color4 Green = new(0.18f, 0.75f, 0.3f);
@@ -108,6 +109,14 @@ public static class ShowcaseScene
             i.FillMethod = FillMethod.Radial360;
             i.FillAmount = 0.75f;
             i.Color = RadialColor;
+            i.RaycastTarget = false;
+        });
+
+        // A picture drawn by code, 2x2: red and green on the top row, blue and white below.
+        var sprite = Element(world, SpriteName, canvas, new Vector2(1f, 1f), new Vector2(-70, -280), new Vector2(240, 240));
+        sprite.AddComponent<Image>(i =>
+        {
+            i.Sprite = Sprite.FromPixels("quarters", 2, 2, [230, 30, 30, 255, 30, 200, 60, 255, 30, 70, 240, 255, 255, 255, 255, 255]);
             i.RaycastTarget = false;
         });
 

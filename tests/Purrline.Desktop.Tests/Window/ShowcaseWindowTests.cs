@@ -64,6 +64,14 @@ public sealed class ShowcaseWindowTests(XDisplay display) : IDisposable
         Assert.Equal("orange", image.Around(radial.CentreX + qx, radial.CentreY + qy).Name);
         Assert.Equal("orange", image.Around(radial.CentreX - qx, radial.CentreY + qy).Name);
 
+        // A sprite drawn by code keeps its rows top down: red, green above blue, white.
+        var sprite = layout.Rect(ShowcaseScene.SpriteName);
+        int sx = sprite.Width / 4, sy = sprite.Height / 4;
+        Assert.Equal(
+            ["red", "green", "blue", "white"],
+            [image.Around(sprite.CentreX - sx, sprite.CentreY - sy).Name, image.Around(sprite.CentreX + sx, sprite.CentreY - sy).Name,
+             image.Around(sprite.CentreX - sx, sprite.CentreY + sy).Name, image.Around(sprite.CentreX + sx, sprite.CentreY + sy).Name]);
+
         var panel = layout.Rect(ShowcaseScene.PanelName);
         Assert.Equal("grey", image.Around(panel.CentreX, panel.CentreY).Name);
     }
