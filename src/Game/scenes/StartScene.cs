@@ -2,6 +2,7 @@ using System.Numerics;
 using Kivora.Framework;
 using Purrline.Game.Audio;
 using Purrline.Game.Content;
+using Purrline.Game.Rewards;
 using Purrline.Game.Scenes.Models;
 using Purrline.Game.Shell;
 using Purrline.Platform.Rendering;
@@ -19,11 +20,12 @@ namespace Purrline.Game.Scenes;
 /// </summary>
 /// <remarks>
 /// <code>
-/// Shell                KivoManager, DarkMode, QualityManager, FPSCounter, DebugOverlay
+/// Shell                KivoManager, AdmobManager, DarkMode, QualityManager, FPSCounter, DebugOverlay
 ///   Audio              AudioManager
 ///   ShellCanvas        settings button, more-games button and ribbon, settings menu, rating panel, exit pop-up,
 ///                      debug overlay
 ///   LoadingCanvas      the splash (Loading); switched on by KivoManager, hidden by the splash itself
+///   AdClipCanvas       the rewarded video clip (AdClipPresenter); shown only while a video plays
 ///   PopCanvas          PopMessage and its pop-up template, above everything
 /// </code>
 /// Buttons keep the state table true: the settings button enters "SETTINGS", closing the settings gives "GAME",
@@ -41,6 +43,7 @@ public static class StartScene
         Singleton.World = world;
         var shell = world.Create("Shell");
         var kivo = shell.AddComponent<KivoManager>(k => k.kivoConfig = config);
+        var videos = shell.AddComponent<AdmobManager>();
         var loc = world.Services.Localisation;
 
         var audioObject = world.Create("Audio", shell);
@@ -101,6 +104,9 @@ public static class StartScene
         Splash(world, loadingCanvas);
         // KivoManager switches it on when it is created.
         loadingCanvas.SetActive(false);
+
+        // ---- rewarded videos, over the game and the shell
+        videos.presenter = AdClipPresenter.Build(world, shell);
 
         // ---- pop messages, above everything
         var popCanvas = world.Create("PopCanvas", shell);

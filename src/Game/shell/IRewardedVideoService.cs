@@ -12,4 +12,7 @@ public interface IRewardedVideoService
 
     /// <summary>Shows a video for the reward id (0 continue, 1 five-fold coins, 2 free cat, 3 chest keys).</summary>
     void ShowRewardBasedVideo(int id);
+
+    /// <summary>A video covers the screen now; the shell's back key does nothing under it.</summary>
+    bool IsShowingVideo => false;
 }

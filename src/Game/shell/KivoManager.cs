@@ -51,7 +51,7 @@ public sealed class KivoManager : Component
     public KivoConfig? kivoConfig;
     /// <summary>Test adverts instead of the configured ad unit; also keeps the promo clicks out of analytics.</summary>
     public bool TESTADS;
-    /// <summary>The rewarded video service on this object, taken before the first frame; null while there is none.</summary>
+    /// <summary>The rewarded video service on this object (the last one added), taken before the first frame; null while there is none.</summary>
     public IRewardedVideoService? ads;
     /// <summary>Whether the cross-promotion ribbon is open.</summary>
     public bool open;
@@ -79,7 +79,10 @@ public sealed class KivoManager : Component
         else World.Log.Warning("No scene with build index 1 is registered: the shell stays on the start scene.");
         State = AppStates.SPLASH;
         World.Time.TargetFrameRate = 300;
-        ads = Owner.GetComponent<IRewardedVideoService>();
+        // The last service on the object wins, so a stand-in added after the start scene's own (tests, tools) replaces it.
+        var services = new List<IRewardedVideoService>();
+        Owner.GetComponents(services);
+        ads = services.Count > 0 ? services[^1] : null;
     }
 
     protected override void OnDestroyed()
@@ -90,7 +93,8 @@ public sealed class KivoManager : Component
     protected override void OnStep()
     {
         SettleMenuState();
-        if (BackPressed()) Back();
+        // Under a full-screen video the back key would open the exit pop-up unseen, to be found when the video ends.
+        if (BackPressed() && ads is not { IsShowingVideo: true }) Back();
         SettleMenuState();
     }
 

@@ -23,27 +23,38 @@ public sealed class HeadlessHost
         return new HeadlessHost(services, frameTime);
     }
 
+    /// <param name="adClock">
+    /// The ad network's clock. Unless given it stands still, so loads stay in flight and a headless world never has a
+    /// video by itself; a test that plays videos passes a <see cref="ManualTimeProvider"/> following the world's unscaled time.
+    /// </param>
+    /// <param name="ads">The ad network's load delay, fill rate and video length.</param>
     public static AppServices RecordingServices(string contentFolder, string? dataFolder = null, ISettingsStore? settings = null,
-        ILocalisation? localisation = null, IHttp? http = null, IMailSender? mail = null) => new()
+        ILocalisation? localisation = null, IHttp? http = null, IMailSender? mail = null,
+        TimeProvider? adClock = null, LocalAdNetworkOptions? ads = null)
     {
-        Log = new RecordingLog(),
-        Settings = settings ?? new MemorySettingsStore(),
-        App = new FixedAppInfo(),
-        Urls = new RecordingUrlOpener(),
-        Localisation = localisation ?? new IdentityLocalisation(),
-        Analytics = new RecordingAnalytics(),
-        Crashes = new RecordingCrashReports(),
-        Haptics = new RecordingHaptics(),
-        Share = new RecordingShareSheet(),
-        Clipboard = new MemoryClipboard(),
-        Lifetime = new AppLifetime(),
-        Http = http ?? new UnreachableHttp(),
-        Mail = mail ?? new UnreachableMail(),
-        Audio = new SilentAudioBackend(),
-        Dispatcher = new MainThreadDispatcher(),
-        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "purrline-headless"),
-        ContentFolder = contentFolder,
-    };
+        var dispatcher = new MainThreadDispatcher();
+        return new AppServices
+        {
+            Log = new RecordingLog(),
+            Settings = settings ?? new MemorySettingsStore(),
+            App = new FixedAppInfo(),
+            Urls = new RecordingUrlOpener(),
+            Localisation = localisation ?? new IdentityLocalisation(),
+            Analytics = new RecordingAnalytics(),
+            Crashes = new RecordingCrashReports(),
+            Haptics = new RecordingHaptics(),
+            Share = new RecordingShareSheet(),
+            Clipboard = new MemoryClipboard(),
+            Lifetime = new AppLifetime(),
+            Http = http ?? new UnreachableHttp(),
+            Mail = mail ?? new UnreachableMail(),
+            Audio = new SilentAudioBackend(),
+            Dispatcher = dispatcher,
+            Ads = new LocalAdNetwork(dispatcher, ads, adClock ?? new ManualTimeProvider()),
+            DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "purrline-headless"),
+            ContentFolder = contentFolder,
+        };
+    }
 
     public World World { get; }
     public float FrameTime { get; set; }

@@ -21,6 +21,12 @@ public sealed class AppServices
     public required IMailSender Mail { get; init; }
     public required IAudioBackend Audio { get; init; }
     public required MainThreadDispatcher Dispatcher { get; init; }
+    /// <summary>The rewarded video network; our local one on the system clock with its default options unless given.</summary>
+    public IRewardedAds Ads
+    {
+        get => field ??= new LocalAdNetwork(Dispatcher);
+        init;
+    }
     /// <summary>The per-user data folder (settings, log, analytics, crash reports).</summary>
     public required string DataFolder { get; init; }
     /// <summary>The content folder (levels, config, language tables, sounds).</summary>

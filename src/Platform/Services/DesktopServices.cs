@@ -19,6 +19,8 @@ public sealed record DesktopServiceOptions
     /// <summary>The feedback mail account; null leaves mail unconfigured (every send fails with that text).</summary>
     public SmtpSettings? Smtp { get; init; }
     public TimeSpan HttpTimeout { get; init; } = HttpClientHttp.DefaultTimeout;
+    /// <summary>The local ad network's load delay, fill rate and video length.</summary>
+    public LocalAdNetworkOptions Ads { get; init; } = new();
 
     /// <summary>The host's own implementations where it has them (the clipboard of the window, the share overlay).</summary>
     public IClipboard? Clipboard { get; init; }
@@ -50,6 +52,7 @@ public static class DesktopServices
         IMailSender mail = options.Smtp is { } smtp
             ? new SmtpMailSender(smtp, SmtpPassword.Source(options.DataFolder, log, options.Environment))
             : new UnconfiguredMail();
+        var dispatcher = new MainThreadDispatcher();
         var services = new AppServices
         {
             Log = log,
@@ -66,7 +69,8 @@ public static class DesktopServices
             Http = new HttpClientHttp(options.HttpTimeout),
             Mail = mail,
             Audio = options.Audio,
-            Dispatcher = new MainThreadDispatcher(),
+            Dispatcher = dispatcher,
+            Ads = new LocalAdNetwork(dispatcher, options.Ads),
             DataFolder = options.DataFolder,
             ContentFolder = options.ContentFolder,
         };

@@ -107,6 +107,7 @@ internal sealed class ShellFixture
         Mail = s.Mail,
         Audio = audio,
         Dispatcher = s.Dispatcher,
+        Ads = s.Ads,
         DataFolder = s.DataFolder,
         ContentFolder = s.ContentFolder,
     };
