@@ -120,7 +120,8 @@ public sealed class AdClipPresenter : Component, IAdPresenter
 
     // ------------------------------------------------------------------ the clip's objects
 
-    private static readonly Color4 Dim = new(0.05f, 0.04f, 0.1f, 0.82f);
+    private static readonly Color4 Dim = new(0.05f, 0.04f, 0.1f, 0.9f);
+    private static readonly Color4 Panel = new(0f, 0f, 0f, 0.45f);
     private static readonly Color4 Card = Color4.FromHex(0xFFF8EE);
     private static readonly Color4 Ink = Color4.FromHex(0x3B3355);
     private static readonly Color4 Track = Color4.FromHex(0x8A6E5A);
@@ -159,18 +160,19 @@ public sealed class AdClipPresenter : Component, IAdPresenter
         for (var i = 0; i < HoppingCats.Length; i++)
         {
             var x = -240f + i * 240f;
-            var cat = Rect(world, "Cat" + i.ToString(CultureInfo.InvariantCulture), stage, new(0.5f, 0f), new(x, 170), new(200, 200), new(0.5f, 0f));
+            var cat = Rect(world, "Cat" + i.ToString(CultureInfo.InvariantCulture), stage, new(0.5f, 0f), new(x, 160), new(200, 200), new(0.5f, 0f));
             Image(cat, Color4.White, Icons.Cat(HoppingCats[i]), takesPointer: false);
-            hops.Add(Hop(cat, x, 170, 90, 0.42f, i * 0.14f));
+            hops.Add(Hop(cat, x, 160, 90, 0.42f, i * 0.14f));
         }
         var coin = Rect(world, "Coin", stage, new(0.5f, 1f), new(0, -130), new(110, 110), new(0.5f, 0.5f));
         Image(coin, Color4.White, Icons.Coin, takesPointer: false);
         hops.Add(Hop(coin, 0, -130, 30, 0.6f, 0f));
 
-        var timer = Rect(world, "AdCountdown", dim, new(0.5f, 0f), new(0, 300), new(900, 260), new(0.5f, 0f));
-        var seconds = Label(Rect(world, "Seconds", timer, new(0.5f, 1f), Vector2.Zero, new(300, 130), new(0.5f, 1f)), "5", 110, Sunny, bold: true);
+        var timer = Rect(world, "AdCountdown", dim, new(0.5f, 0f), new(0, 280), new(920, 300), new(0.5f, 0f));
+        Image(timer, Panel, cornerRadius: 48, takesPointer: false);
+        var seconds = Label(Rect(world, "Seconds", timer, new(0.5f, 1f), new(0, -10), new(300, 130), new(0.5f, 1f)), "5", 110, Sunny, bold: true);
         Label(Rect(world, "Caption", timer, new(0.5f, 0.5f), new(0, -30), new(900, 70)), "Watch to the end for your reward", 46, Color4.White);
-        var bar = Rect(world, "Bar", timer, new(0.5f, 0f), new(0, 20), new(720, 28), new(0.5f, 0f));
+        var bar = Rect(world, "Bar", timer, new(0.5f, 0f), new(0, 40), new(720, 28), new(0.5f, 0f));
         Image(bar, new Color4(1f, 1f, 1f, 0.2f), cornerRadius: 14, takesPointer: false);
         var fill = Image(Fill(world, "Fill", bar), Sunny, cornerRadius: 14, takesPointer: false);
         fill.Type = ImageType.Filled;
