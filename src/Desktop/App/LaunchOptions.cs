@@ -81,7 +81,7 @@ public static class LaunchCommand
             (o, v) => o.Language = v),
         Row(new Option<WindowSize?>("--size") { Description = "Window size in pixels, e.g. 540x960", HelpName = "WxH", CustomParser = ParseSize },
             (o, v) => o.Size = v),
-        Row(new Option<int?>("--frames") { Description = "Run this many frames, then quit", HelpName = "N", CustomParser = ParseFrames },
+        Row(new Option<int?>("--frames") { Description = "Run this many frames (1/60 s of game time each), then quit", HelpName = "N", CustomParser = ParseFrames },
             (o, v) => o.Frames = v),
         Row(new Option<string?>("--screenshot") { Description = "Save the last frame (with --frames) and the frame after each F12 press as a PNG at this path", HelpName = "path" },
             (o, v) => o.ScreenshotPath = v),

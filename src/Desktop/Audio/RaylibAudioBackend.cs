@@ -42,7 +42,11 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (_log is not null) return;
         _log = log;
+        // The outcome is reported here, once: Raylib's and ALSA's own messages about the search would only repeat it.
+        AlsaMessages.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady())
         {
             _deviceOpen = true;

@@ -15,6 +15,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     private static readonly int[] Sizes = [18, 28, 44, 68, 104, 160];
     private readonly FontFace[] _regular;
     private readonly FontFace[] _bold;
+    private FontFace? _builtIn;
 
     public FontLibrary(ILog log)
     {
@@ -33,7 +34,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     public FontFace Pick(bool bold, float pixelSize)
     {
         var faces = bold ? _bold : _regular;
-        if (faces.Length == 0) return FontFace.Default;
+        if (faces.Length == 0) return _builtIn ??= new FontFace(Raylib.GetFontDefault(), owned: false);
         for (var i = 0; i < faces.Length; i++)
         {
             if (faces[i].Font.BaseSize >= pixelSize) return faces[i];
@@ -117,7 +118,6 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly Dictionary<int, float> _advance = new();
     private readonly float _fallbackAdvance;
     private readonly bool _owned;
-    private static FontFace? _default;
 
     public FontFace(Font font, bool owned)
     {
@@ -133,8 +133,6 @@ internal sealed unsafe class FontFace : IDisposable
         }
         _fallbackAdvance = question > 0 ? question : font.BaseSize * 0.5f;
     }
-
-    public static FontFace Default => _default ??= new FontFace(Raylib.GetFontDefault(), owned: false);
 
     public Font Font { get; }
 
