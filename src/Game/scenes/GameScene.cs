@@ -92,8 +92,8 @@ public static class GameScene
         var tutorial = BuildSwipeHint(world, ui, art);
         tutorial.SetActive(false);
 
-        var collectCoins = BuildCollectCoins(world, ui, art);
-        collectCoins.SetActive(false);
+        // After the play-next button, so the panel's shade covers it while the coins are counted.
+        var collectCoins = CollectCoinsPanel.Build(world, ui);
 
         var (offer, continueButton, noThanks) = BuildContinueOffer(world, ui, art);
         offer.Owner.SetActive(false);
@@ -221,18 +221,6 @@ public static class GameScene
             r.NoThanksButton = noThanks;
         });
         return (offer, watch, noThanks);
-    }
-
-    // The coin collection screen's own behaviour is built with the coin counting; the play scene owns its panel.
-    private static SceneObject BuildCollectCoins(World world, SceneObject ui, PlayArt art)
-    {
-        var root = Ui.Image(world, ui, "CollectCoins", new Placement(new(0.5f, 0.5f), new(0, 120), new(820, 640)), Cream);
-        root.Type = ImageType.Rounded;
-        root.CornerRadius = 56;
-        Ui.Label(world, root.Owner, "Title", "BONUS!", new Placement(new(0.5f, 1f), new(0, -90), new(760, 110)), Ink, 88, bold: true);
-        Ui.Image(world, root.Owner, "CoinIcon", new Placement(new(0.5f, 0.5f), new(-130, -10), new(150, 150)), Color4.White, art.CoinIcon);
-        Ui.Label(world, root.Owner, "CoinCount", "0", new Placement(new(0.5f, 0.5f), new(90, -10), new(300, 130)), Ink, 96, bold: true);
-        return root.Owner;
     }
 
     /// <summary>Where an interface element sits: an anchor point of its parent, the offset from it and the size.</summary>

@@ -169,8 +169,10 @@ public sealed class LevelSetupTests
         host.UntilWaiting();
         host.PressArrow(SwipeDirection.Right);
         host.RunUntilWon();
-        host.ClickButton("PlayNextButton");
-        host.RunUntil(() => manager.PlayButton!.ActiveSelf, 1f, "the next level");
+        // A won bonus level leaves through its coin screen, which starts the next level itself.
+        host.RunUntil(() => host.IsShown("CoinsNoThanksButton"), 10f, "the coin screen's no-thanks button");
+        host.ClickButton("CoinsNoThanksButton");
+        host.RunUntil(() => manager.PlayButton!.ActiveSelf, 10f, "the next level");
         host.Frame();
 
         Assert.All(coins, c => Assert.True(c.IsDestroyed));
