@@ -27,7 +27,7 @@ public sealed class RendererBenchmark : IFrameBenchmark
     private const float Spacing = 3f;
 
     public string Name => "renderer";
-    public string Description => "our renderer vs a bare instanced Raylib loop: N groups of 6 primitives + 50 labels + 20 panels (args: N... frames)";
+    public string Description => "our renderer vs a bare instanced Raylib loop: N groups of 6 primitives + 50 labels + 20 panels (args: N values, default 10 100 1000)";
 
     public void Run(string[] args)
     {
