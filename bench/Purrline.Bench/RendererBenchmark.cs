@@ -49,6 +49,8 @@ public sealed class RendererBenchmark : IFrameBenchmark
             foreach (var n in counts) Compare(n, shadows: false);
             Console.WriteLine("ours at full quality (shadows on, 2048 map), for reference:");
             foreach (var n in counts) Compare(n, shadows: true);
+            Console.WriteLine("ours at each quality level, N=100 (what the frame-rate watchdog trades):");
+            QualitySteps(100);
         }
         finally
         {
@@ -125,6 +127,33 @@ public sealed class RendererBenchmark : IFrameBenchmark
             + $"  | allocated {allocated / (double)oursTimes.Count:0} B/frame (renderer), {allocatedWithWorld / (double)withWorld.Count:0} B/frame (with world)"
             + $"  | {ours.Scene.DrawCalls} draw calls, {ours.Scene.InstanceCount} instances, {ours.Interface.ItemsDrawn} interface items";
         Console.WriteLine(line);
+    }
+
+    private static void QualitySteps(int groups)
+    {
+        var services = HeadlessHost.RecordingServices(contentFolder: "");
+        var world = new World(services);
+        world.Screen.Width = Raylib.GetRenderWidth();
+        world.Screen.Height = Raylib.GetRenderHeight();
+        var scene = BuildScene(world, groups);
+        using var ours = new FrameRenderer(services.Log, world.Graphics.MeshDetail);
+        var frame = 0;
+        for (var level = GraphicsSettings.LevelCount - 1; level >= 0; level--)
+        {
+            world.Graphics.QualityLevel = level;
+            var g = world.Graphics;
+            for (var i = 0; i < Block; i++) { scene.Turn(frame++); ours.Draw(world); }
+            var times = new List<double>(3 * Block);
+            for (var i = 0; i < 3 * Block; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                scene.Turn(frame++);
+                ours.Draw(world);
+                times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            var shadows = g.ShadowsEnabled ? $"shadows {ShadowMap.PixelsFor(g.ShadowResolution)}" : "no shadows";
+            Console.WriteLine($"  level {level}: {Median(times),7:0.00} ms  ({shadows}, MSAA {(g.AntiAliasing > 0 ? "on" : "off")}, scale {g.RenderScale:0.00}, detail {g.MeshDetail})");
+        }
     }
 
     private static double Median(List<double> values)
