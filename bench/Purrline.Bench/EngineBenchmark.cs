@@ -61,18 +61,19 @@ public sealed class EngineBenchmark : IFrameBenchmark
             spinner.Transform.TweenRotate(new Vector3(0, 360, 0), 1.3f).SetRelative().SetLoops(-1).SetEase(Ease.Linear);
         }
 
-        // Warm up: first-frame calls, JIT, pools growing to their steady size.
-        for (var i = 0; i < 300; i++) host.Frame();
+        // Warm up: first-frame calls, JIT, and the physics pools growing to their steady size as the movers
+        // spread over the field (that takes a few thousand frames; a shorter warm-up shows it as a few KB).
+        for (var i = 0; i < 3000; i++) host.Frame();
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
-        var sw = Stopwatch.StartNew();
+        var start = Stopwatch.GetTimestamp();
         for (var i = 0; i < frames; i++) host.Frame();
-        sw.Stop();
+        var elapsed = Stopwatch.GetElapsedTime(start);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Console.WriteLine($"objects: {objects}, frames: {frames}");
-        Console.WriteLine($"frame time: {sw.Elapsed.TotalMilliseconds / frames:F4} ms");
+        Console.WriteLine($"frame time: {elapsed.TotalMilliseconds / frames:F4} ms");
         Console.WriteLine($"managed bytes allocated per frame: {bytes / (double)frames:F2} ({bytes} in all)");
         Console.WriteLine($"gen0 collections during the run: {GC.CollectionCount(0) - gcBefore}");
     }
