@@ -73,7 +73,14 @@ public sealed class DesktopHost : IDisposable
             return ExitUsage;
         }
 
+        // The content comes first: the configuration names the store page and the mail account the services use.
+        GameContent? game = null;
+        ContentException? broken = null;
+        try { game = GameContent.Load(content); }
+        catch (ContentException e) { broken = e; }
+
         var audio = new RaylibAudioBackend();
+        var accounts = game?.Config.services;
         var services = DesktopServices.Create(new DesktopServiceOptions
         {
             DataFolder = dataFolder,
@@ -84,25 +91,26 @@ public sealed class DesktopHost : IDisposable
             PackageId = PackageId,
             LanguageOverride = options.Language,
             Clipboard = new RaylibClipboard(),
+            StorePageFormat = accounts?.StorePageFormat,
+            Smtp = accounts is null ? null : new SmtpSettings { Host = accounts.SmtpHost, Port = accounts.SmtpPort, User = accounts.MailFrom },
         });
         using var host = new DesktopHost(options, services, audio);
-        return host.Run();
+        if (game is null)
+        {
+            // Reported into the log as well, so a player's log file says why the game would not start.
+            services.Log.Error($"Broken content: {broken!.Message}");
+            Console.Error.WriteLine($"error: broken content: {broken.Message}");
+            return ExitContent;
+        }
+        return host.Run(game);
     }
 
-    private int Run()
+    private int Run(GameContent content)
     {
         _audio.Start(_services.Log);
         if (_options.FpsUnlimited) _world.Time.TargetFrameRate = -1;
         if (_options.Quality is { } quality) _world.Graphics.QualityLevel = quality;
 
-        GameContent content;
-        try { content = GameContent.Load(_services.ContentFolder); }
-        catch (ContentException e)
-        {
-            _services.Log.Error($"Broken content: {e.Message}");
-            Console.Error.WriteLine($"error: broken content: {e.Message}");
-            return ExitContent;
-        }
         GameScenes.RegisterAll(_world, content);
         ShowcaseScene.Register(_world);
         if (_options.ForGame().Apply(_world, content) is { } optionError)

@@ -51,9 +51,10 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Runs the game to its end; fails with its output when it takes longer than <paramref name="timeout"/>.</summary>
-    public static (int ExitCode, string Output) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout)
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout,
+        string? workingDirectory = null)
     {
-        using var game = Start(args, environment);
+        using var game = Start(args, environment, workingDirectory);
         var code = game.WaitForExit(timeout);
         return (code, game.Output);
     }
