@@ -90,6 +90,8 @@ internal sealed unsafe class SpriteTextures : IDisposable
             return Handle.Broken;
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Clamped, so a filtered edge never picks up the opposite edge's colour.
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return new Handle(texture, false);
     }
 

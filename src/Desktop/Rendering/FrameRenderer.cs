@@ -85,6 +85,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(target.Texture, filter);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
     }
 
     /// <summary>Reads the capture back, turns it upright and writes the PNG beside its final name, then moves it there.</summary>
