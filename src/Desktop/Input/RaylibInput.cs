@@ -39,12 +39,7 @@ internal sealed class RaylibInput
         {
             if (Raylib.IsKeyDown(KeyMap[i].Code)) _held[(int)KeyMap[i].Key] = true;
         }
-        for (var k = 1; k < (int)Key.Count; k++)
-        {
-            var key = (Key)k;
-            if ((_queued[k] || _held[k]) && !_input.GetKey(key)) _input.KeyEvent(key, true);
-            if (!_held[k] && _input.GetKey(key)) _input.KeyEvent(key, false);
-        }
+        ApplyKeys(_queued, _held, _input);
 
         Span<char> utf16 = stackalloc char[2];
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -68,6 +63,30 @@ internal sealed class RaylibInput
         }
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) _input.AddWheel(wheel);
+    }
+
+    /// <summary>
+    /// Turns one frame's samples into key events: <paramref name="queued"/> marks keys with a fresh press in the
+    /// frame's press queue, <paramref name="held"/> keys down at the moment of sampling.
+    /// </summary>
+    internal static void ApplyKeys(ReadOnlySpan<bool> queued, ReadOnlySpan<bool> held, InputState input)
+    {
+        for (var k = 1; k < (int)Key.Count; k++)
+        {
+            var key = (Key)k;
+            if (queued[k])
+            {
+                // A fresh press, even when the key never showed as up between two quick taps (the first tap's
+                // release and the second's press landing in one frame): the game must see both.
+                if (input.GetKey(key)) input.KeyEvent(key, false);
+                input.KeyEvent(key, true);
+            }
+            else if (held[k] && !input.GetKey(key))
+            {
+                input.KeyEvent(key, true);
+            }
+            if (!held[k] && input.GetKey(key)) input.KeyEvent(key, false);
+        }
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
