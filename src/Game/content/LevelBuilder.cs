@@ -3,6 +3,7 @@ using Purrline.Game.Gameplay;
 using Purrline.Platform.Physics;
 using Purrline.Platform.Rendering;
 using Purrline.Platform.Scene;
+using Purrline.Platform.Tweens;
 
 namespace Purrline.Game.Content;
 
@@ -22,9 +23,13 @@ namespace Purrline.Game.Content;
 /// </summary>
 public static class LevelBuilder
 {
-    /// <summary>Ground beyond the play area on each side, so the camera never sees its edge.</summary>
-    public const float GroundMarginX = 4f;
-    public const float GroundMarginZ = 6f;
+    /// <summary>
+    /// Ground beyond the play area on each side, so the camera never sees its edge: a 16:9 landscape window shows
+    /// about ten units either side of a board, and the top of a portrait screen looks some six units past its far
+    /// edge. No more than that: everything drawn widens the sun's shadow map, which blurs the shadows.
+    /// </summary>
+    public const float GroundMarginX = 14f;
+    public const float GroundMarginZ = 9f;
 
     /// <summary>Distance between the two rails.</summary>
     public const float RailGauge = 0.3f;
@@ -38,14 +43,29 @@ public static class LevelBuilder
     /// </summary>
     public const float BedWidth = 0.22f;
 
+    // The junction arrow's look, in the arrow's own frame (+z points away from the junction; the arrow object stands
+    // ArrowOffset out). The glyph starts 0.3 from the junction's centre, clear of a waiting locomotive's nose, and
+    // glides ArrowGlide further out and back; its tip stops short of the next point one unit on.
+    private const float ArrowLift = 0.13f;
+    private const float ArrowGlideFrom = 0.3f - TrackGeometry.ArrowOffset;
+    private const float ArrowGlide = 0.07f;
+    private const float ArrowShaftLength = 0.24f;
+    private const float ArrowShaftWidth = 0.17f;
+    private const float ArrowHeadLength = 0.3f;
+    private const float ArrowHeadWidth = 0.44f;
+    private const float ArrowHeadOverlap = 0.02f;
+    private const float ArrowThickness = 0.03f;
+    private const float ArrowRimWidth = 0.035f;
+
     /// <summary>The ground colour of a level whose file names none (the game manager normally recolours it).</summary>
     public static readonly Color4 DefaultGround = Color4.FromHex(0x8BC86A);
 
     private static readonly Color4 BedColour = Color4.FromHex(0x9C8A78);
     private static readonly Color4 RailColour = Color4.FromHex(0x6E7681);
     private static readonly Color4 SleeperColour = Color4.FromHex(0x8A5A3B);
-    private static readonly Color4 ArrowColour = Color4.FromHex(0xFFD23F);
-    private static readonly Color4 SphereColour = Color4.FromHex(0xFF7A45);
+    private static readonly Color4 ArrowFace = Color4.FromHex(0xFFFFFF);
+    private static readonly Color4 ArrowRim = Color4.FromHex(0x2F2A4A);
+    private static readonly Color4 MarkerColour = Color4.FromHex(0xCFC1AC);
     private static readonly Color4 BufferColour = Color4.FromHex(0xE5484D);
     private static readonly Color4 SlotColour = Color4.FromHex(0xFFF1C9);
     private static readonly Color4 TileA = Color4.FromHex(0xD9CBB0);
@@ -151,10 +171,16 @@ public static class LevelBuilder
         o.Transform.LocalPosition = at;
         o.AddComponent<TriggerVolume>(v => v.Radius = TrackGeometry.PointRadius);
 
+        // The junction marker: a low turntable where the lines meet, a pale plate in a rim of rail steel, so a
+        // junction reads as a place on the track rather than a ball dropped on it. The cars roll over it.
         var sphere = world.Create("Sphere", o);
-        sphere.Transform.LocalPosition = new Vector3(0, 0.12f, 0);
-        sphere.Transform.LocalScale = new Vector3(0.26f);
-        sphere.AddComponent<MeshRenderer>(r => { r.Shape = PrimitiveShape.Sphere; r.Color = SphereColour; r.Gloss = 0.6f; });
+        sphere.Transform.LocalPosition = new Vector3(0, TrackGeometry.RailHeight + 0.004f, 0);
+        sphere.Transform.LocalScale = new Vector3(0.48f, 0.016f, 0.48f);
+        sphere.AddComponent<MeshRenderer>(r => { r.Shape = PrimitiveShape.Cylinder; r.Color = RailColour; r.Gloss = 0.6f; r.CastShadows = false; });
+        var plate = world.Create("Plate", sphere);
+        plate.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        plate.Transform.LocalScale = new Vector3(0.72f, 0.5f, 0.72f);
+        plate.AddComponent<MeshRenderer>(r => { r.Shape = PrimitiveShape.Cylinder; r.Color = MarkerColour; r.Gloss = 0.2f; r.CastShadows = false; });
         sphere.SetActive(false);
 
         // Only a junction ever shows arrows; every side gets one so each arrow simply follows its neighbour.
@@ -172,17 +198,43 @@ public static class LevelBuilder
         arrow.Transform.LocalRotation = Transform.LookRotation(dir);
         arrow.AddComponent<TriggerVolume>(v => v.Radius = TrackGeometry.ArrowRadius);
 
-        // The volume sits where the head meets it; the flat arrow itself lies further out, clear of the train.
-        var shaft = world.Create("Shaft", arrow);
-        shaft.Transform.LocalPosition = new Vector3(0, 0.09f, 0.18f);
-        shaft.Transform.LocalScale = new Vector3(0.08f, 0.02f, 0.2f);
-        shaft.AddComponent<MeshRenderer>(r => { r.Color = ArrowColour; r.CastShadows = false; });
-        var head = world.Create("Head", arrow);
-        head.Transform.LocalPosition = new Vector3(0, 0.09f, 0.3f);
-        head.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
-        head.Transform.LocalScale = new Vector3(0.17f, 0.02f, 0.17f);
-        head.AddComponent<MeshRenderer>(r => { r.Color = ArrowColour; r.CastShadows = false; });
+        // The volume sits where the head meets it; the arrow itself lies flat above the rails, starting just clear of
+        // a waiting locomotive's nose and reaching most of the way to the next point. It glides outward and back, so
+        // an open way catches the eye. White with a dark rim reads on every ground colour and on the ballast.
+        var glyph = world.Create("Glyph", arrow);
+        glyph.Transform.LocalPosition = new Vector3(0, ArrowLift, ArrowGlideFrom);
+        glyph.AddComponent<TweenAnimation>(a =>
+        {
+            a.Kind = TweenAnimationKind.LocalMove;
+            a.From = new Vector3(0, ArrowLift, ArrowGlideFrom);
+            a.To = new Vector3(0, ArrowLift, ArrowGlideFrom + ArrowGlide);
+            a.Duration = 0.55f;
+            a.Loops = -1;
+            a.LoopType = LoopType.Yoyo;
+            a.Ease = Ease.InOutSine;
+            a.AutoPlay = true;
+        });
+        ArrowPart(glyph, "Rim", ArrowRim, ArrowRimWidth, -0.012f, castShadows: false);
+        ArrowPart(glyph, "Face", ArrowFace, 0f, 0f, castShadows: true);
         arrow.SetActive(false);
+
+        // One flat arrow, its shaft a bar and its head a cone laid on its side (seen from above, a triangle); the rim
+        // is the same arrow grown by `grow` and set a hair lower, so it shows as an outline round the face.
+        void ArrowPart(SceneObject parent, string name, Color4 colour, float grow, float drop, bool castShadows)
+        {
+            var part = world.Create(name, parent);
+            part.Transform.LocalPosition = new Vector3(0, drop, 0);
+            var shaft = world.Create("Shaft", part);
+            shaft.Transform.LocalPosition = new Vector3(0, 0, ArrowShaftLength * 0.5f - grow * 0.5f);
+            shaft.Transform.LocalScale = new Vector3(ArrowShaftWidth + 2 * grow, ArrowThickness, ArrowShaftLength + grow);
+            shaft.AddComponent<MeshRenderer>(r => { r.Color = colour; r.Gloss = 0.2f; r.CastShadows = castShadows; });
+            var head = world.Create("Head", part);
+            // A unit cone stands on y from -0.5 to 0.5; a quarter turn about x lays its tip toward +z.
+            head.Transform.LocalPosition = new Vector3(0, 0, ArrowShaftLength + ArrowHeadLength * 0.5f - ArrowHeadOverlap);
+            head.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            head.Transform.LocalScale = new Vector3(ArrowHeadWidth + 3 * grow, ArrowHeadLength + 2.4f * grow, ArrowThickness);
+            head.AddComponent<MeshRenderer>(r => { r.Shape = PrimitiveShape.Cone; r.Color = colour; r.Gloss = 0.2f; r.CastShadows = castShadows; });
+        }
     }
 
     /// <summary>The unit step of a side on the ground (+z is up the grid).</summary>

@@ -41,14 +41,16 @@ public static class GameScene
 
         // ---- the 3D world
         var cameraObject = world.Create("Main Camera");
-        // The camera stands 10 to 40 units off; a near plane well clear of it keeps depth precise on the track.
-        cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 40f; c.Background = Sky; c.Near = 1f; c.Far = 150f; });
-        var follow = cameraObject.AddComponent<FollowCamera>(f => { f.Smoothing = 0.9f; f.Follow = 0.3f; f.Offset = new Vector3(0, 16, -9); });
+        // A narrow lens from further back keeps near and far cats much the same size. The play camera moves the near
+        // plane out to the board once it has framed a level.
+        cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 26f; c.Background = Sky; c.Near = 1f; c.Far = 150f; });
+        // The play camera frames each level and moves the anchor; the follow camera smooths the way there.
+        var follow = cameraObject.AddComponent<FollowCamera>(f => { f.Smoothing = 0.9f; f.Offset = new Vector3(0, 16, -9); });
         cameraObject.AddComponent<PlayCamera>();
 
         var sun = world.Create("Sun");
         sun.Transform.Rotation = Transform.LookRotation(new Vector3(-0.45f, -1f, 0.6f));
-        sun.AddComponent<DirectionalLight>(l => { l.Intensity = 1.05f; l.Ambient = new Color4(0.5f, 0.5f, 0.58f); });
+        sun.AddComponent<DirectionalLight>(l => { l.Intensity = 0.8f; l.Ambient = new Color4(0.45f, 0.45f, 0.52f); });
 
         // Every level is built inactive; the game manager's set-up shows the one in play.
         var levels = LevelBuilder.BuildAll(world, content.Levels, world.Create("Levels"));
@@ -74,19 +76,21 @@ public static class GameScene
         var darkBG = Ui.Image(world, ui, "DarkBG", Ui.Stretch, Color4.Black.WithAlpha(0.45f));
         darkBG.Owner.AddComponent<TweenAnimation>(a => { a.Kind = TweenAnimationKind.Fade; a.From = new Vector3(0f); a.To = new Vector3(0.45f); a.Duration = 0.35f; });
 
-        var playButton = Ui.Button(world, ui, "PlayButton", "PLAY", new Placement(new(0.5f, 0f), new(0, 430), new(560, 180)), Go, 84);
-        var playNextButton = Ui.Button(world, ui, "PlayNextButton", "NEXT LEVEL", new Placement(new(0.5f, 0f), new(0, 430), new(640, 180)), Go, 72);
+        // The buttons share the band along the bottom that the play camera keeps free of the board, so none of them
+        // hides the train or the track: cats on the left, play (or next level) in the middle, the chest (chest rooms
+        // only) right of it, and the shell's menu button (132 wide, 40 in) in the corner.
+        var playButton = Ui.Button(world, ui, "PlayButton", "PLAY", new Placement(new(0.5f, 0f), new(0, 125), new(380, 170)), Go, 80);
+        var playNextButton = Ui.Button(world, ui, "PlayNextButton", "NEXT LEVEL", new Placement(new(0.5f, 0f), new(0, 125), new(440, 170)), Go, 60);
         playNextButton.SetActive(false);
 
-        var catsButton = Ui.Button(world, ui, "CatsButton", "CATS", new Placement(new(0f, 0f), new(190, 190), new(230, 230)), Sunny, 56);
-        Ui.Image(world, catsButton, "CatIcon", new Placement(new(0.5f, 0.5f), new(0, 28), new(120, 120)), Color4.White, art.CatIcon);
+        var catsButton = Ui.Button(world, ui, "CatsButton", "CATS", new Placement(new(0f, 0f), new(135, 130), new(190, 180)), Sunny, 46);
+        Ui.Image(world, catsButton, "CatIcon", new Placement(new(0.5f, 0.5f), new(0, 22), new(100, 100)), Color4.White, art.CatIcon);
         var catNotification = Ui.Image(world, catsButton, "CatNotification", new Placement(new(1f, 1f), new(-18, -18), new(70, 70)), Berry, art.Disc).Owner;
         Ui.Label(world, catNotification, "Mark", "!", Ui.Stretch, Color4.White, 52, bold: true);
         catNotification.SetActive(false);
 
-        // Right of the play button and clear of the shell's menu button in the corner below.
-        var chestButton = Ui.Button(world, ui, "ChestButton", "CHEST", new Placement(new(1f, 0f), new(-140, 420), new(200, 200)), Berry, 48);
-        Ui.Image(world, chestButton, "ChestIcon", new Placement(new(0.5f, 0.5f), new(0, 24), new(100, 100)), Color4.White, Icons.Key);
+        var chestButton = Ui.Button(world, ui, "ChestButton", "CHEST", new Placement(new(1f, 0f), new(-256, 120), new(140, 160)), Berry, 34);
+        Ui.Image(world, chestButton, "ChestIcon", new Placement(new(0.5f, 0.5f), new(0, 20), new(80, 80)), Color4.White, Icons.Key);
         chestButton.SetActive(false);
 
         var tutorial = BuildSwipeHint(world, ui, art);
@@ -146,20 +150,22 @@ public static class GameScene
 
     private static StatusBar BuildStatusBar(World world, SceneObject ui, PlayArt art)
     {
+        // The bar stops short of the shell's settings button in the top right corner (132 wide, 40 in) on a 9:16
+        // screen; the cat's face sits over its left end like a badge.
         var root = Ui.Rect(world, ui, "StatusBar", new Placement(new(0.5f, 1f), new(0, -150), new(920, 210)));
         var levelText = Ui.Label(world, root, "LevelText", "", new Placement(new(0.5f, 1f), new(0, -40), new(900, 80)), Ink, 64, bold: true);
 
-        var track = Ui.Image(world, root, "Bar", new Placement(new(0.5f, 0f), new(40, 70), new(700, 64)), Color4.White.WithAlpha(0.85f));
+        var track = Ui.Image(world, root, "Bar", new Placement(new(0.5f, 0f), new(20, 70), new(620, 64)), Color4.White.WithAlpha(0.9f));
         track.Type = ImageType.Rounded;
         track.CornerRadius = 32;
-        var fill = Ui.Image(world, track.Owner, "Fill", new Placement(new(0.5f, 0.5f), Vector2.Zero, new(684, 48)), Go);
+        var fill = Ui.Image(world, track.Owner, "Fill", new Placement(new(0.5f, 0.5f), Vector2.Zero, new(604, 48)), Go);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         fill.CornerRadius = 24;
         var count = Ui.Label(world, track.Owner, "Count", "0/0", Ui.Stretch, Ink, 40, bold: true);
 
-        var icon = Ui.Image(world, root, "Icon", new Placement(new(0.5f, 0f), new(-340, 70), new(130, 130)), Color4.White, art.CatIcon);
+        var icon = Ui.Image(world, root, "Icon", new Placement(new(0.5f, 0f), new(-320, 70), new(130, 130)), Color4.White, art.CatIcon);
         icon.PreserveAspect = true;
 
         return root.AddComponent<StatusBar>(s =>
@@ -173,21 +179,27 @@ public static class GameScene
 
     private static SceneObject BuildSwipeHint(World world, SceneObject ui, PlayArt art)
     {
-        var root = Ui.Rect(world, ui, "Tutorial", new Placement(new(0.5f, 0f), new(0, 620), new(760, 330)));
-        var hand = Ui.Image(world, root, "Hand", new Placement(new(0.5f, 1f), new(0, -90), new(170, 170)), Color4.White, art.Hand);
+        // A pill in the band at the bottom of the screen that the play camera keeps free of the board, between the
+        // corner buttons, so the hint never hides the track: the hand swings on the left, the words on the right.
+        var root = Ui.Rect(world, ui, "Tutorial", new Placement(new(0.5f, 0f), new(0, 120), new(700, 160)));
+        var pill = Ui.Image(world, root, "Backing", Ui.Stretch, Cream.WithAlpha(0.94f));
+        pill.Type = ImageType.Rounded;
+        pill.CornerRadius = 80;
+        pill.RaycastTarget = false;
+        var hand = Ui.Image(world, root, "Hand", new Placement(new(0.5f, 0.5f), new(-235, 0), new(130, 130)), Color4.White, art.Hand);
         hand.RaycastTarget = false;
         hand.Owner.AddComponent<TweenAnimation>(a =>
         {
             a.Kind = TweenAnimationKind.AnchoredMove;
-            a.From = new Vector3(-160, -90, 0);
-            a.To = new Vector3(160, -90, 0);
-            a.Duration = 1.1f;
+            a.From = new Vector3(-280, 0, 0);
+            a.To = new Vector3(-190, 0, 0);
+            a.Duration = 0.8f;
             a.Loops = -1;
             a.LoopType = LoopType.Yoyo;
             a.Ease = Ease.InOutSine;
             a.AutoPlay = true;
         });
-        Ui.Label(world, root, "HintText", "Swipe to steer", new Placement(new(0.5f, 0f), new(0, 50), new(740, 90)), Ink, 64, bold: true);
+        Ui.Label(world, root, "HintText", "Swipe to steer", new Placement(new(0.5f, 0.5f), new(70, 0), new(460, 90)), Ink, 58, bold: true);
         return root;
     }
 
@@ -268,8 +280,9 @@ public static class GameScene
             face.Type = ImageType.Rounded;
             face.CornerRadius = MathF.Min(at.Size.X, at.Size.Y) * 0.3f;
             face.Owner.AddComponent<Button>();
+            // The square buttons carry an icon above a caption in their lower part.
             var labelAt = name is "CatsButton" or "ChestButton"
-                ? new Placement(new(0.5f, 0f), new(0, 40), new(at.Size.X - 20, 60))
+                ? new Placement(new(0.5f, 0f), new(0, at.Size.Y * 0.2f), new(at.Size.X - 20, at.Size.Y * 0.3f))
                 : Stretch;
             Label(world, face.Owner, "Text", text, labelAt, labelColor ?? Color4.White, textSize, bold: true);
             return face.Owner;
