@@ -53,8 +53,8 @@ public sealed class AutoplayWindowTests(XDisplay display) : IDisposable
         using var process = GameProcess.Start(
             ["--scene", "game", "--autoplay", "--reset-progress", "--size", $"{Width}x{Height}", "--screenshot", shot, "--data-dir", data],
             new Dictionary<string, string?> { ["DISPLAY"] = name }, game);
-        var xdo = new Xdotool(name);
-        xdo.ParkPointer();
+        var xdo = Xdotool.For(name, process);
+        ParkPointer(xdo);
 
         var log = new GameLog(process);
         await log.Expect("Level set up: index 0, shown as 1.");
@@ -84,14 +84,13 @@ public sealed class AutoplayWindowTests(XDisplay display) : IDisposable
     public async Task A_real_mouse_drag_at_a_junction_sends_the_train_that_way()
     {
         var name = display.Require();
-        if (Tools.Find("xdotool") is null) Assert.Skip("xdotool is not installed.");
         var game = GameFolder(JunctionAhead, OneHop);
         var shot = Path.Combine(_folder, "drag.png");
         using var process = GameProcess.Start(
             ["--scene", "game", "--reset-progress", "--size", $"{Width}x{Height}", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data")],
             new Dictionary<string, string?> { ["DISPLAY"] = name }, game);
-        var xdo = new Xdotool(name);
-        xdo.ParkPointer();
+        var xdo = Xdotool.For(name, process);
+        ParkPointer(xdo);
         var layout = PlayLayout.For(JunctionAhead);
 
         var log = new GameLog(process);
@@ -144,13 +143,10 @@ public sealed class AutoplayWindowTests(XDisplay display) : IDisposable
         }
     }
 
-    /// <summary>Presses F12, waits for the game to say the file is saved, and reads it.</summary>
-    private static async Task<PngImage> Screenshot(GameLog log, Xdotool xdo, string path)
-    {
-        xdo.Run("key", "F12");
-        await log.ExpectScreenshot();
-        return PngImage.Load(path);
-    }
+    /// <summary>Keyboard focus follows the pointer on a bare X server: the pointer rests inside the window, off the interface.</summary>
+    private static void ParkPointer(Xdotool xdo) => xdo.MoveTo(270, 420);
+
+    private static Task<PngImage> Screenshot(GameLog log, Xdotool xdo, string path) => Screenshots.Take(xdo, path, log.ExpectScreenshot);
 
     /// <summary>
     /// The game's output read in order without losing lines: what the game printed while a test waited for one thing
@@ -175,7 +171,7 @@ public sealed class AutoplayWindowTests(XDisplay display) : IDisposable
         {
             _screenshots++;
             var waited = Stopwatch.StartNew();
-            while (Count("Screenshot saved to") < _screenshots) await NextLine("Screenshot saved to", waited);
+            while (Count(Screenshots.SavedLine) < _screenshots) await NextLine(Screenshots.SavedLine, waited);
         }
 
         private async Task NextLine(string awaited, Stopwatch waited)
@@ -216,7 +212,7 @@ public sealed class AutoplayWindowTests(XDisplay display) : IDisposable
             var manager = host.StartPlayScene(LevelLoader.Parse("window.json", levelJson));
             host.World.Interface.Layout();
             var r = host.World.Interface.GetScreenRect(manager.statusBar!.LevelText!.Owner);
-            var label = new PixelRect((int)MathF.Round(r.X), (int)MathF.Round(Height - r.Y - r.Height), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
+            var label = PixelRect.FromScreen(r, Height);
 
             var camera = host.World.FindComponent<Camera>()!;
             var train = manager.train!;
@@ -233,46 +229,7 @@ public sealed class AutoplayWindowTests(XDisplay display) : IDisposable
         // A point a little above the rails, where the locomotive's body is, in image pixels (y down).
         private static (int X, int Y) OnScreen(Camera camera, Vector3 at)
         {
-            var p = camera.WorldToScreenPoint(at + new Vector3(0f, 0.25f, 0f));
-            return ((int)MathF.Round(p.X), (int)MathF.Round(Height - p.Y));
-        }
-    }
-
-    /// <summary>xdotool on the test's display, against the game's window.</summary>
-    private sealed class Xdotool(string display)
-    {
-        private string? _window;
-
-        public string Window => _window ??= Run("search", "--sync", "--onlyvisible", "--name", "^Purrline$").Split('\n')[0].Trim();
-
-        /// <summary>Keyboard focus follows the pointer on a bare X server: the pointer rests inside the window, off the interface.</summary>
-        public void ParkPointer() => Run("mousemove", "--window", Window, "270", "420");
-
-        public string Run(params string[] args)
-        {
-            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) start.ArgumentList.Add(a);
-            start.Environment["DISPLAY"] = display;
-            using var p = Process.Start(start)!;
-            var output = p.StandardOutput.ReadToEnd();
-            var error = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {error}");
-            return output;
-        }
-
-        /// <summary>Press, move in steps (pausing so frames see each), release.</summary>
-        public void Drag((int X, int Y) from, (int X, int Y) to)
-        {
-            var args = new List<string> { "mousemove", "--window", Window, $"{from.X}", $"{from.Y}", "mousedown", "1", "sleep", "0.08" };
-            for (var i = 1; i <= 6; i++)
-            {
-                var x = from.X + (to.X - from.X) * i / 6;
-                var y = from.Y + (to.Y - from.Y) * i / 6;
-                args.AddRange(["mousemove", "--window", Window, $"{x}", $"{y}", "sleep", "0.05"]);
-            }
-            args.AddRange(["mouseup", "1", "sleep", "0.1"]);
-            Run([.. args]);
+            return PixelRect.Point(camera.WorldToScreenPoint(at + new Vector3(0f, 0.25f, 0f)), Height);
         }
     }
 }

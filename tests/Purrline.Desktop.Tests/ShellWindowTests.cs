@@ -5,7 +5,6 @@ using Purrline.Desktop.Tests.Window;
 using Purrline.Game.Content;
 using Purrline.Game.Scenes;
 using Purrline.Platform.Headless;
-using Purrline.Platform.Scene;
 using Purrline.Testing;
 
 namespace Purrline.Desktop.Tests;
@@ -27,31 +26,29 @@ public sealed class ShellWindowTests(XDisplay display) : IDisposable
     public async Task Splash_back_key_exit_pop_up_and_theme_in_the_window()
     {
         var name = display.Require();
-        if (Tools.Find("xdotool") is null) Assert.Skip("xdotool is not installed.");
         var layout = ShellLayout.For(Width, Height);
         var shot = Path.Combine(_folder, "shell.png");
         var data = Path.Combine(_folder, "data");
         using var game = GameProcess.Start(
             ["--size", $"{Width}x{Height}", "--screenshot", shot, "--data-dir", data],
             new Dictionary<string, string?> { ["DISPLAY"] = name });
-        var xdo = new Xdotool(name);
-        var window = xdo.Run("search", "--sync", "--onlyvisible", "--name", "^Purrline$").Split('\n')[0].Trim();
+        var xdo = Xdotool.For(name, game);
         // Keyboard focus follows the pointer on a bare X server.
-        xdo.Run("mousemove", "--window", window, "270", "300");
+        xdo.MoveTo(270, 300);
         // The quality watchdog logs from the shell's first frame on.
         await game.WaitForLine("Current Quality Index:", Limit);
 
         // The splash: its colour fills the screen, and the back key only reports the state.
         var splash = await Screenshot(game, xdo, shot);
         Assert.Equal("orange", splash.Around(40, 40).Name);
-        xdo.Run("key", "Escape");
+        xdo.Key("Escape");
         Assert.EndsWith("CURRENT STATE: SPLASH", await game.WaitForLine("CURRENT STATE: ", Limit));
 
         // Once the splash is gone the state is play, and the back key asks whether to leave.
         var deadline = Stopwatch.StartNew();
         while (true)
         {
-            xdo.Run("key", "Escape");
+            xdo.Key("Escape");
             var line = await game.WaitForLine("CURRENT STATE: ", Limit);
             if (line.EndsWith("CURRENT STATE: GAME", StringComparison.Ordinal)) break;
             Assert.True(deadline.Elapsed < Limit, $"the state never became GAME; last: {line}");
@@ -63,41 +60,35 @@ public sealed class ShellWindowTests(XDisplay display) : IDisposable
         Assert.NotEqual("orange", exit.Around(40, 40).Name);
 
         // Stay hides the pop-up and returns to play: the next back key starts from GAME again.
-        xdo.Click(window, layout.Stay);
+        xdo.Click(layout.Stay);
         var stayed = await Screenshot(game, xdo, shot);
         Assert.NotEqual("black", stayed.Around(layout.Box.CentreX, layout.Box.CentreY).Name);
-        xdo.Run("key", "Escape");
+        xdo.Key("Escape");
         Assert.EndsWith("CURRENT STATE: GAME", await game.WaitForLine("CURRENT STATE: ", Limit));
-        xdo.Run("key", "Escape");
+        xdo.Key("Escape");
         Assert.EndsWith("CURRENT STATE: EXIT", await game.WaitForLine("CURRENT STATE: ", Limit));
 
         // The settings open dark on a fresh install; the theme row turns them light.
-        xdo.Click(window, layout.SettingsButton);
+        xdo.Click(layout.SettingsButton);
         var dark = await Screenshot(game, xdo, shot);
         Assert.Equal("black", dark.Around(layout.PanelMargin.X, layout.PanelMargin.Y).Name);
-        xdo.Click(window, layout.ThemeRow);
+        xdo.Click(layout.ThemeRow);
         var light = await Screenshot(game, xdo, shot);
         Assert.Equal("white", light.Around(layout.PanelMargin.X, layout.PanelMargin.Y).Name);
 
         // Back closes the settings; back again and "Leave" quits the app, keeping the choice.
-        xdo.Run("key", "Escape");
+        xdo.Key("Escape");
         Assert.EndsWith("CURRENT STATE: SETTINGS", await game.WaitForLine("CURRENT STATE: ", Limit));
-        xdo.Run("key", "Escape");
+        xdo.Key("Escape");
         Assert.EndsWith("CURRENT STATE: GAME", await game.WaitForLine("CURRENT STATE: ", Limit));
-        xdo.Click(window, layout.Leave);
+        xdo.Click(layout.Leave);
         Assert.Equal(0, game.WaitForExit(Limit));
 
         using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
         Assert.Equal(0, settings.RootElement.GetProperty("ints").GetProperty("DARK").GetInt32());
     }
 
-    /// <summary>Presses F12, waits for the game to say the file is saved, and reads it.</summary>
-    private static async Task<PngImage> Screenshot(GameProcess game, Xdotool xdo, string path)
-    {
-        xdo.Run("key", "F12");
-        await game.WaitForLine("Screenshot saved to", Limit);
-        return PngImage.Load(path);
-    }
+    private static Task<PngImage> Screenshot(GameProcess game, Xdotool xdo, string path) => Screenshots.Take(game, xdo, path, Limit);
 
     public void Dispose()
     {
@@ -124,40 +115,13 @@ public sealed class ShellWindowTests(XDisplay display) : IDisposable
             shell.FindDescendant("LoadingCanvas")!.SetActive(false);
             world.Interface.Layout();
 
-            PixelRect Rect(string name) => ToPixels(world, height, shell.FindDescendant(name)!);
-            PixelRect InExit(string name) => ToPixels(world, height, exitPopUp.FindDescendant(name)!);
+            PixelRect Rect(string name) => PixelRect.FromScreen(world.Interface.GetScreenRect(shell.FindDescendant(name)!), height);
+            PixelRect InExit(string name) => PixelRect.FromScreen(world.Interface.GetScreenRect(exitPopUp.FindDescendant(name)!), height);
             var panel = Rect("BG2");
             var theme = Rect("ThemeRow");
             // Inside the settings panel, left of its rows, level with the theme row.
             var margin = (panel.Left + (theme.Left - panel.Left) / 2, theme.CentreY);
             return new ShellLayout(Rect("SettingsButton"), theme, InExit("Box"), InExit("Stay"), InExit("Leave"), margin);
         }
-
-        private static PixelRect ToPixels(World world, int height, SceneObject o)
-        {
-            var r = world.Interface.GetScreenRect(o);
-            return new((int)MathF.Round(r.X), (int)MathF.Round(height - r.Y - r.Height), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
-        }
-    }
-
-    /// <summary>xdotool against the test's display; each call waits for xdotool itself to finish.</summary>
-    private sealed class Xdotool(string display)
-    {
-        public string Run(params string[] args)
-        {
-            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) start.ArgumentList.Add(a);
-            start.Environment["DISPLAY"] = display;
-            using var p = Process.Start(start)!;
-            var output = p.StandardOutput.ReadToEnd();
-            var error = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {error}");
-            return output;
-        }
-
-        /// <summary>A press and release held long enough for a frame to see each.</summary>
-        public void Click(string window, PixelRect target) =>
-            Run("mousemove", "--window", window, $"{target.CentreX}", $"{target.CentreY}", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.15");
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Purrline.Desktop.Showcase;
 using Purrline.Desktop.Tests.Support;
 
@@ -80,37 +79,34 @@ public sealed class ShowcaseWindowTests(XDisplay display) : IDisposable
     public async Task A_click_and_drags_by_real_input_show_in_the_window()
     {
         var name = display.Require();
-        if (Tools.Find("xdotool") is null) Assert.Skip("xdotool is not installed.");
         var shot = Path.Combine(_folder, "input.png");
         using var game = GameProcess.Start(
             ["--scene", ShowcaseScene.Name, "--size", "540x960", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data")],
             Environment(name));
-        var xdo = new Xdotool(name);
-        // By process: any other game window still on the display must not take the input.
-        var window = xdo.Run("search", "--sync", "--onlyvisible", "--pid", $"{game.Id}").Split('\n')[0].Trim();
+        var xdo = Xdotool.For(name, game);
         var layout = ShowcaseLayout.For(540, 960);
         var button = layout.Rect(ShowcaseScene.ButtonName);
         var panel = layout.Rect(ShowcaseScene.PanelName);
         var label = layout.Rect(ShowcaseScene.DragLabelName);
 
         // Keyboard focus follows the pointer on a bare X server, so park the pointer inside the window first.
-        xdo.Run("mousemove", "--window", window, "270", "400");
+        xdo.MoveTo(270, 400);
         var before = await Screenshot(game, xdo, shot, "before");
 
-        xdo.Run("mousemove", "--window", window, $"{button.CentreX}", $"{button.CentreY}", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.1");
-        xdo.Drag(window, (120, 420), (420, 430));
+        xdo.Click(button);
+        xdo.Drag((120, 420), (420, 430));
         await game.WaitForLine("Showcase: drag right", RunLimit);
         var right = await Screenshot(game, xdo, shot, "right");
 
-        xdo.Drag(window, (420, 430), (120, 420));
+        xdo.Drag((420, 430), (120, 420));
         await game.WaitForLine("Showcase: drag left", RunLimit);
         var left = await Screenshot(game, xdo, shot, "left");
 
-        xdo.Drag(window, (140, 440), (430, 420));
+        xdo.Drag((140, 440), (430, 420));
         await game.WaitForLine("Showcase: drag right", RunLimit);
         var rightAgain = await Screenshot(game, xdo, shot, "right again");
 
-        xdo.Run("key", "Escape");
+        xdo.Key("Escape");
         Assert.Equal(0, game.WaitForExit(RunLimit));
 
         Assert.Equal("grey", before.Around(panel.CentreX, panel.CentreY).Name);
@@ -122,50 +118,13 @@ public sealed class ShowcaseWindowTests(XDisplay display) : IDisposable
         Assert.True(right.SameInside(rightAgain, label), "two drags right drew different labels");
     }
 
-    /// <summary>Presses F12, waits for the game to say the file is saved, and reads it.</summary>
-    private static async Task<PngImage> Screenshot(GameProcess game, Xdotool xdo, string path, string moment)
-    {
-        xdo.Run("key", "F12");
-        await game.WaitForLine("Screenshot saved to", RunLimit);
-        Assert.True(File.Exists(path), $"no screenshot {moment}");
-        return PngImage.Load(path);
-    }
+    private static Task<PngImage> Screenshot(GameProcess game, Xdotool xdo, string path, string moment) =>
+        Screenshots.Take(game, xdo, path, RunLimit, moment);
 
     public void Dispose()
     {
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
-    }
-
-    /// <summary>xdotool against the test's display; each call waits for xdotool itself to finish.</summary>
-    private sealed class Xdotool(string display)
-    {
-        public string Run(params string[] args)
-        {
-            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) start.ArgumentList.Add(a);
-            start.Environment["DISPLAY"] = display;
-            using var p = Process.Start(start)!;
-            var output = p.StandardOutput.ReadToEnd();
-            var error = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {error}");
-            return output;
-        }
-
-        /// <summary>Press, move in steps (xdotool pausing between them so frames see each), release.</summary>
-        public void Drag(string window, (int X, int Y) from, (int X, int Y) to)
-        {
-            var args = new List<string> { "mousemove", "--window", window, $"{from.X}", $"{from.Y}", "mousedown", "1", "sleep", "0.08" };
-            for (var i = 1; i <= 6; i++)
-            {
-                var x = from.X + (to.X - from.X) * i / 6;
-                var y = from.Y + (to.Y - from.Y) * i / 6;
-                args.AddRange(["mousemove", "--window", window, $"{x}", $"{y}", "sleep", "0.04"]);
-            }
-            args.AddRange(["mouseup", "1", "sleep", "0.1"]);
-            Run([.. args]);
-        }
     }
 }
 

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+
+namespace Purrline.Desktop.Tests.Support;
+
+/// <summary>
+/// xdotool on the test's display, against one game's window; each call waits for xdotool itself to finish.
+/// All pointer input of the window tests goes through here, so every press is held the same way.
+/// </summary>
+public sealed class Xdotool
+{
+    // The game reads the mouse once per frame: a press released at once can fall between two frames under a slow
+    // software renderer, so the button stays down for longer than a frame takes there.
+    private const string Hold = "0.08";
+    // After the release, long enough for a frame to see the button up before the next input.
+    private const string Settle = "0.15";
+    // Between the steps of a drag, so frames see the pointer move.
+    private const string Step = "0.05";
+
+    private readonly string _display;
+    private readonly int _pid;
+    private string? _window;
+
+    private Xdotool(string display, int pid)
+    {
+        _display = display;
+        _pid = pid;
+    }
+
+    /// <summary>xdotool against <paramref name="game"/>'s window; skips the calling test when xdotool is not installed.</summary>
+    public static Xdotool For(string display, GameProcess game)
+    {
+        if (Tools.Find("xdotool") is null) Assert.Skip("xdotool is not installed.");
+        return new Xdotool(display, game.Id);
+    }
+
+    /// <summary>The game's window, found by process so that any other game window still on the display cannot take the input.</summary>
+    public string Window => _window ??= Run("search", "--sync", "--onlyvisible", "--pid", $"{_pid}").Split('\n')[0].Trim();
+
+    /// <summary>Moves the pointer inside the window (keyboard focus follows the pointer on a bare X server).</summary>
+    public void MoveTo(int x, int y) => Run("mousemove", "--window", Window, $"{x}", $"{y}");
+
+    public void Key(string key) => Run("key", key);
+
+    /// <summary>A press and release at the rect's centre, held long enough for a frame to see each.</summary>
+    public void Click(PixelRect target) =>
+        Run("mousemove", "--window", Window, $"{target.CentreX}", $"{target.CentreY}", "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Settle);
+
+    /// <summary>Press, move in six steps (pausing so frames see each), release.</summary>
+    public void Drag((int X, int Y) from, (int X, int Y) to)
+    {
+        var args = new List<string> { "mousemove", "--window", Window, $"{from.X}", $"{from.Y}", "mousedown", "1", "sleep", Hold };
+        for (var i = 1; i <= 6; i++)
+        {
+            var x = from.X + (to.X - from.X) * i / 6;
+            var y = from.Y + (to.Y - from.Y) * i / 6;
+            args.AddRange(["mousemove", "--window", Window, $"{x}", $"{y}", "sleep", Step]);
+        }
+        args.AddRange(["mouseup", "1", "sleep", Settle]);
+        Run([.. args]);
+    }
+
+    private string Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = _display;
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {error}");
+        return output;
+    }
+}
