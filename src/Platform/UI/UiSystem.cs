@@ -539,26 +539,21 @@ public sealed partial class UiSystem
                         case CanvasGroup group: parts.Group ??= group; break;
                         case LinearLayoutGroup linear: parts.Linear ??= linear; break;
                         case GridLayoutGroup grid: parts.Grid ??= grid; break;
-                        case ScrollView scroll:
-                            parts.Scroll ??= scroll;
-                            parts.Interactive ??= scroll;
-                            break;
-                        case Button button:
-                            parts.Button ??= button;
-                            parts.Interactive ??= button;
-                            break;
-                        case Slider slider:
-                            parts.Slider ??= slider;
-                            parts.Interactive ??= slider;
-                            break;
-                        case TextInput input:
-                            parts.Input ??= input;
-                            parts.Interactive ??= input;
-                            break;
+                        case ScrollView scroll: TakeInteractive(ref parts.Scroll, scroll, ref parts.Interactive); break;
+                        case Button button: TakeInteractive(ref parts.Button, button, ref parts.Interactive); break;
+                        case Slider slider: TakeInteractive(ref parts.Slider, slider, ref parts.Interactive); break;
+                        case TextInput input: TakeInteractive(ref parts.Input, input, ref parts.Interactive); break;
                     }
                     break;
             }
         }
+    }
+
+    /// <summary>The first of each kind fills its slot; the first of any kind is also what a press goes to.</summary>
+    private static void TakeInteractive<T>(ref T? slot, T part, ref Component? interactive) where T : Component
+    {
+        slot ??= part;
+        interactive ??= part;
     }
 
     private struct Parts
