@@ -89,8 +89,8 @@ public static class GameScene
         Ui.Label(world, catNotification, "Mark", "!", Ui.Stretch, Color4.White, 52, bold: true);
         catNotification.SetActive(false);
 
-        var chestButton = Ui.Button(world, ui, "ChestButton", "CHEST", new Placement(new(1f, 0f), new(-256, 120), new(140, 160)), Berry, 34);
-        Ui.Image(world, chestButton, "ChestIcon", new Placement(new(0.5f, 0.5f), new(0, 20), new(80, 80)), Color4.White, Icons.Key);
+        var chestButton = Ui.Button(world, ui, "ChestButton", "CHEST", new Placement(new(1f, 0f), new(-245, 120), new(130, 160)), Berry, 32);
+        Ui.Image(world, chestButton, "ChestIcon", new Placement(new(0.5f, 0.5f), new(0, 20), new(76, 76)), Color4.White, Icons.Key);
         chestButton.SetActive(false);
 
         var tutorial = BuildSwipeHint(world, ui, art);
@@ -179,27 +179,28 @@ public static class GameScene
 
     private static SceneObject BuildSwipeHint(World world, SceneObject ui, PlayArt art)
     {
-        // A pill in the band at the bottom of the screen that the play camera keeps free of the board, between the
-        // corner buttons, so the hint never hides the track: the hand swings on the left, the words on the right.
-        var root = Ui.Rect(world, ui, "Tutorial", new Placement(new(0.5f, 0f), new(0, 120), new(700, 160)));
+        // A pill in the band at the bottom of the screen that the play camera keeps free of the board, so the hint
+        // never hides the track: the hand swings on the left, the words on the right. It sits a little left of centre,
+        // clear of a chest room's chest button and the shell's menu button on the right.
+        var root = Ui.Rect(world, ui, "Tutorial", new Placement(new(0.5f, 0f), new(-60, 120), new(560, 160)));
         var pill = Ui.Image(world, root, "Backing", Ui.Stretch, Cream.WithAlpha(0.94f));
         pill.Type = ImageType.Rounded;
         pill.CornerRadius = 80;
         pill.RaycastTarget = false;
-        var hand = Ui.Image(world, root, "Hand", new Placement(new(0.5f, 0.5f), new(-235, 0), new(130, 130)), Color4.White, art.Hand);
+        var hand = Ui.Image(world, root, "Hand", new Placement(new(0.5f, 0.5f), new(-185, 0), new(120, 120)), Color4.White, art.Hand);
         hand.RaycastTarget = false;
         hand.Owner.AddComponent<TweenAnimation>(a =>
         {
             a.Kind = TweenAnimationKind.AnchoredMove;
-            a.From = new Vector3(-280, 0, 0);
-            a.To = new Vector3(-190, 0, 0);
+            a.From = new Vector3(-220, 0, 0);
+            a.To = new Vector3(-150, 0, 0);
             a.Duration = 0.8f;
             a.Loops = -1;
             a.LoopType = LoopType.Yoyo;
             a.Ease = Ease.InOutSine;
             a.AutoPlay = true;
         });
-        Ui.Label(world, root, "HintText", "Swipe to steer", new Placement(new(0.5f, 0.5f), new(70, 0), new(460, 90)), Ink, 58, bold: true);
+        Ui.Label(world, root, "HintText", "Swipe to steer", new Placement(new(0.5f, 0.5f), new(65, 0), new(380, 90)), Ink, 52, bold: true);
         return root;
     }
 
