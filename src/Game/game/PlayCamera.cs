@@ -51,9 +51,6 @@ public sealed class PlayCamera : Component
         if (_follow is not null) _follow.Follow = 0f;
     }
 
-    /// <summary>The fit in use, for tests and tools; default until a level has been framed.</summary>
-    public Fit Current => _fit;
-
     /// <summary>
     /// Frames the board of <paramref name="levelObject"/>: its track points (child 0: lines of points) and its passenger
     /// slots (child 1), in world positions, the play area the builder centres on the origin. Snaps there.
@@ -113,7 +110,7 @@ public sealed class PlayCamera : Component
     }
 
     /// <summary>The view: vertical field of view in degrees, width over height, and the shares of the screen kept free.</summary>
-    public readonly record struct ScreenFrame(float FieldOfView, float Aspect, float Side, float Top, float Bottom);
+    private readonly record struct ScreenFrame(float FieldOfView, float Aspect, float Side, float Top, float Bottom);
 
     /// <summary>
     /// Where the camera stands for one board and screen. The camera's basis is fixed by the pitch (right is +x, no
@@ -123,7 +120,7 @@ public sealed class PlayCamera : Component
     /// board) meets the tighter pair exactly; the looser pair leaves an interval of r or u in which the camera may
     /// slide sideways or up and down without losing a corner. That interval is the follow room.
     /// </summary>
-    public readonly struct Fit
+    private readonly struct Fit
     {
         private readonly Vector3 _right, _up, _forward;
         private readonly float _f, _rMin, _rMax, _uMin, _uMax;
@@ -145,9 +142,6 @@ public sealed class PlayCamera : Component
 
         /// <summary>The ground point looked at with the camera in the middle of its room.</summary>
         public Vector3 Anchor => Position(0.5f, 0.5f) - Offset;
-
-        /// <summary>How far the camera may slide across and up the screen, in world units (0 along the tight axis).</summary>
-        public Vector2 Room => new(_rMax - _rMin, _uMax - _uMin);
 
         /// <summary>
         /// The ground point to look at so the camera follows <paramref name="follow"/> of the way from the board's centre
