@@ -91,7 +91,12 @@ public sealed class DarkMode : Component
         else ChangeToLight();
     }
 
-    public void ChangeToDark()
+    public void ChangeToDark() => Recolour(toDark: true);
+
+    public void ChangeToLight() => Recolour(toDark: false);
+
+    /// <summary>Recolours the tagged images active now (the rating page shown meanwhile) and keeps the choice.</summary>
+    private void Recolour(bool toDark)
     {
         var rateWasShown = ShowRateUs();
         UpdateButton();
@@ -99,30 +104,20 @@ public sealed class DarkMode : Component
         foreach (var o in objects)
         {
             if (o.GetComponent<Image>() is not { } image) continue;
-            image.Color = o.GetComponent<Button>() is not null ? darkGrey : Color4.Black;
+            image.Color = toDark ? DarkColour(o) : LightColour(o);
         }
         rateUs?.SetActive(rateWasShown);
-        World.Settings.SetInt(DarkKey, 1);
+        World.Settings.SetInt(DarkKey, toDark ? 1 : 0);
     }
 
-    public void ChangeToLight()
+    private Color4 DarkColour(SceneObject o) => o.GetComponent<Button>() is not null ? darkGrey : Color4.Black;
+
+    private Color4 LightColour(SceneObject o) => o.Name switch
     {
-        var rateWasShown = ShowRateUs();
-        UpdateButton();
-        FindTagged();
-        foreach (var o in objects)
-        {
-            if (o.GetComponent<Image>() is not { } image) continue;
-            image.Color = o.Name switch
-            {
-                TopBackgroundName => kivoBG,
-                SecondBackgroundName => BG2,
-                _ => Color4.White,
-            };
-        }
-        rateUs?.SetActive(rateWasShown);
-        World.Settings.SetInt(DarkKey, 0);
-    }
+        TopBackgroundName => kivoBG,
+        SecondBackgroundName => BG2,
+        _ => Color4.White,
+    };
 
     private bool ShowRateUs()
     {
