@@ -146,15 +146,10 @@ public static class StartScene
     private static SceneObject SettingsMenu(World world, SceneObject area, AudioManager audio, KivoManager kivo, Platform.Services.ILocalisation loc,
         out Image themeCircle, out Image themeIcon, out Label themeText)
     {
-        var menu = Fill(world, "SettingsMenu", area);
-        Image(menu, Dim);
-        var panel = Rect(world, DarkMode.SecondBackgroundName, menu, Center, new(0, -40), new(900, 1320));
-        panel.Tag = DarkMode.DarkTag;
-        Image(panel, Color4.Black, cornerRadius: 48);
+        var menu = Dialog(world, "SettingsMenu", area, DarkMode.SecondBackgroundName, new(0, -40), new(900, 1320), out var panel);
 
         var header = Rect(world, DarkMode.TopBackgroundName, panel, new(0.5f, 1f), Vector2.Zero, new(900, 300), new(0.5f, 1f));
-        header.Tag = DarkMode.DarkTag;
-        Image(header, Color4.Black, cornerRadius: 48);
+        ThemedImage(header, 48);
         var headerIcon = Image(Rect(world, "Icon", header, new(0.5f, 0.5f), new(0, 40), new(150, 150)), Color4.White, Icons.AppIcon, takesPointer: false);
         var headerTitle = Label(Rect(world, "Title", header, new(0.5f, 0f), new(0, 30), new(800, 80), new(0.5f, 0f)), "", 60, Accent, bold: true);
         header.AddComponent<PanelSettings>(p =>
@@ -207,8 +202,7 @@ public static class StartScene
     private static Image? Row(World world, SceneObject content, string name, string caption, Sprite? icon, Action onClick, out SceneObject row)
     {
         row = Rect(world, name, content, new(0.5f, 1f), Vector2.Zero, new(820, 150), new(0.5f, 1f));
-        row.Tag = DarkMode.DarkTag;
-        Image(row, Color4.Black, cornerRadius: 32);
+        ThemedImage(row, 32);
         Button(row, onClick);
         var iconImage = icon is null ? null : Image(Rect(world, "Icon", row, new(0f, 0.5f), new(36, 0), new(96, 96), new(0f, 0.5f)), Accent, icon, takesPointer: false);
         Label(Rect(world, "Caption", row, new(0f, 0.5f), new(160, 0), new(420, 100), new(0f, 0.5f)), caption, 50, Ink, bold: true, TextAlign.Left);
@@ -218,11 +212,7 @@ public static class StartScene
     /// <summary>The rating panel; its stars and feedback form come with the rating screen, this is its frame.</summary>
     private static SceneObject RatingPanel(World world, SceneObject area, KivoManager kivo, Platform.Services.ILocalisation loc)
     {
-        var panel = Fill(world, "RateUsPanel", area);
-        Image(panel, Dim);
-        var box = Rect(world, "Box", panel, Center, Vector2.Zero, new(860, 760));
-        box.Tag = DarkMode.DarkTag;
-        Image(box, Color4.Black, cornerRadius: 48);
+        var panel = Dialog(world, "RateUsPanel", area, "Box", Vector2.Zero, new(860, 760), out var box);
         Label(Rect(world, "Title", box, new(0.5f, 1f), new(0, -60), new(780, 100), new(0.5f, 1f)), loc.Get("Enjoying the game?"), 58, Accent, bold: true);
         var stars = Rect(world, "Stars", box, Center, new(0, 40), new(700, 130));
         stars.AddComponent<LinearLayoutGroup>(l =>
@@ -232,15 +222,9 @@ public static class StartScene
         });
         for (var i = 1; i <= 5; i++) Image(Rect(world, "Star" + i, stars, Center, Vector2.Zero, new(120, 120)), Accent, Icons.Star);
 
-        var rate = Rect(world, "Rate", box, new(0.5f, 0f), new(-200, 60), new(340, 130), new(0.5f, 0f));
-        Image(rate, Accent, cornerRadius: 65);
-        Caption(world, "Caption", rate, loc.Get("Rate now"), 48, Color4.White, bold: true);
-        Button(rate, kivo.RateUs);
+        Button(Answer(world, "Rate", box, -200, 340, loc.Get("Rate now"), suggested: true), kivo.RateUs);
 
-        var later = Rect(world, "Later", box, new(0.5f, 0f), new(200, 60), new(340, 130), new(0.5f, 0f));
-        later.Tag = DarkMode.DarkTag;
-        Image(later, Color4.Black, cornerRadius: 65);
-        Caption(world, "Caption", later, loc.Get("Later"), 48, Ink, bold: true);
+        var later = Answer(world, "Later", box, 200, 340, loc.Get("Later"), suggested: false);
         later.AddComponent<Button>().AddListener(() =>
         {
             // As the back key: from the settings' rating entry, back to the settings.
@@ -254,23 +238,12 @@ public static class StartScene
 
     private static SceneObject ExitPopUp(World world, SceneObject area, KivoManager kivo, Platform.Services.ILocalisation loc)
     {
-        var popUp = Fill(world, "ExitPopUp", area);
-        Image(popUp, Dim);
-        var box = Rect(world, "Box", popUp, Center, Vector2.Zero, new(820, 520));
-        box.Tag = DarkMode.DarkTag;
-        Image(box, Color4.Black, cornerRadius: 48);
+        var popUp = Dialog(world, "ExitPopUp", area, "Box", Vector2.Zero, new(820, 520), out var box);
         Label(Rect(world, "Question", box, new(0.5f, 1f), new(0, -70), new(740, 140), new(0.5f, 1f)), loc.Get("Leave the game?"), 60, Accent, bold: true);
 
-        var leave = Rect(world, "Leave", box, new(0.5f, 0f), new(-190, 60), new(320, 130), new(0.5f, 0f));
-        leave.Tag = DarkMode.DarkTag;
-        Image(leave, Color4.Black, cornerRadius: 65);
-        Caption(world, "Caption", leave, loc.Get("Leave"), 48, Ink, bold: true);
-        Button(leave, kivo.ExitApp);
+        Button(Answer(world, "Leave", box, -190, 320, loc.Get("Leave"), suggested: false), kivo.ExitApp);
 
-        var stay = Rect(world, "Stay", box, new(0.5f, 0f), new(190, 60), new(320, 130), new(0.5f, 0f));
-        Image(stay, Accent, cornerRadius: 65);
-        Caption(world, "Caption", stay, loc.Get("Stay"), 48, Color4.White, bold: true);
-        Button(stay, () =>
+        Button(Answer(world, "Stay", box, 190, 320, loc.Get("Stay"), suggested: true), () =>
         {
             popUp.SetActive(false);
             kivo.SetAppStates(AppStates.GAME);
@@ -278,6 +251,33 @@ public static class StartScene
 
         popUp.SetActive(false);
         return popUp;
+    }
+
+    /// <summary>A dimmed page over the whole area with a rounded, themed box on it.</summary>
+    private static SceneObject Dialog(World world, string name, SceneObject area, string boxName, Vector2 boxPosition, Vector2 boxSize, out SceneObject box)
+    {
+        var page = Fill(world, name, area);
+        Image(page, Dim);
+        box = Rect(world, boxName, page, Center, boxPosition, boxSize);
+        ThemedImage(box, 48);
+        return page;
+    }
+
+    /// <summary>One of a dialog's answers along its bottom edge: the suggested one in the accent colour, any other themed.</summary>
+    private static SceneObject Answer(World world, string name, SceneObject box, float x, float width, string caption, bool suggested)
+    {
+        var answer = Rect(world, name, box, new(0.5f, 0f), new(x, 60), new(width, 130), new(0.5f, 0f));
+        if (suggested) Image(answer, Accent, cornerRadius: 65);
+        else ThemedImage(answer, 65);
+        Caption(world, "Caption", answer, caption, 48, suggested ? Color4.White : Ink, bold: true);
+        return answer;
+    }
+
+    /// <summary>A rounded image that follows the scheme: tagged, and black until the first switch recolours it.</summary>
+    private static Image ThemedImage(SceneObject o, float cornerRadius)
+    {
+        o.Tag = DarkMode.DarkTag;
+        return Image(o, Color4.Black, cornerRadius: cornerRadius);
     }
 
     private static SceneObject DebugPanel(World world, SceneObject area, out Label fps, out Label quality, out Label haptics)
