@@ -190,8 +190,8 @@ public sealed class AdmobManager : Component, IRewardedVideoService
                 break;
             case MoreKeysRewardId:
                 analytics.LogEvent("rewarded_more_keys", "rewarded_more_keys", "rewarded_more_keys");
-                // The chest room (its three new keys) is not in the game yet: the reward is logged and goes nowhere.
-                World.Log.Warning("More keys were earned, but there is no chest room to take them.");
+                if (Live(ChestManager.Instance) is { } chests) chests.GetMoreKeys();
+                else World.Log.Warning("More keys were earned, but there is no chest room to take them.");
                 break;
         }
     }

@@ -1,0 +1,267 @@
+using System.Globalization;
+using Purrline.Game.Gameplay;
+using Purrline.Game.Rewards;
+using Purrline.Game.Scenes;
+using Purrline.Game.Shell;
+using Purrline.Game.Tests.Gameplay;
+using Purrline.Game.Tests.Rewards;
+using Purrline.Platform.Headless;
+using Purrline.Platform.Rendering;
+using Purrline.Platform.Scene;
+using Purrline.Platform.Services;
+using Purrline.Platform.UI;
+using Purrline.Testing;
+using Purrline.Testing.Fixtures;
+using Xunit;
+
+namespace Purrline.Game.Tests.Chest;
+
+/// <summary>
+/// The chest room as the player reaches it: the shell over the real local ad network, a chest-room level in the play
+/// scene, its chest button, then the room's chests, keys, more-keys video and the ways back to the play scene.
+/// </summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class ChestRoomTests
+{
+    private const int StartCoins = 100;
+    private const int ChestRoomIndex = 1;
+    private const string Video = ChestScene.VideoButtonName;
+    private const string NoThanks = ChestScene.NoThanksButtonName;
+
+    [Fact]
+    public void Each_chest_spends_the_highest_lit_key_and_the_spent_keys_bring_the_video_offer_then_no_thanks_3_s_later()
+    {
+        var (f, room) = EnterChestRoom();
+        Assert.Equal((3, 0, StartCoins.ToString(CultureInfo.InvariantCulture)), (room.keys, room.chestsOpened, f.Host.LabelText(ChestScene.TotalName)));
+        Assert.Equal("WWW", Keys(room));
+        Assert.False(f.Host.IsShown(Video));
+
+        string[] keysAfter = ["WWB", "WBB", "BBB"];
+        for (var i = 0; i < keysAfter.Length; i++)
+        {
+            Open(f, i);
+            Assert.Equal((keysAfter[i], 2 - i, i + 1), (Keys(room), room.keys, room.chestsOpened));
+            Assert.InRange(Won(f, i), ChestManager.MinCoins, ChestManager.MaxCoinsExclusive - 1);
+            var chest = Chest(f, i);
+            Assert.False(chest.GetComponent<Button>()!.Interactable);
+            Assert.Equal((false, true), (chest.GetChild(0).ActiveSelf, chest.GetChild(1).ActiveSelf));
+            Assert.Equal(i == 2, f.Host.IsShown(Video));
+        }
+        // Sounds start a frame after they are asked for.
+        f.Host.Frame();
+        Assert.Equal(3, f.Host.SoundsPlayed().Count(s => s == "select"));
+
+        // No key left: another chest stays shut, and an opened one never opens again.
+        Chest(f, 3).GetComponent<Button>()!.Click();
+        room.OpenChest(Chest(f, 0));
+        Assert.Equal((0, 3, 3), (room.keys, room.chestsOpened, OpenChests(f)));
+
+        Assert.False(room.nothanksButton!.ActiveSelf);
+        f.Host.RunFor(2.9f);
+        Assert.False(room.nothanksButton.ActiveSelf);
+        f.Host.RunUntil(() => f.Host.IsShown(NoThanks), 0.2f, "the no-thanks button 3 s after the video button");
+    }
+
+    [Fact]
+    public void Chests_opened_in_quick_succession_raise_the_total_by_their_sum_and_no_thanks_credits_it_once_and_goes_on_after_the_chest_room()
+    {
+        var (f, room) = EnterChestRoom();
+        var coinSounds = f.Host.SoundsPlayed().Count(s => s == "coins");
+        for (var i = 0; i < 3; i++) Chest(f, i + 3).GetComponent<Button>()!.Click();
+        var won = Won(f, 3) + Won(f, 4) + Won(f, 5);
+
+        f.Host.RunUntil(() => room.collectedCoins == 0, 3f, "the coin counts to finish");
+        f.Host.Frame();
+        Assert.Equal((StartCoins + won).ToString(CultureInfo.InvariantCulture), f.Host.LabelText(ChestScene.TotalName));
+        Assert.Equal(won, f.Host.SoundsPlayed().Count(s => s == "coins") - coinSounds);
+        Assert.Equal(StartCoins, StoredCoins(f));
+
+        f.Host.RunUntil(() => f.Host.IsShown(NoThanks), 3.5f, "the no-thanks button");
+        // A second press while the first one's pause runs must not credit the coins again.
+        f.Host.ClickButton(NoThanks);
+        f.Host.ClickButton(NoThanks);
+        var manager = UntilBackInPlay(f);
+        Assert.Equal((StartCoins + won, StartCoins + won), (StoredCoins(f), manager.coins));
+        Assert.Equal((ChestRoomIndex + 1, ChestRoomIndex + 1), (f.Host.Settings.GetInt("currentlevel"), manager.currentLevel));
+        Assert.Null(f.World.Find(ChestScene.CanvasName));
+    }
+
+    [Fact]
+    public void Two_more_key_videos_open_nine_chests_the_keys_light_0_1_2_with_beep_up_and_the_room_closes_5_s_after_the_ninth()
+    {
+        var (f, room) = EnterChestRoom();
+        var total = 0;
+        for (var round = 0; round < 3; round++)
+        {
+            if (round > 0)
+            {
+                f.UntilLoaded();
+                f.Host.ClickButton(Video);
+                Assert.False(room.nothanksButton!.ActiveSelf);
+                f.WatchToTheEnd();
+                Assert.Equal(round, f.Events("rewarded_more_keys"));
+                Assert.Equal((3, false), (room.keys, room.videoButton!.ActiveSelf));
+                AssertKeysLightInTurn(f, room);
+            }
+            for (var i = 0; i < 3; i++)
+            {
+                var chest = 3 * round + i;
+                Open(f, chest);
+                total += Won(f, chest);
+            }
+            Assert.Equal(round < 2, f.Host.IsShown(Video));
+        }
+        Assert.Equal(9, room.chestsOpened);
+
+        f.Host.RunFor(4.9f);
+        Assert.Same(room, ChestManager.Instance);
+        Assert.Equal(StartCoins, StoredCoins(f));
+        Assert.False(room.nothanksButton!.ActiveSelf);
+        var manager = UntilBackInPlay(f, 0.3f);
+        Assert.Equal((StartCoins + total, StartCoins + total), (StoredCoins(f), manager.coins));
+        Assert.Equal(ChestRoomIndex + 1, manager.currentLevel);
+    }
+
+    [Fact]
+    public void With_no_video_the_player_is_told_and_the_room_credits_its_coins_and_leaves_at_once_even_when_it_is_the_last_level()
+    {
+        // The chest room last: the stored index points past the list, and the play scene wraps it to level 1.
+        var (f, room) = EnterChestRoom(fillRate: 0f, withLevelAfter: false);
+        for (var i = 0; i < 3; i++) Open(f, i);
+        var won = Won(f, 0) + Won(f, 1) + Won(f, 2);
+
+        f.Host.ClickButton(Video);
+        Assert.Equal(["NO VIDEO AVAILABLE"], f.PopUps());
+        Assert.Equal((StartCoins + won, ChestRoomIndex + 1), (StoredCoins(f), f.Host.Settings.GetInt("currentlevel")));
+        var manager = UntilBackInPlay(f, 0.1f);
+        Assert.Equal((1, StartCoins + won), (manager.currentLevel, manager.coins));
+        Assert.NotSame(room, ChestManager.Instance);
+    }
+
+    [Fact]
+    public void A_more_keys_video_closed_early_gives_no_keys_and_the_next_press_shows_a_video_or_with_none_loaded_leaves_with_the_coins()
+    {
+        var (f, room) = EnterChestRoom();
+        for (var i = 0; i < 3; i++) Open(f, i);
+        var won = Won(f, 0) + Won(f, 1) + Won(f, 2);
+
+        // Pressed before the no-thanks button came: it must not come after the video either.
+        f.UntilLoaded();
+        f.Host.ClickButton(Video);
+        f.Host.Frames(30);
+        f.CloseEarly();
+        Assert.Equal(0, f.Events("rewarded_more_keys"));
+        Assert.Equal((0, "BBB"), (room.keys, Keys(room)));
+        Assert.True(f.Host.IsShown(Video));
+        f.Host.RunFor(3.5f);
+        Assert.False(room.nothanksButton!.ActiveSelf);
+        Chest(f, 4).GetComponent<Button>()!.Click();
+        Assert.Equal(3, OpenChests(f));
+
+        // The close started a fresh load, which has landed: the next press shows it.
+        f.Host.ClickButton(Video);
+        Assert.True(f.Clip.IsShowing);
+        f.CloseEarly();
+
+        // Pressed again before the next load lands: the room says so and leaves with the winnings.
+        Assert.False(f.Videos.RewardedAd!.IsLoaded());
+        f.Host.ClickButton(Video);
+        Assert.Contains("NO VIDEO AVAILABLE", f.PopUps());
+        var manager = UntilBackInPlay(f, 0.1f);
+        Assert.Equal(StartCoins + won, manager.coins);
+    }
+
+    [Fact]
+    public void A_more_keys_reward_with_no_chest_room_on_screen_is_logged_and_grants_nothing()
+    {
+        var (f, room) = EnterChestRoom();
+        var stale = room;
+        for (var i = 0; i < 3; i++) Open(f, i);
+        f.Host.RunUntil(() => f.Host.IsShown(NoThanks), 3.5f, "the no-thanks button");
+        f.Host.ClickButton(NoThanks);
+        UntilBackInPlay(f);
+
+        f.UntilLoaded();
+        f.Kivo.ShowRewardVideo(ChestManager.RewardId);
+        f.WatchToTheEnd();
+        Assert.Equal(1, f.Events("rewarded_more_keys"));
+        Assert.True(f.Log.Contains("More keys were earned, but there is no chest room to take them."));
+        Assert.Equal(0, stale.keys);
+    }
+
+    // ------------------------------------------------------------------ steps
+
+    /// <summary>The shell and the play scene at the chest-room level with <see cref="StartCoins"/> coins, then the chest button.</summary>
+    private static (RewardsFixture Fixture, ChestManager Room) EnterChestRoom(float fillRate = 1f, bool withLevelAfter = true)
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt("currentlevel", ChestRoomIndex);
+        settings.SetInt("coins", StartCoins);
+        var f = new RewardsFixture(fillRate, settings: settings);
+        var manager = withLevelAfter
+            ? f.Start(FixtureLevels.OneHop(), FixtureLevels.ChestRoom(), FixtureLevels.OneHop("after"))
+            : f.Start(FixtureLevels.OneHop(), FixtureLevels.ChestRoom());
+        if (f.World.Scenes.IndexOf(SceneNames.Chest) < 0) f.World.Scenes.Register(SceneNames.Chest, ChestScene.Build);
+        Assert.Equal(ChestRoomIndex, manager.currentLevel);
+
+        f.Host.ClickButton("ChestButton");
+        f.Host.RunUntil(() => ChestManager.Instance is { LifecycleState: ComponentState.Started } m && SingleInstance.IsLiveIn(m, f.World),
+            1f, "the chest room to open");
+        return (f, ChestManager.Instance!);
+    }
+
+    private static APPManager UntilBackInPlay(RewardsFixture f, float maxSeconds = 1f)
+    {
+        f.Host.RunUntil(() => APPManager.Instance is { LifecycleState: ComponentState.Started } m && SingleInstance.IsLiveIn(m, f.World),
+            maxSeconds, "the play scene to be loaded again");
+        return f.Manager;
+    }
+
+    /// <summary>After the reward: icon 0, 1 and 2 turn white in that order, 0.3 s apart, each with a "beep-up".</summary>
+    private static void AssertKeysLightInTurn(RewardsFixture f, ChestManager room)
+    {
+        var beeps = f.Host.SoundsPlayed().Count(s => s == "beep-up");
+        var lit = new List<(int Icon, long Frame)>();
+        var start = f.World.Time.FrameCount;
+        f.Host.RunUntil(() =>
+        {
+            var keys = Keys(room);
+            for (var i = 0; i < 3; i++)
+                if (keys[i] == 'W' && !lit.Exists(l => l.Icon == i)) lit.Add((i, f.World.Time.FrameCount - start));
+            return lit.Count == 3;
+        }, 1.2f, "the three keys to light up");
+        f.Host.Frame();
+        Assert.Equal([0, 1, 2], lit.Select(l => l.Icon));
+        for (var i = 0; i < 3; i++) Assert.InRange(lit[i].Frame, 18 * (i + 1) - 1, 18 * (i + 1) + 1);
+        Assert.Equal(3, f.Host.SoundsPlayed().Count(s => s == "beep-up") - beeps);
+    }
+
+    private static void Open(RewardsFixture f, int chest) => f.Host.ClickButton(ChestScene.ChestPrefix + chest.ToString(CultureInfo.InvariantCulture));
+
+    private static SceneObject Chest(RewardsFixture f, int chest) =>
+        f.World.Find(ChestScene.ChestPrefix + chest.ToString(CultureInfo.InvariantCulture)) ?? throw new InvalidOperationException($"No chest {chest}.");
+
+    private static int Won(RewardsFixture f, int chest) =>
+        int.Parse(Chest(f, chest).GetChild(1).GetChild(0).GetComponent<Label>()!.Text, CultureInfo.InvariantCulture);
+
+    private static int OpenChests(RewardsFixture f)
+    {
+        var open = 0;
+        for (var i = 0; i < ChestScene.Rows * ChestScene.Columns; i++) if (Chest(f, i).GetChild(1).ActiveSelf) open++;
+        return open;
+    }
+
+    /// <summary>The key icons as W (white: there) and B (black: spent), icon 0 first.</summary>
+    private static string Keys(ChestManager room)
+    {
+        var s = "";
+        foreach (var key in room.spriteKeys)
+        {
+            var c = key.GetComponent<Image>()!.Color;
+            s += c == ChestManager.KeyReady ? "W" : c == ChestManager.KeySpent ? "B" : "?";
+        }
+        return s;
+    }
+
+    private static int StoredCoins(RewardsFixture f) => f.Host.Settings.GetInt("coins", 0);
+}
