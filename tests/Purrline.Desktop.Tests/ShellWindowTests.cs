@@ -38,18 +38,23 @@ public sealed class ShellWindowTests(XDisplay display) : IDisposable
         // The quality watchdog logs from the shell's first frame on.
         await game.WaitForLine("Current Quality Index:", Limit);
 
+        // The back key; the game answers with the state it was pressed in.
+        async Task<string> Back()
+        {
+            xdo.Key("Escape");
+            return await game.WaitForLine("CURRENT STATE: ", Limit);
+        }
+
         // The splash: its colour fills the screen, and the back key only reports the state.
         var splash = await Screenshot(game, xdo, shot);
         Assert.Equal("orange", splash.Around(40, 40).Name);
-        xdo.Key("Escape");
-        Assert.EndsWith("CURRENT STATE: SPLASH", await game.WaitForLine("CURRENT STATE: ", Limit));
+        Assert.EndsWith("CURRENT STATE: SPLASH", await Back());
 
         // Once the splash is gone the state is play, and the back key asks whether to leave.
         var deadline = Stopwatch.StartNew();
         while (true)
         {
-            xdo.Key("Escape");
-            var line = await game.WaitForLine("CURRENT STATE: ", Limit);
+            var line = await Back();
             if (line.EndsWith("CURRENT STATE: GAME", StringComparison.Ordinal)) break;
             Assert.True(deadline.Elapsed < Limit, $"the state never became GAME; last: {line}");
             // Paces the presses; each one waits for the game's answer above.
@@ -63,10 +68,8 @@ public sealed class ShellWindowTests(XDisplay display) : IDisposable
         xdo.Click(layout.Stay);
         var stayed = await Screenshot(game, xdo, shot);
         Assert.NotEqual("black", stayed.Around(layout.Box.CentreX, layout.Box.CentreY).Name);
-        xdo.Key("Escape");
-        Assert.EndsWith("CURRENT STATE: GAME", await game.WaitForLine("CURRENT STATE: ", Limit));
-        xdo.Key("Escape");
-        Assert.EndsWith("CURRENT STATE: EXIT", await game.WaitForLine("CURRENT STATE: ", Limit));
+        Assert.EndsWith("CURRENT STATE: GAME", await Back());
+        Assert.EndsWith("CURRENT STATE: EXIT", await Back());
 
         // The settings open dark on a fresh install; the theme row turns them light.
         xdo.Click(layout.SettingsButton);
@@ -77,10 +80,8 @@ public sealed class ShellWindowTests(XDisplay display) : IDisposable
         Assert.Equal("white", light.Around(layout.PanelMargin.X, layout.PanelMargin.Y).Name);
 
         // Back closes the settings; back again and "Leave" quits the app, keeping the choice.
-        xdo.Key("Escape");
-        Assert.EndsWith("CURRENT STATE: SETTINGS", await game.WaitForLine("CURRENT STATE: ", Limit));
-        xdo.Key("Escape");
-        Assert.EndsWith("CURRENT STATE: GAME", await game.WaitForLine("CURRENT STATE: ", Limit));
+        Assert.EndsWith("CURRENT STATE: SETTINGS", await Back());
+        Assert.EndsWith("CURRENT STATE: GAME", await Back());
         xdo.Click(layout.Leave);
         Assert.Equal(0, game.WaitForExit(Limit));
 
