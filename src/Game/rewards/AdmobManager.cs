@@ -185,8 +185,8 @@ public sealed class AdmobManager : Component, IRewardedVideoService
                 break;
             case FreeCatRewardId:
                 analytics.LogEvent("rewarded_free_cat", "rewarded_free_cat", "rewarded_free_cat");
-                // The cat collection (its free raffle) is not in the game yet: the reward is logged and goes nowhere.
-                World.Log.Warning("A free cat was earned, but there is no cat collection to take it.");
+                if (Live(CatsManager.Instance) is { } cats) cats.FreeCatReward();
+                else World.Log.Warning("A free cat was earned, but there is no cat collection to take it.");
                 break;
             case MoreKeysRewardId:
                 analytics.LogEvent("rewarded_more_keys", "rewarded_more_keys", "rewarded_more_keys");

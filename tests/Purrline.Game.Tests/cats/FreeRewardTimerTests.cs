@@ -1,0 +1,168 @@
+using Purrline.Game.Rewards;
+using Purrline.Game.Scenes;
+using Purrline.Game.Tests.Gameplay;
+using Purrline.Platform.Headless;
+using Purrline.Platform.Services;
+using Xunit;
+
+namespace Purrline.Game.Tests.Cats;
+
+/// <summary>
+/// The free cat: the video offer through the real local ad network, and the free-reward timer's states against a real
+/// time server on 127.0.0.1 ("Standby", a running wait, a wait resumed, a new day, an unreachable or garbled server).
+/// </summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<TimeServer>
+{
+    [Fact]
+    public void Never_claimed_the_free_cat_is_offered_at_once_without_waiting_for_the_server()
+    {
+        server.Reply = "2025-03-04/14:00:00";
+        using var f = new CatsFixture(CatsFixture.RefusedUrl());
+        f.Open();
+        Assert.Equal("UNLOCK FREE", f.TimerLabel);
+        Assert.Equal(1, f.Settings.GetInt("videobutton", 1));
+    }
+
+    [Fact]
+    public async Task The_free_cat_video_runs_a_free_raffle_and_starts_a_30_minute_wait_at_the_servers_time()
+    {
+        server.Reply = "2025-03-04/14:00:00";
+        using var f = new CatsFixture(server.Url);
+        var cats = f.Open();
+        f.Host.RunUntil(() => f.Host.IsShown(CatsScene.VideoButtonName), 2f, "the free-cat video button once a video has loaded");
+        f.UntilStageReady();
+
+        f.Host.ClickButton(CatsScene.VideoButtonName);
+        var clip = (AdClipPresenter)AdmobManager.Instance!.presenter!;
+        Assert.True(clip.IsShowing);
+        var frames = (int)((LocalAdNetworkOptions.DefaultVideoSeconds + 1f) / f.Host.FrameTime);
+        for (var i = 0; i < frames && clip.IsShowing; i++) f.Host.Frame();
+        f.Host.Frame();
+
+        Assert.Equal(1, f.Events("rewarded_free_cat"));
+        Assert.Equal(0, f.Settings.GetInt("videobutton", 1));
+        Assert.Equal("Standby", f.Settings.GetString("_timer"));
+        Assert.Equal(0, f.Settings.GetInt("coins"));
+
+        await f.UntilAsync(() => f.Settings.GetString("_timer") != "Standby", "the wait to take the server's time");
+        Assert.Equal(("14:00:00", 20250304), (f.Settings.GetString("_timer"), f.Settings.GetInt("_date")));
+        f.Host.Frame();
+        Assert.Contains(f.TimerLabel, new[] { "30:00", "29:59" });
+
+        f.UntilRaffleEnds();
+        Assert.Equal(1, f.Events("Random_Unlock"));
+        Assert.Equal(1, Enumerable.Range(1, 8).Count(i => f.Settings.GetInt("cat" + i) == 1));
+
+        // A second reward while the wait runs grants nothing.
+        cats.FreeCatReward();
+        Assert.Equal(["Video not available"], f.PopUps());
+        Assert.Equal(1, f.Events("Random_Unlock"));
+    }
+
+    [Theory]
+    [InlineData("2025-03-04/14:25:00", 0, 30, "05:00", "04:59", 0)] // same day, 25 of 30 minutes gone
+    [InlineData("2025-03-04/14:45:00", 1, 30, "45:00", "44:59", 0)] // an hour or more left shows minutes and seconds only
+    [InlineData("2025-03-05/09:00:00", 0, 30, "UNLOCK FREE", "UNLOCK FREE", 1)] // a new day
+    [InlineData("2025-03-04/14:31:00", 0, 30, "UNLOCK FREE", "UNLOCK FREE", 1)] // the wait has run out
+    public async Task Coming_back_to_a_wait_started_at_14_00_resumes_it_from_the_servers_time(string reply, int hours, int minutes, string label, string aFrameLater, int videoButton)
+    {
+        server.Reply = reply;
+        using var f = new CatsFixture(server.Url, s =>
+        {
+            s.SetString("_timer", "14:00:00");
+            s.SetInt("_date", 20250304);
+            s.SetInt("videobutton", 0);
+        });
+        f.Open(c =>
+        {
+            var daily = c.timeManager!.GetComponent<DailyReward>()!;
+            daily.hours = hours;
+            daily.minutes = minutes;
+        });
+        Assert.Equal("", f.TimerLabel);
+
+        await f.UntilAsync(() => f.TimerLabel != "", "the check to answer");
+        f.Host.Frame();
+        Assert.Contains(f.TimerLabel, new[] { label, aFrameLater });
+        Assert.Equal(videoButton, f.Settings.GetInt("videobutton", 1));
+        Assert.Equal("14:00:00", f.Settings.GetString("_timer"));
+    }
+
+    [Fact]
+    public async Task At_the_end_of_the_count_down_the_server_confirms_before_the_free_cat_returns()
+    {
+        server.Reply = "2025-03-04/14:00:00";
+        using var f = new CatsFixture(server.Url, s =>
+        {
+            s.SetString("_timer", "14:00:00");
+            s.SetInt("_date", 20250304);
+            s.SetInt("videobutton", 0);
+        });
+        f.Open(c =>
+        {
+            var daily = c.timeManager!.GetComponent<DailyReward>()!;
+            daily.minutes = 0;
+            daily.seconds = 2;
+        });
+        await f.UntilAsync(() => f.TimerLabel == "00:01", "the count-down");
+
+        server.Reply = "2025-03-04/14:00:03";
+        await f.UntilAsync(() => f.TimerLabel == "UNLOCK FREE", "the server to confirm the wait is over");
+        Assert.Equal(1, f.Settings.GetInt("videobutton", 1));
+    }
+
+    [Theory]
+    [InlineData(null)] // the time server answers with an error
+    [InlineData("<html>gateway</html>")]
+    [InlineData("2025-03-04")]
+    [InlineData("yesterday/14:00:00")]
+    [InlineData("2025-03-04/teatime")]
+    public async Task A_server_that_fails_or_answers_garbage_keeps_the_wait_asks_again_every_10_s_and_warns_once(string? reply)
+    {
+        server.Reply = reply;
+        using var f = new CatsFixture(server.Url, s =>
+        {
+            s.SetString("_timer", "14:00:00");
+            s.SetInt("_date", 20250304);
+            s.SetInt("videobutton", 0);
+        });
+        f.Open();
+        var time = f.Time;
+        await f.UntilAsync(() => f.Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("time server")), "a warning");
+        var asked = server.Requests;
+        f.Host.RunFor(10.5f);
+        await f.UntilAsync(() => server.Requests > asked, "the fetch to be asked again");
+        f.Host.RunFor(0.5f);
+
+        Assert.Single(f.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("time server"));
+        Assert.Equal(("14:00:00", 20250304, 0), (f.Settings.GetString("_timer"), f.Settings.GetInt("_date"), f.Settings.GetInt("videobutton", 1)));
+        Assert.Equal(reply is null ? "NO INTERNET" : "", f.TimerLabel);
+        Assert.Equal(0, time.getCurrentDateNow());
+
+        // The server comes back: the check that was waiting evaluates then.
+        server.Reply = "2025-03-05/08:00:00";
+        f.Host.RunFor(10f);
+        await f.UntilAsync(() => f.TimerLabel == "UNLOCK FREE", "the new day once the server answers");
+    }
+
+    [Fact]
+    public async Task A_refused_connection_shows_no_internet()
+    {
+        using var f = new CatsFixture(CatsFixture.RefusedUrl(), s => s.SetString("_timer", "14:00:00"));
+        f.Open();
+        await f.UntilAsync(() => f.TimerLabel == "NO INTERNET", "the label to say the server is out of reach");
+        Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("cannot be reached"));
+    }
+
+    [Theory]
+    [InlineData("2025-03-04/14:00:00", true, "2025-03-04", "14:00:00")]
+    [InlineData("2025-03-04/14:00:00/extra\n", true, "2025-03-04", "14:00:00")]
+    [InlineData("2025-3-4/14:00:00", true, "2025-3-4", "14:00:00")]
+    [InlineData("2025-03/14:00:00", false, "", "")]
+    [InlineData("", false, "", "")]
+    public void A_reply_is_read_as_date_and_time_only_when_both_parts_are_readable(string reply, bool ok, string date, string time)
+    {
+        Assert.Equal((ok, date, time), (TimeManager.TryRead(reply, out var d, out var t), d, t));
+    }
+}
