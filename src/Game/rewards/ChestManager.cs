@@ -112,7 +112,12 @@ public sealed class ChestManager : Component
         collectedCoins += won;
         sessionCoins += won;
 
-        if (button is not null) button.Interactable = false;
+        if (button is not null)
+        {
+            button.Interactable = false;
+            // Switched off as well, so the open chest is drawn as it is instead of faded like a disabled button.
+            button.Enabled = false;
+        }
         bt.GetChild(0).SetActive(false);
         var open = bt.GetChild(1);
         open.SetActive(true);

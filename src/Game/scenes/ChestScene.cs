@@ -46,12 +46,12 @@ public static class ChestScene
     private const float FieldOfView = 34f;
     private static readonly Vector3 CameraPosition = new(0f, 7.4f, -6.4f);
     private static readonly Vector3 LookAt = new(0f, 0f, 0.35f);
-    private const float ChestScale = 1.7f;
-    private const float SpacingX = 1.3f;
-    private const float SpacingZ = 1.35f;
+    private const float ChestScale = 1.3f;
+    private const float SpacingX = 1.12f;
+    private const float SpacingZ = 1.2f;
     /// <summary>Height of a chest's middle above the floor, where its button is centred.</summary>
     private const float ChestMiddle = 0.2f * ChestScale;
-    private const float ButtonSize = 250f;
+    private const float ButtonSize = 230f;
 
     private static readonly Color4 Wall = Color4.FromHex(0x3A2A4A);
     private static readonly Color4 Plank = Color4.FromHex(0xC98F5A);
@@ -163,8 +163,8 @@ public static class ChestScene
             var x = (i - (planks - 1) / 2f) * plankWidth;
             Parts.Box(world, floor, "Plank" + i, i % 2 == 0 ? Plank : PlankDark, new Vector3(x, -0.02f, 4f), new Vector3(plankWidth - 0.03f, 0.04f, 30f), gloss: 0.15f);
         }
-        Parts.Box(world, floor, "RugBorder", RugBorder, new Vector3(0f, 0.005f, 0f), new Vector3(4.7f, 0.01f, 4.6f), gloss: 0.05f);
-        Parts.Box(world, floor, "Rug", Rug, new Vector3(0f, 0.012f, 0f), new Vector3(4.4f, 0.01f, 4.3f), gloss: 0.05f);
+        Parts.Box(world, floor, "RugBorder", RugBorder, new Vector3(0f, 0.005f, 0f), new Vector3(4.1f, 0.01f, 4.1f), gloss: 0.05f);
+        Parts.Box(world, floor, "Rug", Rug, new Vector3(0f, 0.012f, 0f), new Vector3(3.85f, 0.01f, 3.85f), gloss: 0.05f);
     }
 
     private static SceneObject BuildChestModel(World world, SceneObject parent, int index)
@@ -191,12 +191,14 @@ public static class ChestScene
         Image(chest, Color4.Clear);
 
         var closed = Fill(world, "Closed", chest);
-        Image(Rect(world, "KeyHint", closed, new(0.5f, 0f), new(0, -10), new(64, 64), new(0.5f, 0f)), Color4.White.WithAlpha(0.55f), Icons.Key, takesPointer: false);
+        Image(Rect(world, "KeyHint", closed, new(0.5f, 0f), new(0, -50), new(60, 60), new(0.5f, 0f)), Color4.White.WithAlpha(0.8f), Icons.Key, takesPointer: false);
 
-        var open = Fill(world, "Open", chest);
+        // A pill over the chest's front with what it gave; the lid swings up behind it.
+        var open = Rect(world, "Open", chest, new(0.5f, 0f), new(0, -30), new(220, 90), new(0.5f, 0f));
+        Image(open, Ink.WithAlpha(0.8f), cornerRadius: 45, takesPointer: false);
         // The first child of the open state is the label for the coins, as the manager expects.
-        Label(Rect(world, CoinsWonName, open, new(0.5f, 1f), new(30, 40), new(200, 90), new(0.5f, 1f)), "", 72, Sunny, bold: true);
-        Image(Rect(world, "CoinIcon", open, new(0.5f, 1f), new(-80, 32), new(74, 74), new(0.5f, 1f)), Color4.White, Icons.Coin, takesPointer: false);
+        Label(Rect(world, CoinsWonName, open, new(1f, 0.5f), new(-22, 0), new(120, 80), new(1f, 0.5f)), "", 64, Sunny, bold: true, TextAlign.Right);
+        Image(Rect(world, "CoinIcon", open, new(0f, 0.5f), new(16, 0), new(66, 66), new(0f, 0.5f)), Color4.White, Icons.Coin, takesPointer: false);
         open.AddComponent<LidSwing>(s => s.model = model);
         open.SetActive(false);
         return chest;

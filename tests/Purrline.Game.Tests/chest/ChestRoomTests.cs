@@ -1,4 +1,5 @@
 using System.Globalization;
+using Purrline.Game.Gallery;
 using Purrline.Game.Gameplay;
 using Purrline.Game.Rewards;
 using Purrline.Game.Scenes;
@@ -66,6 +67,7 @@ public sealed class ChestRoomTests
     public void Chests_opened_in_quick_succession_raise_the_total_by_their_sum_and_no_thanks_credits_it_once_and_goes_on_after_the_chest_room()
     {
         var (f, room) = EnterChestRoom();
+        Assert.False(f.Host.IsShown("SettingsButton"));
         var coinSounds = f.Host.SoundsPlayed().Count(s => s == "coins");
         for (var i = 0; i < 3; i++) Chest(f, i + 3).GetComponent<Button>()!.Click();
         var won = Won(f, 3) + Won(f, 4) + Won(f, 5);
@@ -81,6 +83,7 @@ public sealed class ChestRoomTests
         f.Host.ClickButton(NoThanks);
         f.Host.ClickButton(NoThanks);
         var manager = UntilBackInPlay(f);
+        Assert.True(f.Host.IsShown("SettingsButton"));
         Assert.Equal((StartCoins + won, StartCoins + won), (StoredCoins(f), manager.coins));
         Assert.Equal((ChestRoomIndex + 1, ChestRoomIndex + 1), (f.Host.Settings.GetInt("currentlevel"), manager.currentLevel));
         Assert.Null(f.World.Find(ChestScene.CanvasName));
@@ -189,6 +192,39 @@ public sealed class ChestRoomTests
         Assert.Equal(0, stale.keys);
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(720, 1600)]
+    [InlineData(1920, 1080)]
+    public void A_tap_where_the_camera_shows_a_chest_opens_that_chest_in_any_window_shape(int width, int height)
+    {
+        var host = GameSteps.NewHost();
+        host.World.Screen.Width = width;
+        host.World.Screen.Height = height;
+        host.World.Scenes.Register(SceneNames.Chest, ChestScene.Build);
+        host.World.Scenes.LoadImmediately(SceneNames.Chest);
+        host.Frame();
+        var room = host.World.FindComponent<ChestManager>()!;
+        var camera = host.World.FindComponent<Camera>()!;
+        room.keys = ChestScene.Rows * ChestScene.Columns;
+
+        for (var i = 0; i < room.keys; i++)
+        {
+            // The middle of the chest's front, where a player aims.
+            var model = host.World.Find("Model" + i.ToString(CultureInfo.InvariantCulture))!;
+            var point = camera.WorldToScreenPoint(model.Transform.Position + new System.Numerics.Vector3(0f, 0.2f * model.Transform.LocalScale.Y, 0f));
+            Assert.InRange(point.X, 0, width);
+            Assert.InRange(point.Y, 0, height);
+            var chest = host.World.Find(ChestScene.ChestPrefix + i.ToString(CultureInfo.InvariantCulture))!;
+            // Centred on the chest, not merely somewhere on it: a tap at the chest's edge must still find its button.
+            var rect = host.World.Interface.GetScreenRect(chest);
+            Assert.InRange(System.Numerics.Vector2.Distance(rect.Center, new System.Numerics.Vector2(point.X, point.Y)), 0f, rect.Height * 0.05f);
+            host.Click(new System.Numerics.Vector2(point.X, point.Y));
+            Assert.True(chest.GetChild(1).ActiveSelf, $"chest {i} did not open");
+            Assert.Equal(i + 1, room.chestsOpened);
+        }
+    }
+
     // ------------------------------------------------------------------ steps
 
     /// <summary>The shell and the play scene at the chest-room level with <see cref="StartCoins"/> coins, then the chest button.</summary>
@@ -203,6 +239,9 @@ public sealed class ChestRoomTests
             : f.Start(FixtureLevels.OneHop(), FixtureLevels.ChestRoom());
         if (f.World.Scenes.IndexOf(SceneNames.Chest) < 0) f.World.Scenes.Register(SceneNames.Chest, ChestScene.Build);
         Assert.Equal(ChestRoomIndex, manager.currentLevel);
+        // The gallery manager on the shell, holding the shell's settings button, which the room hides while it is open.
+        f.World.Create("Gallery", f.World.Find("Shell")).AddComponent<GalleryManager>(g => g.settingsButton = f.World.Find("SettingsButton"));
+        Assert.True(f.Host.IsShown("SettingsButton"));
 
         f.Host.ClickButton("ChestButton");
         f.Host.RunUntil(() => ChestManager.Instance is { LifecycleState: ComponentState.Started } m && SingleInstance.IsLiveIn(m, f.World),
