@@ -148,7 +148,7 @@ public sealed class ChestManager : Component
             shell.ShowRewardVideo(RewardId);
             return;
         }
-        PopMessage.Instance?.Show("NO VIDEO AVAILABLE");
+        Live(PopMessage.Instance)?.Show("NO VIDEO AVAILABLE");
         Leave();
     }
 
