@@ -83,7 +83,7 @@ public sealed class TimeManager : Component
             {
                 if (dr is not null) dr.nointernet = true;
                 if (timeText is not null) timeText.Text = NoInternet;
-                ReportOnce($"The time server at {_url} cannot be reached ({reply.Error}); the free cat waits, asking again every {RetrySeconds:0} s.");
+                ReportOnce($"The time server at {Address} cannot be reached ({reply.Error}); the free cat waits, asking again every {RetrySeconds:0} s.");
             }
             else if (TryRead(reply.Text, out var date, out var time))
             {
@@ -97,7 +97,7 @@ public sealed class TimeManager : Component
             }
             else
             {
-                ReportOnce($"The time server at {_url} answered \"{Shorten(reply.Text)}\", which is not \"year-month-day/hours:minutes:seconds\"; the free cat's wait stays as it is, asking again every {RetrySeconds:0} s.");
+                ReportOnce($"The time server at {Address} answered \"{Shorten(reply.Text)}\", which is not \"year-month-day/hours:minutes:seconds\"; the free cat's wait stays as it is, asking again every {RetrySeconds:0} s.");
             }
             yield return Wait.ForSeconds(RetrySeconds);
         }
@@ -140,6 +140,8 @@ public sealed class TimeManager : Component
         _problemReported = true;
         World.Log.Warning(message);
     }
+
+    private string Address => _url.Length > 0 ? _url : "(no address configured)";
 
     private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "...";
 }

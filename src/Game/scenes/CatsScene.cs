@@ -62,15 +62,16 @@ public static class CatsScene
         // ---- the stage, seen from the side and a little above, the cat in the upper part of a portrait screen
         var cameraObject = world.Create("Main Camera");
         cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 30f; c.Background = Sky; c.Near = 0.5f; c.Far = 40f; });
-        cameraObject.Transform.Position = new Vector3(4.5f, 0.68f, 0.3f);
-        cameraObject.Transform.Rotation = Transform.LookRotation(new Vector3(-0.978f, -0.208f, 0f));
+        // 16 degrees down from 5.5 units out: the stage sits in the top third, the entry and exit points just off screen.
+        cameraObject.Transform.Position = new Vector3(5.5f, 1f, 0f);
+        cameraObject.Transform.Rotation = Transform.LookRotation(new Vector3(-0.961f, -0.276f, 0f));
 
         var sun = world.Create("Sun");
         sun.Transform.Rotation = Transform.LookRotation(new Vector3(-0.6f, -1f, 0.3f));
         sun.AddComponent<DirectionalLight>(l => { l.Intensity = 0.85f; l.Ambient = new Color4(0.5f, 0.5f, 0.56f); });
 
         var stage = world.Create("Stage");
-        Shape(world, stage, "Lawn", PrimitiveShape.Plane, Lawn, new Vector3(0, 0, 0.3f), new Vector3(8f, 1f, 8f));
+        Shape(world, stage, "Lawn", PrimitiveShape.Plane, Lawn, new Vector3(0, 0, 0), new Vector3(60f, 1f, 60f));
         Shape(world, stage, "Plate", PrimitiveShape.Cylinder, StageTop, new Vector3(0, 0.025f, 0), new Vector3(0.9f, 0.05f, 0.9f));
 
         // ---- the interface

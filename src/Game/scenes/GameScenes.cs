@@ -10,6 +10,7 @@ public static class GameScenes
     {
         world.Scenes.Register(SceneNames.Start, w => StartScene.Build(w, content));
         world.Scenes.Register(SceneNames.Game, w => GameScene.Build(w, content));
+        world.Scenes.Register(SceneNames.Cats, w => CatsScene.Build(w, content));
         world.Scenes.Register(SceneNames.Chest, ChestScene.Build);
     }
 }
