@@ -185,6 +185,7 @@ public sealed class DailyReward : Component
     public bool nointernet;
 
     private Sequence? _check;
+    private long _shownSeconds = -1;
 
     private TimeManager? Time => GetComponent<TimeManager>();
 
@@ -310,6 +311,10 @@ public sealed class DailyReward : Component
     public string GetRemainingTime(double seconds)
     {
         var span = TimeSpan.FromSeconds(Math.Max(0d, seconds));
+        // Asked every frame; the text changes once a second, so it is made once a second.
+        var whole = (long)span.TotalSeconds;
+        if (whole == _shownSeconds && Timeformat.Length > 0) return Timeformat;
+        _shownSeconds = whole;
         Timeformat = string.Format(CultureInfo.InvariantCulture, "{1:D2}:{2:D2}", span.Hours, span.Minutes, span.Seconds);
         return Timeformat;
     }

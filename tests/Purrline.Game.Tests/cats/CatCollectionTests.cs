@@ -135,6 +135,38 @@ public sealed class CatCollectionTests(TimeServer server) : IClassFixture<TimeSe
     }
 
     [Fact]
+    public void Page_2_shows_cats_9_to_15_and_its_raffle_draws_from_them()
+    {
+        using var f = new CatsFixture(server.Url, s => s.SetInt("coins", 250));
+        f.Open();
+        f.Host.ClickButton(CatsScene.Page2TabName);
+        Assert.True(f.Host.IsShown("cat15"));
+        Assert.False(f.Host.IsShown("cat8"));
+
+        f.Host.ClickButton(CatsScene.UnlockButtonName);
+        f.UntilRaffleEnds();
+        Assert.Equal(1, Enumerable.Range(9, 7).Count(i => f.Settings.GetInt("cat" + i) == 1));
+        Assert.Equal(0, Enumerable.Range(1, 8).Count(i => f.Settings.GetInt("cat" + i) == 1));
+    }
+
+    [Fact]
+    public void A_free_cat_earned_during_a_paid_raffle_gets_its_own_raffle_afterwards()
+    {
+        using var f = new CatsFixture(server.Url, s => s.SetInt("coins", 250));
+        var cats = f.Open();
+        f.Host.ClickButton(CatsScene.UnlockButtonName);
+        f.Host.RunFor(1f);
+        cats.FreeCatReward();
+        Assert.Equal(0, f.Settings.GetInt("videobutton", 1));
+        // The second raffle takes over in the frame the first one ends.
+        f.Host.RunUntil(() => f.Events("Random_Unlock") == 2 && cats.unlockfree, 12f, "both raffles to end");
+
+        Assert.Equal(2, f.Events("Random_Unlock"));
+        Assert.Equal(2, Enumerable.Range(1, 8).Count(i => f.Settings.GetInt("cat" + i) == 1));
+        Assert.Equal(0, f.Settings.GetInt("coins"));
+    }
+
+    [Fact]
     public void A_second_press_during_a_raffle_pays_nothing_and_starts_nothing()
     {
         using var f = new CatsFixture(server.Url, s => s.SetInt("coins", 2000));
