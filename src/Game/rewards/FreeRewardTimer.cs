@@ -27,7 +27,7 @@ public sealed class TimeManager : Component
     public string _timeData = "";
     public string _currentDate = "";
     public string _currentTime = "";
-    /// <summary>Shows "NO INTERNET" while the server cannot be reached.</summary>
+    /// <summary>Shows "NO INTERNET" while the server cannot be reached and a wait depends on it.</summary>
     public Label? timeText;
     public DailyReward? dr;
 
@@ -82,7 +82,8 @@ public sealed class TimeManager : Component
             if (!reply.Ok)
             {
                 if (dr is not null) dr.nointernet = true;
-                if (timeText is not null) timeText.Text = NoInternet;
+                // Never claimed, the free cat needs no server: its "UNLOCK FREE" stays.
+                if (timeText is not null && World.Settings.GetString(DailyReward.TimerKey) != "") timeText.Text = NoInternet;
                 ReportOnce($"The time server at {Address} cannot be reached ({reply.Error}); the free cat waits, asking again every {RetrySeconds:0} s.");
             }
             else if (TryRead(reply.Text, out var date, out var time))

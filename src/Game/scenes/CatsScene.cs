@@ -103,16 +103,17 @@ public static class CatsScene
         for (var i = 0; i < buttons.Length; i++) buttons[i] = CatTile(world, i < FirstOfPage2 ? page1 : page2, i);
         page2.SetActive(false);
 
-        var unlock = Rect(world, UnlockButtonName, ui, new(0.5f, 0f), new(-235, 110), new(430, 170), new(0.5f, 0f));
+        // Both stay clear of the shell's round corner button (132 wide, 40 in) at the bottom right.
+        var unlock = Rect(world, UnlockButtonName, ui, new(0.5f, 0f), new(-190, 110), new(350, 170), new(0.5f, 0f));
         Image(unlock, Sunny, cornerRadius: 52);
-        Label(Rect(world, "Text", unlock, new(0.5f, 1f), new(0, -12), new(400, 80), new(0.5f, 1f)), "UNLOCK", 58, Color4.White, bold: true);
+        Label(Rect(world, "Text", unlock, new(0.5f, 1f), new(0, -12), new(330, 80), new(0.5f, 1f)), "UNLOCK", 58, Color4.White, bold: true);
         Image(Rect(world, "CoinIcon", unlock, new(0.5f, 0f), new(-70, 16), new(64, 64), new(0.5f, 0f)), Color4.White, Icons.Coin, takesPointer: false);
         var priceText = Label(Rect(world, PriceName, unlock, new(0.5f, 0f), new(40, 12), new(160, 72), new(0.5f, 0f)), "", 54, Ink, bold: true, TextAlign.Left);
 
-        var video = Rect(world, VideoButtonName, ui, new(0.5f, 0f), new(235, 110), new(430, 170), new(0.5f, 0f));
+        var video = Rect(world, VideoButtonName, ui, new(0.5f, 0f), new(190, 110), new(350, 170), new(0.5f, 0f));
         Image(video, Go, cornerRadius: 52);
-        Image(Rect(world, "VideoIcon", video, new(0f, 0.5f), new(30, 0), new(96, 96), new(0f, 0.5f)), Color4.White, Icons.Play, takesPointer: false);
-        var timerText = Label(Rect(world, TimerTextName, video, new(1f, 0.5f), new(-20, 0), new(280, 110), new(1f, 0.5f)), "", 50, Color4.White, bold: true);
+        Image(Rect(world, "VideoIcon", video, new(0f, 0.5f), new(20, 0), new(90, 90), new(0f, 0.5f)), Color4.White, Icons.Play, takesPointer: false);
+        var timerText = Label(Rect(world, TimerTextName, video, new(1f, 0.5f), new(-16, 0), new(220, 110), new(1f, 0.5f)), "", 50, Color4.White, bold: true);
         video.SetActive(false);
 
         var noCoins = Fill(world, NoCoinsPageName, ui);

@@ -15,13 +15,15 @@ namespace Purrline.Game.Tests.Cats;
 public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<TimeServer>
 {
     [Fact]
-    public void Never_claimed_the_free_cat_is_offered_at_once_without_waiting_for_the_server()
+    public async Task Never_claimed_the_free_cat_is_offered_at_once_and_needs_no_server()
     {
-        server.Reply = "2025-03-04/14:00:00";
         using var f = new CatsFixture(CatsFixture.RefusedUrl());
         f.Open();
         Assert.Equal("UNLOCK FREE", f.TimerLabel);
         Assert.Equal(1, f.Settings.GetInt("videobutton", 1));
+
+        await f.UntilAsync(() => f.Log.Entries.Any(e => e.Message.Contains("cannot be reached")), "the fetch to fail");
+        Assert.Equal("UNLOCK FREE", f.TimerLabel);
     }
 
     [Fact]
