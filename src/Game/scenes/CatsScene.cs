@@ -160,8 +160,16 @@ public static class CatsScene
         });
 
         Button(back, manager.ExitToGame);
-        Button(tab1, () => manager.ShowPage(1));
-        Button(tab2, () => manager.ShowPage(2));
+        var tab1Face = tab1.GetComponent<Image>()!;
+        var tab2Face = tab2.GetComponent<Image>()!;
+        void MarkTab(int page)
+        {
+            tab1Face.Color = page == 1 ? Sunny : Cream;
+            tab2Face.Color = page == 2 ? Sunny : Cream;
+        }
+        MarkTab(1);
+        Button(tab1, () => { manager.ShowPage(1); MarkTab(1); });
+        Button(tab2, () => { manager.ShowPage(2); MarkTab(2); });
         for (var i = 0; i < buttons.Length; i++)
         {
             var id = i;
