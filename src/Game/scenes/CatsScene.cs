@@ -55,10 +55,9 @@ public static class CatsScene
     private static readonly Color4 StageTop = Color4.FromHex(0xF4E39A);
     private static readonly Color4 Lawn = Color4.FromHex(0x9ED9B4);
 
+    /// <param name="content">Unused for now: the cats, icons and sounds are the game's own; kept so every scene registers alike.</param>
     public static void Build(World world, GameContent content)
     {
-        _ = content;
-
         // ---- the stage, seen from the side and a little above, the cat in the upper part of a portrait screen
         var cameraObject = world.Create("Main Camera");
         cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 30f; c.Background = Sky; c.Near = 0.5f; c.Far = 40f; });
@@ -130,9 +129,8 @@ public static class CatsScene
         // ---- the manager, the free-reward timer and the bindings
         var managerObject = world.Create("CatsManager");
         var timer = world.Create(TimerName, managerObject);
-        var daily = timer.AddComponent<DailyReward>(d => { d.hours = 0; d.minutes = 30; d.seconds = 0; d.timeText = timerText; });
+        timer.AddComponent<DailyReward>(d => { d.hours = 0; d.minutes = 30; d.seconds = 0; d.timeText = timerText; });
         timer.AddComponent<TimeManager>(t => t.timeText = timerText);
-        _ = daily;
 
         var templates = new Template[CatModels.Count];
         for (var i = 0; i < templates.Length; i++)
