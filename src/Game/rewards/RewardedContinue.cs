@@ -43,7 +43,8 @@ public sealed class RewardedContinue : Component
     /// <summary>The continue button: asks for the video, or says there is none and leaves the count-down running.</summary>
     public void WatchVideoAd()
     {
-        var shell = KivoManager.Instance;
+        // Only this world's shell: a manager left from an earlier world must not answer for this one.
+        var shell = KivoManager.Instance is { } k && SingleInstance.IsLiveIn(k, World) ? k : null;
         if (shell is not null && shell.HasVideo())
         {
             showingVideo = true;
@@ -53,7 +54,7 @@ public sealed class RewardedContinue : Component
             return;
         }
         // The offer stays up with its gauge still draining, so declining or running out still restarts the level.
-        PopMessage.Instance?.Show("NO VIDEO AVAILABLE");
+        if (PopMessage.Instance is { } pop && SingleInstance.IsLiveIn(pop, World)) pop.Show("NO VIDEO AVAILABLE");
     }
 
     /// <summary>The no-thanks button, and the end of the gauge: the level restarts.</summary>
