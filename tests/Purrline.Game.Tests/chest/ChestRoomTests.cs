@@ -72,7 +72,8 @@ public sealed class ChestRoomTests
         for (var i = 0; i < 3; i++) Chest(f, i + 3).GetComponent<Button>()!.Click();
         var won = Won(f, 3) + Won(f, 4) + Won(f, 5);
 
-        f.Host.RunUntil(() => room.collectedCoins == 0, 3f, "the coin counts to finish");
+        // Up to three chests of 99 coins, counted one per frame at best: about 5 s at the most.
+        f.Host.RunUntil(() => room.collectedCoins == 0, 10f, "the coin counts to finish");
         f.Host.Frame();
         Assert.Equal((StartCoins + won).ToString(CultureInfo.InvariantCulture), f.Host.LabelText(ChestScene.TotalName));
         Assert.Equal(won, f.Host.SoundsPlayed().Count(s => s == "coins") - coinSounds);
