@@ -29,9 +29,8 @@ public sealed class PhysicsWorld
     private int[] _retiring = new int[16];
     private int _retiringCount;
 
-    private int[] _participants = new int[64];
-    private HashSet<long> _contacts = new(PairKeyComparer.Instance);
-    private HashSet<long> _touching = new(PairKeyComparer.Instance);
+    private PairSet _contacts = new();
+    private PairSet _touching = new();
     private ContactEvent[] _events = new ContactEvent[32];
 
     internal PhysicsWorld(World world) => _world = world;
@@ -69,10 +68,24 @@ public sealed class PhysicsWorld
         _transforms[slot] = v.Transform;
         v.Slot = slot;
         var owner = v.Owner;
-        var index = 0;
+        var index = -1;
+        var sharesObject = false;
         var components = owner.Components;
-        while (index < components.Count && components[index] != v) index++;
-        _shapes[slot] = new WorldShape { Order = (owner.Id << 8) | (uint)Math.Min(index, 255), OwnerId = owner.Id };
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] == v) index = i;
+            else if (components[i] is TriggerVolume other && other.Slot >= 0 && _volumes[other.Slot] == other)
+            {
+                // Both are marked, so the broad phase knows to compare owners for this pair and for no other.
+                _shapes[other.Slot].SharesObject = true;
+                sharesObject = true;
+            }
+        }
+        if (index < 0) index = components.Count;
+        _shapes[slot] = new WorldShape
+        {
+            Order = (owner.Id << 8) | (uint)Math.Min(index, 255), OwnerId = owner.Id, SharesObject = sharesObject,
+        };
         _registered++;
     }
 
@@ -135,13 +148,12 @@ public sealed class PhysicsWorld
     {
         if (!AutoSimulation) return;
 
-        var count = CollectParticipants();
-        _touching.Clear();
-        _hash.FindPairs(_shapes, _participants, count, _touching);
+        CollectParticipants();
+        _touching.Clear(expected: _contacts.Count);
+        _hash.FindPairs(_shapes, _touching);
 
         var events = Diff();
         (_contacts, _touching) = (_touching, _contacts);
-        _touching.Clear();
 
         // Every pair naming a retired slot is gone from both sets now, so the slots can be handed out again.
         // Slots freed by the calls below wait for the next step.
@@ -153,22 +165,23 @@ public sealed class PhysicsWorld
         _retiringCount = 0;
 
         if (events == 0) return;
-        SortEvents(_events, 0, events - 1);
+        Array.Sort(_events, 0, events);
         for (var i = 0; i < events; i++)
         {
             ref var e = ref _events[i];
-            var a = e.A;
-            var b = e.B;
-            e.A = null!;
-            e.B = null!;
+            // A slot left empty by an earlier call means its volume has left: it gets no more calls, and nobody
+            // hears about it. Slots freed during this pass are not handed out again until the next step.
+            var a = _volumes[e.SlotA];
+            var b = _volumes[e.SlotB];
+            if (a is null || b is null) continue;
             Deliver(a, e.SlotA, b, e.SlotB, e.Start);
         }
     }
 
-    private int CollectParticipants()
+    /// <summary>Refreshes every volume's world shape and hands those taking part to the broad phase, in slot order.</summary>
+    private void CollectParticipants()
     {
-        var count = 0;
-        SpatialHash.Grow(ref _participants, _slotCount);
+        _hash.Begin(_slotCount);
         for (var slot = 0; slot < _slotCount; slot++)
         {
             var v = _volumes[slot];
@@ -178,9 +191,8 @@ public sealed class PhysicsWorld
             if (!s.Participating) continue;
             Refresh(slot, v);
             s.Moving = v.IsMoving;
-            if (s.Valid) _participants[count++] = slot;
+            if (s.Valid) _hash.Add(slot, s);
         }
-        return count;
     }
 
     private ref WorldShape Refresh(int slot, TriggerVolume v)
@@ -202,7 +214,7 @@ public sealed class PhysicsWorld
     private int Diff()
     {
         var n = 0;
-        foreach (var key in _contacts)
+        foreach (var key in _contacts.Keys)
         {
             if (_touching.Contains(key)) continue;
             int a = (int)(key >> 32), b = (int)(uint)key;
@@ -210,7 +222,7 @@ public sealed class PhysicsWorld
             if (_volumes[a] is null || _volumes[b] is null || !_shapes[a].Participating || !_shapes[b].Participating) continue;
             Add(ref n, a, b, start: false);
         }
-        foreach (var key in _touching)
+        foreach (var key in _touching.Keys)
         {
             if (_contacts.Contains(key)) continue;
             Add(ref n, (int)(key >> 32), (int)(uint)key, start: true);
@@ -222,11 +234,7 @@ public sealed class PhysicsWorld
     {
         if (_shapes[b].Order < _shapes[a].Order) (a, b) = (b, a);
         SpatialHash.Grow(ref _events, n + 1);
-        _events[n++] = new ContactEvent
-        {
-            A = _volumes[a]!, B = _volumes[b]!, SlotA = a, SlotB = b,
-            OrderA = _shapes[a].Order, OrderB = _shapes[b].Order, Start = start,
-        };
+        _events[n++] = new ContactEvent { SlotA = a, SlotB = b, OrderA = _shapes[a].Order, OrderB = _shapes[b].Order, Start = start };
     }
 
     private void Deliver(TriggerVolume a, int slotA, TriggerVolume b, int slotB, bool start)
@@ -258,77 +266,20 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// A long's own hash folds its halves together, so the keys of pairs of nearby slots would share a handful of
-    /// hash codes; a multiplicative mix spreads them.
+    /// A pair that started or stopped touching, ordered stops first, then by the first volume's creation order,
+    /// then the second's. No references, so sorting moves plain data; and as the type orders itself, the library
+    /// sort needs no comparer object and allocates nothing.
     /// </summary>
-    private sealed class PairKeyComparer : IEqualityComparer<long>
+    private struct ContactEvent : IComparable<ContactEvent>
     {
-        public static readonly PairKeyComparer Instance = new();
-
-        public bool Equals(long x, long y) => x == y;
-
-        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15ul) >> 32);
-    }
-
-    private struct ContactEvent
-    {
-        public TriggerVolume A, B;
         public int SlotA, SlotB;
         public long OrderA, OrderB;
         public bool Start;
-    }
 
-    /// <summary>Stops before starts, then by the first volume's creation order, then the second's.</summary>
-    private static bool Before(in ContactEvent x, in ContactEvent y)
-    {
-        if (x.Start != y.Start) return !x.Start;
-        return x.OrderA != y.OrderA ? x.OrderA < y.OrderA : x.OrderB < y.OrderB;
-    }
-
-    // A plain quicksort: the library sorts box a struct comparer or make a delegate, which would allocate every step.
-    private static void SortEvents(ContactEvent[] a, int lo, int hi)
-    {
-        while (hi - lo > 16)
+        public readonly int CompareTo(ContactEvent other)
         {
-            var mid = lo + (hi - lo) / 2;
-            if (Before(a[mid], a[lo])) (a[mid], a[lo]) = (a[lo], a[mid]);
-            if (Before(a[hi], a[lo])) (a[hi], a[lo]) = (a[lo], a[hi]);
-            if (Before(a[hi], a[mid])) (a[hi], a[mid]) = (a[mid], a[hi]);
-            var pivot = a[mid];
-            int i = lo, j = hi;
-            while (i <= j)
-            {
-                while (Before(a[i], pivot)) i++;
-                while (Before(pivot, a[j])) j--;
-                if (i <= j)
-                {
-                    (a[i], a[j]) = (a[j], a[i]);
-                    i++;
-                    j--;
-                }
-            }
-            // Recurse into the smaller side, loop on the larger, so the depth stays logarithmic.
-            if (j - lo < hi - i)
-            {
-                SortEvents(a, lo, j);
-                lo = i;
-            }
-            else
-            {
-                SortEvents(a, i, hi);
-                hi = j;
-            }
-        }
-        for (var i = lo + 1; i <= hi; i++)
-        {
-            var item = a[i];
-            var j = i - 1;
-            while (j >= lo && Before(item, a[j]))
-            {
-                a[j + 1] = a[j];
-                j--;
-            }
-            a[j + 1] = item;
+            if (Start != other.Start) return Start ? 1 : -1;
+            return OrderA != other.OrderA ? OrderA.CompareTo(other.OrderA) : OrderB.CompareTo(other.OrderB);
         }
     }
 }

@@ -1,132 +1,239 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Purrline.Platform.Physics;
 
 /// <summary>
-/// Broad phase: a uniform grid hashed into buckets, rebuilt every step with a counting sort so it allocates
-/// nothing once its arrays have grown, and costs in proportion to the number of volumes.
+/// Broad phase: a uniform grid whose cells are sorted into buckets every step with a counting sort, so it
+/// allocates nothing once its arrays have grown and costs in proportion to the number of volumes.
 /// <para>Each volume goes into every cell its bounds overlap; a pair sharing several cells is tested only in the
 /// cell holding the low corner of their bounds' overlap. The cell size follows the typical volume (three times the
 /// median bound), so a typical volume lies in one cell a side or straddles two, and a cell holds only a few. Cell
 /// edges sit half a cell off the origin, so the many volumes centred on the ground plane or on whole grid units lie
 /// inside one cell instead of across two. A volume far larger than the rest (a floor, a zone) would fill hundreds of
 /// cells; it is tested against every other volume directly instead.</para>
-/// <para>Entries carry a copy of their volume's bounds, so after the sort the pair pass reads memory in order; the
-/// full shape is only fetched for pairs whose bounds overlap. That keeps the cost linear with ten thousand volumes.</para>
+/// <para>Ten thousand volumes no longer fit in cache, so the data is laid out to be read in order. Each volume's hot
+/// data (centre, extents, slot, flags) sits in one compact array, at the place its home entry took in the last
+/// step's sort: volumes barely move between steps, so this step's entries come out nearly in bucket order and the
+/// counting sort writes almost in sequence. Entries carry what the pair pass needs, so after the sort that pass
+/// reads one array front to back and decides two spheres without fetching anything else; only pairs with a box
+/// fetch their full shapes. When the volumes cover a compact box of cells (a level, a crowd), the buckets are that
+/// box's cells in row order: no two cells share one, and there are fewer of them to walk than hashed buckets.</para>
+/// <para>Loops that run once per entry use masks instead of conditions where the outcome follows no pattern (is
+/// this cell the volume's home?): a mispredicted branch costs more than the rest of the work on an entry.</para>
 /// </summary>
 internal sealed class SpatialHash
 {
     private const long MaxCellsPerVolume = 64;
     private const int CoordinateLimit = 1 << 30;
 
-    /// <summary>
-    /// What the pair test needs of a volume, 24 bytes, so ten thousand of them stay in cache while the pass jumps
-    /// between them: two spheres are decided here without reading either full shape.
-    /// </summary>
-    private struct Proxy
-    {
-        public Vector3 Center;
-        public float Radius;
-        public int Slot;
-        /// <summary>Low half of the owner's id; equal halves are confirmed against the full id.</summary>
-        public int Owner;
-    }
+    // Flags of a volume, copied into each of its entries.
+    private const int Moving = 1;
+    private const int Sphere = 2;
+    /// <summary>Its object has another volume, so a candidate pair may be one object with itself.</summary>
+    private const int SharesObject = 4;
+    private const int VolumeFlags = Moving | Sphere | SharesObject;
+    /// <summary>A body too large for the grid (it has no entries).</summary>
+    private const int Large = 64;
+    // Entry flags: the axes on which the entry's cell holds the low corner of the volume's bounds. With all three set
+    // the cell is the volume's home: it has exactly one.
+    private const int LowX = 8, LowY = 16, LowZ = 32, LowCorner = LowX | LowY | LowZ;
+    private const int SlotShift = 6;
 
     /// <summary>
-    /// A volume in one cell, carrying its bounds so the pair pass reads the sorted entries in order. 32 bytes: the
-    /// participant index, the moving flag and the sphere flag share one int.
+    /// What the broad phase needs of a volume, 32 bytes. The bounds are kept as centre and extents, from which they
+    /// are rebuilt with the same arithmetic that made them, so the bounds test sees exactly the shape's bounds; a
+    /// sphere's extent is its radius on every axis. Slot -1 marks a place whose volume has left.
     /// </summary>
+    private struct Body
+    {
+        public Vector3 Center, Extent;
+        public int Slot;
+        public int Flags;
+    }
+
+    /// <summary>A volume in one cell, 32 bytes: the cell's name, the volume's centre and extents, its slot and flags.</summary>
     private struct Entry
     {
         public int Cell;
-        public Vector3 Min, Max;
+        public Vector3 Center, Extent;
         public int Packed;
 
-        public readonly int Proxy => Packed >> 2;
-        public readonly bool Moving => (Packed & 1) != 0;
-        public readonly bool Sphere => (Packed & 2) != 0;
+        public readonly int Slot => Packed >> SlotShift;
     }
 
-    private Proxy[] _proxies = new Proxy[64];
+    // Bodies sit at the place their volume's home entry took in the last step's sort (its rank, by slot); places of
+    // volumes that left stay empty (slot -1) and newcomers go after them.
+    private Body[] _bodies = new Body[64];
+    private int _bodyEnd;
     private float[] _sizes = new float[64];
-    private bool[] _isLarge = new bool[64];
+    private int _bodyCount;
+    private int _slotCount;
+    // By slot, the place its body takes next step (-1: none), for the slots there were when it was worked out; the
+    // places below _rankedCount are spoken for.
+    private int[] _rank = new int[64];
+    private int _rankLength;
+    private int _rankedCount;
     private int[] _large = new int[8];
     private int _largeCount;
 
-    // One entry per (volume, cell), then the same entries grouped by bucket.
+    // One entry per (volume, cell) with its bucket, then the same entries grouped by bucket.
     private Entry[] _entries = new Entry[256];
     private Entry[] _sorted = new Entry[256];
+    private int[] _entryBucket = new int[256];
     private int[] _bucketStart = new int[513];
     private int _entryCount;
     private int _tableSize;
     private float _inverseCell;
 
+    // The bounds of all volumes added this step, and when the buckets are the cells of the box they cover, that
+    // box's low corner and row lengths.
+    private Vector3 _boundsMin, _boundsMax;
+    private bool _dense;
+    private Vector128<int> _boxLow;
+    private int _rowsY, _rowsZ;
+
     /// <summary>Cell edge used by the last build, in world units.</summary>
     public float CellSize { get; private set; } = 1f;
 
+    /// <summary>Starts a step's set of volumes; slots run below <paramref name="slotCount"/>.</summary>
+    public void Begin(int slotCount)
+    {
+        _slotCount = slotCount;
+        _bodyCount = 0;
+        Grow(ref _bodies, _rankedCount + slotCount);
+        Grow(ref _sizes, slotCount);
+        for (var p = 0; p < _rankedCount; p++) _bodies[p].Slot = -1;
+        _bodyEnd = _rankedCount;
+        _boundsMin = new Vector3(float.PositiveInfinity);
+        _boundsMax = new Vector3(float.NegativeInfinity);
+    }
+
+    /// <summary>Adds a valid, participating volume for this step.</summary>
+    public void Add(int slot, in WorldShape s)
+    {
+        var rank = slot < _rankLength ? _rank[slot] : -1;
+        var p = rank >= 0 ? rank : _bodyEnd++;
+        _bodies[p] = new Body
+        {
+            Center = s.Center, Extent = s.Extent, Slot = slot,
+            Flags = (s.Moving ? Moving : 0) | (s.Kind == VolumeShape.Sphere ? Sphere : 0) | (s.SharesObject ? SharesObject : 0),
+        };
+        var e = s.Max - s.Min;
+        _sizes[_bodyCount++] = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+        _boundsMin = Vector3.Min(_boundsMin, s.Min);
+        _boundsMax = Vector3.Max(_boundsMax, s.Max);
+    }
+
     /// <summary>
-    /// Adds the key of every touching pair among <paramref name="participants"/> to <paramref name="pairs"/>:
-    /// both valid, on different objects, at least one moving.
+    /// Adds the key of every touching pair among the volumes added this step to <paramref name="pairs"/>: on
+    /// different objects, at least one moving.
     /// </summary>
-    public void FindPairs(WorldShape[] shapes, int[] participants, int count, HashSet<long> pairs)
+    public void FindPairs(WorldShape[] shapes, PairSet pairs)
     {
         _entryCount = 0;
         _largeCount = 0;
-        if (count < 2) return;
+        if (_bodyCount < 2) return;
 
-        Grow(ref _proxies, count);
-        Grow(ref _sizes, count);
-        Grow(ref _isLarge, count);
-        for (var p = 0; p < count; p++)
-        {
-            var slot = participants[p];
-            ref var s = ref shapes[slot];
-            _proxies[p] = new Proxy { Center = s.Center, Radius = s.Radius, Slot = slot, Owner = (int)s.OwnerId };
-            var e = s.Max - s.Min;
-            _sizes[p] = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
-        }
-        var median = Select(_sizes, count, count / 2);
+        ChooseCellSize();
+        ChooseBuckets();
+        FillEntries();
+        SortIntoBuckets();
+        RankHomes();
+        TestBuckets(shapes, pairs);
+        TestLarge(shapes, pairs);
+    }
+
+    private void ChooseCellSize()
+    {
+        var median = Select(_sizes, _bodyCount, _bodyCount / 2);
         CellSize = median > 1e-4f ? 3f * median : 1f;
         _inverseCell = 1f / CellSize;
+    }
 
-        for (var p = 0; p < count; p++)
+    /// <summary>
+    /// When the box of cells all volumes cover is small next to their number (a level, a crowd), each of its cells
+    /// gets a bucket of its own, in row order: no two cells share one, and cells that are neighbours in space are
+    /// neighbours in the sorted entries. Otherwise (a few volumes strewn far apart) cells are hashed onto four
+    /// buckets per volume (about twice the entries), not rounded to a power of two, so the table's cost stays in
+    /// proportion.
+    /// </summary>
+    private void ChooseBuckets()
+    {
+        _boxLow = CellOf(_boundsMin);
+        var high = CellOf(_boundsMax);
+        long nx = Span(0), ny = Span(1), nz = Span(2);
+        // In doubles: three spans of up to two billion cells would overflow a long.
+        _dense = (double)nx * ny * nz <= 8.0 * _bodyCount;
+        _tableSize = _dense ? (int)(nx * ny * nz) : Math.Max(16, _bodyCount * 4);
+        _rowsY = (int)ny;
+        _rowsZ = (int)nz;
+        Grow(ref _bucketStart, _tableSize + 1);
+        Array.Clear(_bucketStart, 0, _tableSize + 1);
+
+        // In longs: cells far out are clamped at a billion either way, so a span can pass what an int holds.
+        long Span(int axis) => (long)high.GetElement(axis) - _boxLow.GetElement(axis) + 1;
+    }
+
+    /// <summary>Makes the entries of every volume but the large ones, and counts them per bucket.</summary>
+    private void FillEntries()
+    {
+        for (var p = 0; p < _bodyEnd; p++)
         {
-            ref var s = ref shapes[participants[p]];
-            int x0 = Cell(s.Min.X), y0 = Cell(s.Min.Y), z0 = Cell(s.Min.Z);
-            int x1 = Cell(s.Max.X), y1 = Cell(s.Max.Y), z1 = Cell(s.Max.Z);
-            var cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-            _isLarge[p] = cells > MaxCellsPerVolume;
-            if (_isLarge[p])
+            ref var b = ref _bodies[p];
+            if (b.Slot < 0) continue;
+            var low = CellOf(b.Center - b.Extent);
+            var high = CellOf(b.Center + b.Extent);
+            var span = high - low + Vector128<int>.One;
+            var cells = (long)span.GetElement(0) * span.GetElement(1) * span.GetElement(2);
+            if (cells > MaxCellsPerVolume)
             {
+                b.Flags |= Large;
                 Grow(ref _large, _largeCount + 1);
                 _large[_largeCount++] = p;
                 continue;
             }
             EnsureEntries(_entryCount + (int)cells);
-            var packed = (p << 2) | (s.Kind == VolumeShape.Sphere ? 2 : 0) | (s.Moving ? 1 : 0);
-            for (var cx = x0; cx <= x1; cx++)
-                for (var cy = y0; cy <= y1; cy++)
-                    for (var cz = z0; cz <= z1; cz++)
-                    {
-                        ref var e = ref _entries[_entryCount++];
-                        e.Cell = Pack(cx, cy, cz);
-                        e.Min = s.Min;
-                        e.Max = s.Max;
-                        e.Packed = packed;
-                    }
+            AddEntries(b, low, high);
         }
-
-        SortIntoBuckets();
-        TestBuckets(shapes, pairs);
-        TestLarge(shapes, participants, count, pairs);
     }
 
-    private int Cell(float v)
+    /// <summary>One entry for each cell from <paramref name="low"/> to <paramref name="high"/>, marking the volume's home cell.</summary>
+    private void AddEntries(in Body b, Vector128<int> low, Vector128<int> high)
     {
-        var c = MathF.Floor(v * _inverseCell + 0.5f);
-        if (c > CoordinateLimit) return CoordinateLimit;
-        if (c < -CoordinateLimit) return -CoordinateLimit;
-        return (int)c;
+        int x0 = low.GetElement(0), y0 = low.GetElement(1), z0 = low.GetElement(2);
+        int x1 = high.GetElement(0), y1 = high.GetElement(1), z1 = high.GetElement(2);
+        var packed = (b.Slot << SlotShift) | (b.Flags & VolumeFlags);
+        var n = _entryCount;
+        for (var cx = x0; cx <= x1; cx++)
+            for (var cy = y0; cy <= y1; cy++)
+                for (var cz = z0; cz <= z1; cz++)
+                {
+                    var cell = Pack(cx, cy, cz);
+                    var bucket = _dense ? BoxBucket(cx, cy, cz) : HashedBucket(cell, _tableSize);
+                    _entries[n] = new Entry
+                    {
+                        Cell = cell, Center = b.Center, Extent = b.Extent,
+                        Packed = packed | (LowX & FirstMask(cx - x0)) | (LowY & FirstMask(cy - y0)) | (LowZ & FirstMask(cz - z0)),
+                    };
+                    _entryBucket[n++] = bucket;
+                    _bucketStart[bucket + 1]++;
+                }
+        _entryCount = n;
+    }
+
+    /// <summary>All ones for the first cell along an axis (<paramref name="index"/> 0), else zero.</summary>
+    private static int FirstMask(int index) => (index - 1) >> 31;
+
+    /// <summary>All ones for a volume's home entry, else zero: only with all three low-corner bits set does adding the lowest carry into bit 6.</summary>
+    private static int HomeMask(int packed) => -(((packed & LowCorner) + LowX) >> 6);
+
+    /// <summary>The cell holding a point, per axis (the fourth lane is unused), clamped far beyond any level.</summary>
+    private Vector128<int> CellOf(Vector3 point)
+    {
+        var c = Vector128.Floor(point.AsVector128() * _inverseCell + Vector128.Create(0.5f));
+        c = Vector128.Min(Vector128.Max(c, Vector128.Create(-(float)CoordinateLimit)), Vector128.Create((float)CoordinateLimit));
+        return Vector128.ConvertToInt32(c);
     }
 
     /// <summary>
@@ -135,28 +242,23 @@ internal sealed class SpatialHash
     /// </summary>
     private static int Pack(int x, int y, int z) => ((x & 2047) << 21) | ((y & 1023) << 11) | (z & 2047);
 
-    private int CellOf(Vector3 p) => Pack(Cell(p.X), Cell(p.Y), Cell(p.Z));
-
+    /// <summary>Counting sort of the counted entries: each bucket's running start advances as its entries land.</summary>
     private void SortIntoBuckets()
     {
-        // Twice as many buckets as entries, not rounded to a power of two, so the table's cost stays in proportion.
-        var tableSize = Math.Max(16, _entryCount * 2);
-        _tableSize = tableSize;
-        Grow(ref _bucketStart, tableSize + 1);
-        Array.Clear(_bucketStart, 0, tableSize + 1);
-        for (var e = 0; e < _entryCount; e++) _bucketStart[Bucket(_entries[e].Cell, tableSize) + 1]++;
+        var tableSize = _tableSize;
         for (var b = 0; b < tableSize; b++) _bucketStart[b + 1] += _bucketStart[b];
-        // Counting sort: each bucket's running start advances as its entries land, then all are shifted back one.
-        for (var e = 0; e < _entryCount; e++)
-        {
-            _sorted[_bucketStart[Bucket(_entries[e].Cell, tableSize)]++] = _entries[e];
-        }
+        for (var e = 0; e < _entryCount; e++) _sorted[_bucketStart[_entryBucket[e]]++] = _entries[e];
+        // Every start has moved to the next bucket's; shift them back one.
         for (var b = tableSize; b > 0; b--) _bucketStart[b] = _bucketStart[b - 1];
         _bucketStart[0] = 0;
     }
 
-    /// <summary>A cell's bucket: the packed coordinates mixed, then scaled onto the table.</summary>
-    private static int Bucket(int cell, int tableSize)
+    /// <summary>A cell's bucket when every cell of the box has its own: its place in the box, z fastest.</summary>
+    private int BoxBucket(int x, int y, int z) =>
+        ((x - _boxLow.GetElement(0)) * _rowsY + (y - _boxLow.GetElement(1))) * _rowsZ + (z - _boxLow.GetElement(2));
+
+    /// <summary>A cell's bucket in a hashed table: the packed coordinates mixed, then scaled onto the table.</summary>
+    private static int HashedBucket(int cell, int tableSize)
     {
         // A full avalanche: the cell name keeps x in its top bits, which a plain multiply would leave poorly mixed.
         var h = (uint)cell;
@@ -168,7 +270,26 @@ internal sealed class SpatialHash
         return (int)(((ulong)h * (uint)tableSize) >> 32);
     }
 
-    private void TestBuckets(WorldShape[] shapes, HashSet<long> pairs)
+    /// <summary>Numbers the volumes in the order of their home entries in this sort: where next step puts their bodies.</summary>
+    private void RankHomes()
+    {
+        // One place past the slots takes the writes for the entries that are not homes, so the loop has no branch.
+        var spare = _slotCount;
+        Grow(ref _rank, spare + 1);
+        _rankLength = spare;
+        Array.Fill(_rank, -1, 0, spare);
+        var rank = 0;
+        for (var e = 0; e < _entryCount; e++)
+        {
+            var packed = _sorted[e].Packed;
+            var home = HomeMask(packed);
+            _rank[((packed >> SlotShift) & home) | (spare & ~home)] = rank;
+            rank -= home;
+        }
+        _rankedCount = rank;
+    }
+
+    private void TestBuckets(WorldShape[] shapes, PairSet pairs)
     {
         var sorted = _sorted;
         for (var b = 0; b < _tableSize; b++)
@@ -177,49 +298,64 @@ internal sealed class SpatialHash
             for (var i = start; i < end - 1; i++)
             {
                 ref var a = ref sorted[i];
+                var aMin = a.Center - a.Extent;
+                var aMax = a.Center + a.Extent;
                 for (var j = i + 1; j < end; j++)
                 {
                     ref var o = ref sorted[j];
                     // Different cells can share a bucket; only members of the same cell are neighbours here.
-                    if (o.Cell != a.Cell || (!a.Moving && !o.Moving)) continue;
-                    if (!Overlap(a.Min, a.Max, o.Min, o.Max)) continue;
-                    if (CellOf(Vector3.Max(a.Min, o.Min)) != a.Cell) continue;
-                    TestPair(shapes, a.Proxy, o.Proxy, a.Sphere && o.Sphere, pairs);
+                    if (o.Cell != a.Cell) continue;
+                    var either = a.Packed | o.Packed;
+                    // The low corner of the overlap lies here only if, on each axis, one of the two starts here.
+                    if ((either & Moving) == 0 || (either & LowCorner) != LowCorner) continue;
+                    if (!Overlap(aMin, aMax, o.Center - o.Extent, o.Center + o.Extent)) continue;
+                    var both = a.Packed & o.Packed;
+                    if ((both & Sphere) != 0)
+                    {
+                        if (!WorldShape.SpheresTouch(a.Center, a.Extent.X, o.Center, o.Extent.X)) continue;
+                        AddUnlessOneObject(shapes, a.Slot, o.Slot, both, pairs);
+                    }
+                    else TestShapes(shapes, a.Slot, o.Slot, both, pairs);
                 }
             }
         }
     }
 
-    private void TestLarge(WorldShape[] shapes, int[] participants, int count, HashSet<long> pairs)
+    private void TestLarge(WorldShape[] shapes, PairSet pairs)
     {
         for (var l = 0; l < _largeCount; l++)
         {
             var pl = _large[l];
-            ref var a = ref shapes[participants[pl]];
-            for (var p = 0; p < count; p++)
+            ref var a = ref _bodies[pl];
+            var aMin = a.Center - a.Extent;
+            var aMax = a.Center + a.Extent;
+            for (var p = 0; p < _bodyEnd; p++)
             {
+                ref var o = ref _bodies[p];
                 // Two large volumes meet once: from the one that comes first.
-                if (p == pl || (_isLarge[p] && p < pl)) continue;
-                ref var o = ref shapes[participants[p]];
-                if (!a.Moving && !o.Moving) continue;
-                if (!Overlap(a.Min, a.Max, o.Min, o.Max)) continue;
-                TestPair(shapes, pl, p, spheres: false, pairs);
+                if (o.Slot < 0 || p == pl || ((o.Flags & Large) != 0 && p < pl)) continue;
+                if (((a.Flags | o.Flags) & Moving) == 0) continue;
+                if (!Overlap(aMin, aMax, o.Center - o.Extent, o.Center + o.Extent)) continue;
+                TestShapes(shapes, a.Slot, o.Slot, a.Flags & o.Flags, pairs);
             }
         }
     }
 
+    // Bounds overlap when the highest low side is below the lowest high side on every axis: one vector compare and
+    // one branch instead of six hard-to-predict ones.
     private static bool Overlap(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
-        aMin.X <= bMax.X && bMin.X <= aMax.X && aMin.Z <= bMax.Z && bMin.Z <= aMax.Z && aMin.Y <= bMax.Y && bMin.Y <= aMax.Y;
+        Vector3.LessThanOrEqualAll(Vector3.Max(aMin, bMin), Vector3.Min(aMax, bMax));
 
-    private void TestPair(WorldShape[] shapes, int pa, int pb, bool spheres, HashSet<long> pairs)
+    /// <summary>The exact test on the full shapes, for pairs with a box in them.</summary>
+    private static void TestShapes(WorldShape[] shapes, int a, int b, int bothFlags, PairSet pairs)
     {
-        ref var a = ref _proxies[pa];
-        ref var b = ref _proxies[pb];
-        if (a.Owner == b.Owner && shapes[a.Slot].OwnerId == shapes[b.Slot].OwnerId) return;
-        var touching = spheres
-            ? WorldShape.SpheresTouch(a.Center, a.Radius, b.Center, b.Radius)
-            : WorldShape.Touching(shapes[a.Slot], shapes[b.Slot]);
-        if (touching) pairs.Add(Key(a.Slot, b.Slot));
+        if (WorldShape.Touching(shapes[a], shapes[b])) AddUnlessOneObject(shapes, a, b, bothFlags, pairs);
+    }
+
+    private static void AddUnlessOneObject(WorldShape[] shapes, int a, int b, int bothFlags, PairSet pairs)
+    {
+        if ((bothFlags & SharesObject) != 0 && shapes[a].OwnerId == shapes[b].OwnerId) return;
+        pairs.Add(Key(a, b));
     }
 
     /// <summary>The pair's key: low slot in the high half, so one long names an unordered pair.</summary>
@@ -232,6 +368,7 @@ internal sealed class SpatialHash
         while (size < needed) size *= 2;
         Array.Resize(ref _entries, size);
         Array.Resize(ref _sorted, size);
+        Array.Resize(ref _entryBucket, size);
     }
 
     internal static void Grow<T>(ref T[] array, int needed)

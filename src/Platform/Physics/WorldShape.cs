@@ -9,61 +9,68 @@ namespace Purrline.Platform.Physics;
 /// </summary>
 internal struct WorldShape
 {
-    // Field order matters: the pair test reads the first 32 bytes (one cache line holds them) for two spheres.
+    // A moving volume is rebuilt every step, so what a sphere needs comes first, in as few cache lines as it fits.
     public Vector3 Center;
     /// <summary>Sphere radius in world units (boxes: the bounding radius).</summary>
     public float Radius;
-    public long OwnerId;
+    /// <summary>Half the bounds on each axis (a sphere: its radius); the bounds are Center - Extent to Center + Extent.</summary>
+    public Vector3 Extent;
     public VolumeShape Kind;
+    // Cache keys: the shape is rebuilt when either changes.
+    public int TransformVersion;
+    public int ShapeVersion;
     /// <summary>False when the transform holds NaN or infinity: such a volume touches nothing.</summary>
     public bool Valid;
     public bool Moving;
     public bool Participating;
     public bool Cached;
-
-    public Vector3 Min, Max;
-    // Cache keys: the shape is rebuilt when either changes.
-    public int TransformVersion;
-    public int ShapeVersion;
+    /// <summary>Its object has another volume; only then can a candidate pair be one object with itself.</summary>
+    public bool SharesObject;
+    public long OwnerId;
     public long Order;
 
-    /// <summary>Box axes (unit length) and half extents along them, in world units.</summary>
+    public readonly Vector3 Min => Center - Extent;
+    public readonly Vector3 Max => Center + Extent;
+
+    /// <summary>Box axes (unit length) and half extents along them, in world units; not kept for spheres.</summary>
     public Vector3 AxisX, AxisY, AxisZ, Half;
 
     public void Build(TriggerVolume v, Scene.Transform t)
     {
         var m = t.WorldMatrix;
-        // Rows of the world matrix are the local axes scaled by the world scale (no shear assumed).
-        var sx = new Vector3(m.M11, m.M12, m.M13).Length();
-        var sy = new Vector3(m.M21, m.M22, m.M23).Length();
-        var sz = new Vector3(m.M31, m.M32, m.M33).Length();
         Kind = v.Shape;
         Center = Vector3.Transform(v.Center, m);
-        if (Kind == VolumeShape.Sphere)
-        {
-            Radius = MathF.Abs(v.Radius) * MathF.Max(sx, MathF.Max(sy, sz));
-            var r = new Vector3(Radius);
-            Min = Center - r;
-            Max = Center + r;
-            AxisX = Vector3.UnitX; AxisY = Vector3.UnitY; AxisZ = Vector3.UnitZ;
-            Half = r;
-        }
-        else
-        {
-            var q = t.Rotation;
-            AxisX = Vector3.Transform(Vector3.UnitX, q);
-            AxisY = Vector3.Transform(Vector3.UnitY, q);
-            AxisZ = Vector3.Transform(Vector3.UnitZ, q);
-            Half = Vector3.Abs(v.Size) * 0.5f * new Vector3(sx, sy, sz);
-            Radius = Half.Length();
-            var e = Vector3.Abs(AxisX) * Half.X + Vector3.Abs(AxisY) * Half.Y + Vector3.Abs(AxisZ) * Half.Z;
-            Min = Center - e;
-            Max = Center + e;
-        }
+        if (Kind == VolumeShape.Sphere) BuildSphere(v, m);
+        else BuildBox(v, t, m);
         Valid = IsFinite(Min) && IsFinite(Max);
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    private void BuildSphere(TriggerVolume v, in Matrix4x4 m)
+    {
+        // The largest scale axis; one square root, as the root of the largest square is the largest root.
+        var scaleSquared = MathF.Max(Row(m.M11, m.M12, m.M13).LengthSquared(),
+            MathF.Max(Row(m.M21, m.M22, m.M23).LengthSquared(), Row(m.M31, m.M32, m.M33).LengthSquared()));
+        Radius = MathF.Abs(v.Radius) * MathF.Sqrt(scaleSquared);
+        Extent = new Vector3(Radius);
+    }
+
+    private void BuildBox(TriggerVolume v, Scene.Transform t, in Matrix4x4 m)
+    {
+        var scale = new Vector3(Row(m.M11, m.M12, m.M13).Length(), Row(m.M21, m.M22, m.M23).Length(), Row(m.M31, m.M32, m.M33).Length());
+        var q = t.Rotation;
+        AxisX = Vector3.Transform(Vector3.UnitX, q);
+        AxisY = Vector3.Transform(Vector3.UnitY, q);
+        AxisZ = Vector3.Transform(Vector3.UnitZ, q);
+        Half = Vector3.Abs(v.Size) * 0.5f * scale;
+        Radius = Half.Length();
+        Extent = Vector3.Abs(AxisX) * Half.X + Vector3.Abs(AxisY) * Half.Y + Vector3.Abs(AxisZ) * Half.Z;
+    }
+
+    // Rows of the world matrix are the local axes scaled by the world scale (no shear assumed).
+    private static Vector3 Row(float x, float y, float z) => new(x, y, z);
+
+    // x - x is 0 exactly when x is finite (infinity and NaN give NaN), which tests all three lanes at once.
+    private static bool IsFinite(Vector3 v) => v - v == Vector3.Zero;
 
     /// <summary>Exact touch test (touching surfaces count).</summary>
     public static bool Touching(in WorldShape a, in WorldShape b)

@@ -62,15 +62,24 @@ public sealed class VolumeShapeTests
         Assert.True(touching == scene.World.Physics.AreTouching(va, vb), name);
     }
 
-    [Fact]
-    public void The_broad_phase_finds_exactly_the_pairs_a_full_search_finds()
+    public static TheoryData<string, int, bool> Fields => new()
+    {
+        // what the case is about, small volumes, outposts far out
+        { "the tall dome stretches the box of cells covered, so cells are hashed", 400, false },
+        { "crowded enough that every cell of the covered box has a bucket of its own", 900, false },
+        { "outposts a whole wrap of cell names away, so cells are hashed and some share a name", 400, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fields))]
+    public void The_broad_phase_finds_exactly_the_pairs_a_full_search_finds(string field, int count, bool outposts)
     {
         // A mixed field: many small spheres and boxes, a floor and a dome far larger than the rest, one broken transform.
         var scene = new PhysicsScene();
         var world = scene.World;
         var rng = new Random(7);
         var volumes = new List<TriggerVolume>();
-        for (var i = 0; i < 400; i++)
+        for (var i = 0; i < count; i++)
         {
             var at = new Vector3(rng.NextSingle() * 30 - 15, rng.NextSingle() * 2 - 1, rng.NextSingle() * 30 - 15);
             var v = rng.Next(4) == 0
@@ -88,6 +97,7 @@ public sealed class VolumeShapeTests
         var twins = world.Create("twins");
         var twinA = twins.AddComponent<TriggerVolume>(v => v.IsMoving = true);
         var twinB = twins.AddComponent<TriggerVolume>(v => v.IsMoving = true);
+        if (outposts) PlaceOutposts(scene, volumes);
 
         for (var round = 0; round < 3; round++)
         {
@@ -98,19 +108,38 @@ public sealed class VolumeShapeTests
                 {
                     var should = FullSearchTouching(volumes[i], volumes[j]);
                     if (should) expected++;
-                    Assert.True(should == world.Physics.AreTouching(volumes[i], volumes[j]), $"{volumes[i].Owner.Name} and {volumes[j].Owner.Name} in round {round}");
+                    Assert.True(should == world.Physics.AreTouching(volumes[i], volumes[j]), $"{field}: {volumes[i].Owner.Name} and {volumes[j].Owner.Name} in round {round}");
                 }
             Assert.True(expected > 100, $"the field should be crowded enough to mean something ({expected} pairs)");
             foreach (var v in volumes)
                 if (v.IsMoving && v.Owner.Name != "broken")
                     v.Transform.Position += new Vector3(rng.NextSingle() - 0.5f, 0, rng.NextSingle() - 0.5f);
+            // Some volumes leave and some come back, so the next step has gaps and newcomers among the ones it knew.
+            foreach (var v in volumes)
+                if (rng.Next(20) == 0) v.Owner.SetActive(!v.Owner.ActiveSelf);
         }
         Assert.False(world.Physics.AreTouching(twinA, twinB));
+    }
+
+    /// <summary>
+    /// Touching pairs of balls whole wraps of cell names (2048 cells) away from the field, so their cells share names
+    /// with the field's; the cell size is taken from a first step of the field alone.
+    /// </summary>
+    private static void PlaceOutposts(PhysicsScene scene, List<TriggerVolume> volumes)
+    {
+        scene.Frame();
+        var wrap = 2048 * scene.World.Physics.CellSize;
+        foreach (var far in new[] { new Vector3(wrap, 0, 0), new Vector3(-wrap, 0.5f, 2 * wrap), new Vector3(3 * wrap + 1, 0, -wrap - 2) })
+        {
+            volumes.Add(Vol.Ball(far.X, far.Y, far.Z).Place(scene.World, $"outpost at {far.X:F0}, {far.Z:F0}"));
+            volumes.Add(Vol.Ball(far.X + 0.6f, far.Y, far.Z + 0.3f).Place(scene.World, $"its neighbour at {far.X:F0}, {far.Z:F0}"));
+        }
     }
 
     private static bool FullSearchTouching(TriggerVolume a, TriggerVolume b)
     {
         if (!a.IsMoving && !b.IsMoving) return false;
+        if (!a.Owner.ActiveInHierarchy || !b.Owner.ActiveInHierarchy) return false;
         var sa = default(WorldShape);
         var sb = default(WorldShape);
         sa.Build(a, a.Transform);
