@@ -126,11 +126,7 @@ public sealed class CollectCoins : Component
         yield return Wait.ForSeconds(OpeningPause);
         while (collectedCoins > 0)
         {
-            currentCoins++;
-            collectedCoins--;
-            AudioManager.instance?.Play("coins");
-            SetCountLine(Collected, collectedCoins);
-            SetTotal();
+            CountOneIntoTotal();
             yield return Wait.ForSeconds(OpeningStep);
         }
         SetText(Awesome);
@@ -139,6 +135,16 @@ public sealed class CollectCoins : Component
         yield return Wait.ForSeconds(OfferSeconds);
         if (feedbackRunning) yield return Wait.ForSeconds(HeldBack);
         if (!FinalCountRunning) NoThanksButton?.SetActive(true);
+    }
+
+    /// <summary>Moves one coin from the count line into the shown total, with its sound.</summary>
+    private void CountOneIntoTotal()
+    {
+        currentCoins++;
+        collectedCoins--;
+        AudioManager.instance?.Play("coins");
+        SetCountLine(Collected, collectedCoins);
+        SetTotal();
     }
 
     /// <summary>The final count, plain or five-fold; it ends by hiding the panel and starting the next level.</summary>
@@ -167,11 +173,7 @@ public sealed class CollectCoins : Component
 
         while (collectedCoins > 0)
         {
-            currentCoins++;
-            collectedCoins--;
-            AudioManager.instance?.Play("coins");
-            SetCountLine(Collected, collectedCoins);
-            SetTotal();
+            CountOneIntoTotal();
             yield return Wait.ForSeconds(FinalStep);
         }
 
