@@ -23,7 +23,7 @@ namespace Purrline.Game.Audio;
 /// </remarks>
 public sealed class AudioManager : Component
 {
-    public static AudioManager? instance;
+    public static AudioManager? instance => SingleInstance.Of<AudioManager>();
 
     /// <summary>The sound switch's icon in the settings menu.</summary>
     public Image? SoundIcon;
@@ -66,11 +66,7 @@ public sealed class AudioManager : Component
 
     protected override void OnCreated()
     {
-        if (!SingleInstance.Claim(ref instance, this))
-        {
-            World.Destroy(Owner);
-            return;
-        }
+        if (!SingleInstance.Claim(this)) return;
         if (KivoManager.Instance?.kivoConfig is { } config)
         {
             audioFiles.AddRange(config.audioFiles);
@@ -89,7 +85,6 @@ public sealed class AudioManager : Component
     {
         StopAllSounds();
         StopAllMusic();
-        if (instance == this) instance = null;
     }
 
     // Like sequences, waiting plays end when the object is switched off.

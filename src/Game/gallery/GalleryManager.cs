@@ -6,12 +6,12 @@ namespace Purrline.Game.Gallery;
 /// <summary>The menu gallery (being filled in): pages of item buttons shown over the game.</summary>
 public sealed class GalleryManager : Component
 {
-    public static GalleryManager? Instance;
+    public static GalleryManager? Instance => SingleInstance.Of<GalleryManager>();
     public SceneObject? settingsButton;
 
     protected override void OnCreated()
     {
-        if (!SingleInstance.Claim(ref Instance, this)) World.Destroy(Owner);
+        SingleInstance.Claim(this);
     }
 
     public void EnableGallery(int page) => _ = page;

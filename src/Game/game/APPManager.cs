@@ -4,6 +4,7 @@ using Kivora.Framework;
 using Purrline.Game.Audio;
 using Purrline.Game.Gallery;
 using Purrline.Game.Scenes;
+using Purrline.Game.Shell;
 using Purrline.Platform.Rendering;
 using Purrline.Platform.Scene;
 using Purrline.Platform.Sequences;
@@ -24,7 +25,7 @@ namespace Purrline.Game.Gameplay;
 /// </remarks>
 public sealed class APPManager : Component
 {
-    public static APPManager? Instance;
+    public static APPManager? Instance => SingleInstance.Of<APPManager>();
 
     /// <summary>The train head; its first child (the model) hides at a crash and shows again on a continue.</summary>
     public SceneObject? train;
@@ -84,22 +85,7 @@ public sealed class APPManager : Component
     private Sequence? _nextLevel;
     private bool _crashed;
 
-    protected override void OnCreated()
-    {
-        // A manager left over from another world (an earlier test) or already destroyed does not count.
-        var live = Instance;
-        if (live is not null && live != this && live.World == World && !live.Owner.IsDestroyed && !live.Owner.IsDestroyPending)
-        {
-            World.Destroy(Owner);
-            return;
-        }
-        Instance = this;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnCreated() => SingleInstance.Claim(this);
 
     protected override void OnStart()
     {

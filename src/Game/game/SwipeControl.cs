@@ -1,3 +1,4 @@
+using Purrline.Game.Shell;
 using System.Numerics;
 using Purrline.Platform.Scene;
 
@@ -15,7 +16,7 @@ public sealed class SwipeControl : Component
     // The names the train head reads, indexed by the enumerator; cached so a swipe builds no string.
     private static readonly string[] DirectionNames = ["None", "Left", "Right", "Up", "Down"];
 
-    public static SwipeControl? instance;
+    public static SwipeControl? instance => SingleInstance.Of<SwipeControl>();
 
     /// <summary>The train head that receives the directions.</summary>
     public TrainController? train;
@@ -34,12 +35,8 @@ public sealed class SwipeControl : Component
 
     public static string NameOf(SwipeDirection direction) => DirectionNames[(int)direction];
 
-    protected override void OnCreated() => instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
+    // The newest reader wins: a reloaded play scene's replaces the old one's.
+    protected override void OnCreated() => World.Singles.Set(this);
 
     protected override void OnStep()
     {

@@ -25,7 +25,7 @@ public sealed class AdmobManager : Component, IRewardedVideoService
     public const int FreeCatRewardId = 2;
     public const int MoreKeysRewardId = 3;
 
-    public static AdmobManager? Instance;
+    public static AdmobManager? Instance => SingleInstance.Of<AdmobManager>();
 
     /// <summary>Puts the videos on screen; handed to the ad network at start-up.</summary>
     public IAdPresenter? presenter;
@@ -56,11 +56,7 @@ public sealed class AdmobManager : Component, IRewardedVideoService
 
     protected override void OnCreated()
     {
-        if (!SingleInstance.Claim(ref Instance, this))
-        {
-            World.Destroy(Owner);
-            return;
-        }
+        if (!SingleInstance.Claim(this)) return;
         // Made once, so attaching them to every new ad object allocates nothing more.
         _onLoaded = HandleRewardedAdLoaded;
         _onFailedToLoad = HandleRewardedAdFailedToLoad;
@@ -72,13 +68,12 @@ public sealed class AdmobManager : Component, IRewardedVideoService
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
         if (rewardedAd is not null) Detach(rewardedAd);
     }
 
     protected override void OnStart()
     {
-        if (Instance != this) return;
+        if (!SingleInstance.Holds(this)) return;
         _network = World.Services.Ads;
         _network.PauseAppWhileCovered = true;
         if (presenter is not null) _network.Presenter = presenter;
@@ -118,7 +113,7 @@ public sealed class AdmobManager : Component, IRewardedVideoService
 
     private void GetRewardedIds()
     {
-        var shell = Live(KivoManager.Instance);
+        var shell = KivoManager.Instance;
         ad_unit_rewarded = shell is { TESTADS: true }
             ? LocalAdNetwork.TestRewardedUnitId
             : shell?.kivoConfig?.android_REWARDED ?? "";
@@ -177,20 +172,20 @@ public sealed class AdmobManager : Component, IRewardedVideoService
             case ContinueRewardId:
                 analytics.LogEvent("rewardedContinue", "rewardedContinue", "rewardedContinue");
                 rewardEarned = true;
-                Live(APPManager.Instance)?.ContinueLevel();
+                APPManager.Instance?.ContinueLevel();
                 break;
             case CoinsRewardId:
                 analytics.LogEvent("rewarded_x5", "rewarded_x5", "rewarded_x5");
-                Live(CollectCoins.Instance)?.StartFeedback();
+                CollectCoins.Instance?.StartFeedback();
                 break;
             case FreeCatRewardId:
                 analytics.LogEvent("rewarded_free_cat", "rewarded_free_cat", "rewarded_free_cat");
-                if (Live(CatsManager.Instance) is { } cats) cats.FreeCatReward();
+                if (CatsManager.Instance is { } cats) cats.FreeCatReward();
                 else World.Log.Warning("A free cat was earned, but there is no cat collection to take it.");
                 break;
             case MoreKeysRewardId:
                 analytics.LogEvent("rewarded_more_keys", "rewarded_more_keys", "rewarded_more_keys");
-                if (Live(ChestManager.Instance) is { } chests) chests.GetMoreKeys();
+                if (ChestManager.Instance is { } chests) chests.GetMoreKeys();
                 else World.Log.Warning("More keys were earned, but there is no chest room to take them.");
                 break;
         }
@@ -201,7 +196,7 @@ public sealed class AdmobManager : Component, IRewardedVideoService
         if (item == ContinueRewardId)
         {
             // Closed before the continue was earned: the run is over.
-            if (!rewardEarned) Live(APPManager.Instance)?.Restart();
+            if (!rewardEarned) APPManager.Instance?.Restart();
             rewardEarned = false;
         }
         World.Log.Log("HandleRewardBasedVideoClosed event received");
@@ -209,5 +204,4 @@ public sealed class AdmobManager : Component, IRewardedVideoService
     }
 
     // A manager left by an earlier world (another test) or on its way out does not take rewards.
-    private T? Live<T>(T? instance) where T : Component => instance is not null && SingleInstance.IsLiveIn(instance, World) ? instance : null;
 }

@@ -39,7 +39,7 @@ public sealed class CatsManager : Component
     public const int TopPrice = 1000;
     public const int PriceStep = 250;
 
-    public static CatsManager? Instance;
+    public static CatsManager? Instance => SingleInstance.Of<CatsManager>();
 
     /// <summary>The cat models, by cat number.</summary>
     public Template[] cats = [];
@@ -87,17 +87,12 @@ public sealed class CatsManager : Component
 
     protected override void OnCreated()
     {
-        if (!SingleInstance.Claim(ref Instance, this)) World.Destroy(Owner);
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
+        SingleInstance.Claim(this);
     }
 
     protected override void OnStart()
     {
-        if (Instance != this) return;
+        if (!SingleInstance.Holds(this)) return;
         var settings = World.Settings;
         price = settings.GetInt(ProgressKeys.LastPrice, ProgressKeys.DefaultLastPrice);
         ShowPrice();
@@ -127,7 +122,7 @@ public sealed class CatsManager : Component
             cat.Transform.Position = to.Length() <= step ? target : at + Vector3.Normalize(to) * step;
         }
         // A video that finished loading after the screen opened is offered too; asking the held ad does not restart its load.
-        if (videoButton is { ActiveSelf: false } && AdmobManager.Instance is { } ads && SingleInstance.IsLiveIn(ads, World)
+        if (videoButton is { ActiveSelf: false } && AdmobManager.Instance is { } ads
             && ads.RewardedAd?.IsLoaded() == true)
             videoButton.SetActive(true);
     }
@@ -391,7 +386,7 @@ public sealed class CatsManager : Component
         return any ? n : -1;
     }
 
-    private KivoManager? Shell => KivoManager.Instance is { } k && SingleInstance.IsLiveIn(k, World) ? k : null;
+    private KivoManager? Shell => KivoManager.Instance;
 
-    private GalleryManager? Gallery => GalleryManager.Instance is { } g && SingleInstance.IsLiveIn(g, World) ? g : null;
+    private GalleryManager? Gallery => GalleryManager.Instance;
 }

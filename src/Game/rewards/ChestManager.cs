@@ -30,7 +30,7 @@ namespace Purrline.Game.Rewards;
 /// </remarks>
 public sealed class ChestManager : Component
 {
-    public static ChestManager? Instance;
+    public static ChestManager? Instance => SingleInstance.Of<ChestManager>();
 
     /// <summary>The three key icons: black when the key is spent, white when it is there.</summary>
     public SceneObject[] spriteKeys = [];
@@ -77,20 +77,15 @@ public sealed class ChestManager : Component
 
     protected override void OnCreated()
     {
-        if (!SingleInstance.Claim(ref Instance, this)) World.Destroy(Owner);
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
+        SingleInstance.Claim(this);
     }
 
     protected override void OnStart()
     {
-        if (Instance != this) return;
+        if (!SingleInstance.Holds(this)) return;
         currentCoins = World.Settings.GetInt(ProgressKeys.Coins, 0);
         SetTotal();
-        Live(GalleryManager.Instance)?.settingsButton?.SetActive(false);
+        GalleryManager.Instance?.settingsButton?.SetActive(false);
     }
 
     // ------------------------------------------------------------------ the buttons
@@ -142,13 +137,13 @@ public sealed class ChestManager : Component
         // the video button as the way on (another video, or out with the winnings when none is ready).
         StopSequence(_noThanksLater);
         nothanksButton?.SetActive(false);
-        var shell = Live(KivoManager.Instance);
+        var shell = KivoManager.Instance;
         if (shell is not null && shell.HasVideo())
         {
             shell.ShowRewardVideo(RewardId);
             return;
         }
-        Live(PopMessage.Instance)?.Show("NO VIDEO AVAILABLE");
+        PopMessage.Instance?.Show("NO VIDEO AVAILABLE");
         Leave();
     }
 
@@ -171,7 +166,7 @@ public sealed class ChestManager : Component
     /// <summary>Back to the play scene at the level after the chest room. Credits nothing: every way out credits first.</summary>
     public void ExitToGame()
     {
-        Live(GalleryManager.Instance)?.settingsButton?.SetActive(true);
+        GalleryManager.Instance?.settingsButton?.SetActive(true);
         // Past the end of the level list when the chest room is last; the play scene wraps that at start-up.
         var chestRoom = World.Settings.GetInt(ProgressKeys.CurrentLevel, 0);
         World.Settings.SetInt(ProgressKeys.CurrentLevel, chestRoom + 1);
@@ -254,5 +249,4 @@ public sealed class ChestManager : Component
     }
 
     // A manager left by an earlier world (another test) or on its way out is not this room's.
-    private T? Live<T>(T? instance) where T : Component => instance is not null && SingleInstance.IsLiveIn(instance, World) ? instance : null;
 }

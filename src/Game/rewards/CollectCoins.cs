@@ -24,7 +24,7 @@ namespace Purrline.Game.Rewards;
 /// </remarks>
 public sealed class CollectCoins : Component
 {
-    public static CollectCoins? Instance;
+    public static CollectCoins? Instance => SingleInstance.Of<CollectCoins>();
 
     /// <summary>Watch a video for five times the coins; hidden at edit time and after every final count.</summary>
     public SceneObject? x5Button;
@@ -57,18 +57,13 @@ public sealed class CollectCoins : Component
 
     protected override void OnCreated()
     {
-        if (!SingleInstance.Claim(ref Instance, this)) World.Destroy(Owner);
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
+        SingleInstance.Claim(this);
     }
 
     // Each time the panel comes up, so a second bonus level runs the whole screen again.
     protected override void OnActivated()
     {
-        if (Instance != this) return;
+        if (!SingleInstance.Holds(this)) return;
         var game = Game;
         AudioManager.instance?.Play("bonus");
         var passengers = game?.passengers ?? 0;
@@ -86,7 +81,7 @@ public sealed class CollectCoins : Component
     /// <summary>The five-fold button: asks for the video and hides the button, or says there is none.</summary>
     public void WatchVideoAd()
     {
-        var shell = Live(KivoManager.Instance);
+        var shell = KivoManager.Instance;
         if (shell is not null && shell.HasVideo())
         {
             shell.ShowRewardVideo(RewardId);
@@ -189,7 +184,7 @@ public sealed class CollectCoins : Component
 
     // ------------------------------------------------------------------ inside
 
-    private APPManager? Game => Live(APPManager.Instance);
+    private APPManager? Game => APPManager.Instance;
 
     private string Collected => World.Services.Localisation.Get("COLLECTED");
 
@@ -208,5 +203,4 @@ public sealed class CollectCoins : Component
     }
 
     // A manager left by an earlier world (another test) or on its way out is not this panel's.
-    private T? Live<T>(T? instance) where T : Component => instance is not null && SingleInstance.IsLiveIn(instance, World) ? instance : null;
 }

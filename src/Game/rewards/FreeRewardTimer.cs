@@ -19,7 +19,7 @@ namespace Purrline.Game.Rewards;
 /// </remarks>
 public sealed class TimeManager : Component
 {
-    public static TimeManager? sharedInstance;
+    public static TimeManager? sharedInstance => SingleInstance.Of<TimeManager>();
 
     /// <summary>The time server's address; empty at edit time means the one of the app configuration.</summary>
     public string _url = "";
@@ -42,22 +42,13 @@ public sealed class TimeManager : Component
 
     protected override void OnCreated()
     {
-        if (!SingleInstance.Claim(ref sharedInstance, this))
-        {
-            World.Destroy(Owner);
-            return;
-        }
+        if (!SingleInstance.Claim(this)) return;
         dr = GetComponent<DailyReward>();
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (sharedInstance == this) sharedInstance = null;
     }
 
     protected override void OnStart()
     {
-        if (_url.Length == 0 && KivoManager.Instance is { } shell && SingleInstance.IsLiveIn(shell, World))
+        if (_url.Length == 0 && KivoManager.Instance is { } shell)
             _url = shell.kivoConfig?.services.TimeServer ?? "";
         RequestFetch();
     }

@@ -44,7 +44,7 @@ public sealed class RewardedContinue : Component
     public void WatchVideoAd()
     {
         // Only this world's shell: a manager left from an earlier world must not answer for this one.
-        var shell = KivoManager.Instance is { } k && SingleInstance.IsLiveIn(k, World) ? k : null;
+        var shell = KivoManager.Instance;
         if (shell is not null && shell.HasVideo())
         {
             showingVideo = true;
@@ -54,7 +54,7 @@ public sealed class RewardedContinue : Component
             return;
         }
         // The offer stays up with its gauge still draining, so declining or running out still restarts the level.
-        if (PopMessage.Instance is { } pop && SingleInstance.IsLiveIn(pop, World)) pop.Show("NO VIDEO AVAILABLE");
+        if (PopMessage.Instance is { } pop) pop.Show("NO VIDEO AVAILABLE");
     }
 
     /// <summary>The no-thanks button, and the end of the gauge: the level restarts.</summary>

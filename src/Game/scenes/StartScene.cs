@@ -40,7 +40,6 @@ public static class StartScene
 
     public static void Build(World world, KivoConfig config)
     {
-        Singleton.World = world;
         var shell = world.Create("Shell");
         var kivo = shell.AddComponent<KivoManager>(k => k.kivoConfig = config);
         var videos = shell.AddComponent<AdmobManager>();

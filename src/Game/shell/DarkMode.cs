@@ -18,7 +18,7 @@ namespace Purrline.Game.Shell;
 /// </remarks>
 public sealed class DarkMode : Component
 {
-    public static DarkMode? Instance;
+    public static DarkMode? Instance => SingleInstance.Of<DarkMode>();
 
     public const string DarkTag = "dark";
     public const string DarkKey = "DARK";
@@ -54,11 +54,7 @@ public sealed class DarkMode : Component
 
     protected override void OnCreated()
     {
-        if (!SingleInstance.Claim(ref Instance, this))
-        {
-            World.Destroy(Owner);
-            return;
-        }
+        if (!SingleInstance.Claim(this)) return;
         var settings = World.Settings;
         if (!settings.HasKey(DarkKey)) settings.SetInt(DarkKey, 1);
         dark = settings.GetInt(DarkKey) == 1;
@@ -74,7 +70,6 @@ public sealed class DarkMode : Component
     protected override void OnDestroyed()
     {
         if (_onSceneLoaded is not null) World.Scenes.SceneLoaded -= _onSceneLoaded;
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>The dark-mode button: the other scheme.</summary>

@@ -33,7 +33,7 @@ namespace Kivora.Framework;
 /// </remarks>
 public sealed class KivoManager : Component
 {
-    public static KivoManager? Instance;
+    public static KivoManager? Instance => SingleInstance.Of<KivoManager>();
 
     /// <summary>The current app state; null until the first frame, then "SPLASH".</summary>
     public string? State;
@@ -63,18 +63,14 @@ public sealed class KivoManager : Component
 
     protected override void OnCreated()
     {
-        if (!SingleInstance.Claim(ref Instance, this))
-        {
-            World.Destroy(Owner);
-            return;
-        }
+        if (!SingleInstance.Claim(this)) return;
         Owner.SurvivesSceneLoad = true;
         LoadingCanvas?.SetActive(true);
     }
 
     protected override void OnStart()
     {
-        if (Instance != this) return;
+        if (!SingleInstance.Holds(this)) return;
         if (World.Scenes.SceneCount > 1) World.Scenes.LoadSceneAsync(1);
         else World.Log.Warning("No scene with build index 1 is registered: the shell stays on the start scene.");
         State = AppStates.SPLASH;
@@ -83,11 +79,6 @@ public sealed class KivoManager : Component
         var services = new List<IRewardedVideoService>();
         Owner.GetComponents(services);
         ads = services.Count > 0 ? services[^1] : null;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
     }
 
     protected override void OnStep()
@@ -229,6 +220,6 @@ public sealed class KivoManager : Component
     }
 
     private bool GalleryShown() =>
-        GalleryManager.Instance is { } gallery && SingleInstance.IsLiveIn(gallery, World) && gallery.Owner.ActiveInHierarchy
+        GalleryManager.Instance is { } gallery && gallery.Owner.ActiveInHierarchy
         && World.Settings.GetInt(GalleryActiveKey, 0) == 1;
 }

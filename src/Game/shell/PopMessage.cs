@@ -11,7 +11,7 @@ namespace Purrline.Game.Shell;
 /// </summary>
 public sealed class PopMessage : Component
 {
-    public static PopMessage? Instance;
+    public static PopMessage? Instance => SingleInstance.Of<PopMessage>();
 
     /// <summary>The pop-up: any visual with a text label among its descendants.</summary>
     public Template? popup_template;
@@ -21,12 +21,7 @@ public sealed class PopMessage : Component
 
     protected override void OnCreated()
     {
-        if (!SingleInstance.Claim(ref Instance, this)) World.Destroy(Owner);
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
+        SingleInstance.Claim(this);
     }
 
     /// <summary>Shows <paramref name="message"/> (a fixed text or one already localised) for two seconds.</summary>

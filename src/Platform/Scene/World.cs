@@ -29,6 +29,8 @@ public sealed class World
     private readonly Action<Exception> _onDispatchError;
     private long _nextId;
     private int _buildDepth;
+    // Flows with the test or frame loop that drives a world, so a static lookup finds that world's managers.
+    private static readonly AsyncLocal<World?> CurrentWorld = new();
 
     public World(AppServices services)
     {
@@ -39,6 +41,22 @@ public sealed class World
         Physics = new PhysicsWorld(this);
         Scenes = new SceneManager(this);
         Interface = new UI.UiSystem(this);
+        MakeCurrent();
+    }
+
+    /// <summary>
+    /// The world this thread of control works with: the last one made, stepped or built here. Static lookups of the
+    /// game's single instances go through it; each world keeps its own in <see cref="Singles"/>.
+    /// </summary>
+    public static World? Current => CurrentWorld.Value;
+
+    /// <summary>The one live instance of each manager type in this world.</summary>
+    public SingleInstances Singles { get; } = new();
+
+    /// <summary>Makes this the <see cref="Current"/> world (stepping and building do it themselves).</summary>
+    public void MakeCurrent()
+    {
+        if (!ReferenceEquals(CurrentWorld.Value, this)) CurrentWorld.Value = this;
     }
 
     public AppServices Services { get; }
@@ -80,6 +98,7 @@ public sealed class World
     /// </summary>
     public T Build<T>(Func<T> build)
     {
+        MakeCurrent();
         _buildDepth++;
         T result;
         try { result = build(); }
@@ -215,6 +234,7 @@ public sealed class World
     /// <summary>One engine step of <paramref name="unscaledDelta"/> seconds; see the class summary for the phase order.</summary>
     public void Step(float unscaledDelta)
     {
+        MakeCurrent();
         Time.UnscaledDeltaTime = unscaledDelta;
         Time.DeltaTime = unscaledDelta * Time.TimeScale;
         Time.TimeAsDouble += Time.DeltaTime;

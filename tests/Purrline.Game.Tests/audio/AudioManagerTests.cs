@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Purrline.Game.Tests.Audio;
 
-[Collection(ShellFixture.Statics)]
 public sealed class AudioManagerTests
 {
     public sealed record Lookup(string Call, string Name, string? Plays)

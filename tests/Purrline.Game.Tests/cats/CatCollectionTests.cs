@@ -16,7 +16,6 @@ namespace Purrline.Game.Tests.Cats;
 /// The cat collection opened from the play scene: what a fresh install shows, the raffle paid with coins and its price
 /// steps, the refusals, and the chosen cat riding in the play scene afterwards.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class CatCollectionTests(TimeServer server) : IClassFixture<TimeServer>
 {
     [Fact]

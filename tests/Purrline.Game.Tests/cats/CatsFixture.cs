@@ -84,7 +84,7 @@ internal sealed class CatsFixture : IDisposable
     public ISettingsStore Settings => World.Settings;
     public RecordingLog Log => Host.Log!;
     public RecordingAnalytics Analytics => Host.Analytics!;
-    public CatsManager Cats => CatsManager.Instance is { } c && SingleInstance.IsLiveIn(c, World) ? c : throw new InvalidOperationException("No live cat collection.");
+    public CatsManager Cats => CatsManager.Instance ?? throw new InvalidOperationException("No live cat collection.");
     public DailyReward Daily => Cats.timeManager!.GetComponent<DailyReward>()!;
     public TimeManager Time => Cats.timeManager!.GetComponent<TimeManager>()!;
 

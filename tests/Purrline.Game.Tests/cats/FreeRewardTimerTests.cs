@@ -11,7 +11,6 @@ namespace Purrline.Game.Tests.Cats;
 /// The free cat: the video offer through the real local ad network, and the free-reward timer's states against a real
 /// time server on 127.0.0.1 ("Standby", a running wait, a wait resumed, a new day, an unreachable or garbled server).
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<TimeServer>
 {
     [Fact]

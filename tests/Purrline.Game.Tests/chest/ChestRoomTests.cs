@@ -21,7 +21,6 @@ namespace Purrline.Game.Tests.Chest;
 /// The chest room as the player reaches it: the shell over the real local ad network, a chest-room level in the play
 /// scene, its chest button, then the room's chests, keys, more-keys video and the ways back to the play scene.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class ChestRoomTests
 {
     private const int StartCoins = 100;
@@ -245,14 +244,14 @@ public sealed class ChestRoomTests
         Assert.True(f.Host.IsShown("SettingsButton"));
 
         f.Host.ClickButton("ChestButton");
-        f.Host.RunUntil(() => ChestManager.Instance is { LifecycleState: ComponentState.Started } m && SingleInstance.IsLiveIn(m, f.World),
+        f.Host.RunUntil(() => ChestManager.Instance is { LifecycleState: ComponentState.Started },
             1f, "the chest room to open");
         return (f, ChestManager.Instance!);
     }
 
     private static APPManager UntilBackInPlay(RewardsFixture f, float maxSeconds = 1f)
     {
-        f.Host.RunUntil(() => APPManager.Instance is { LifecycleState: ComponentState.Started } m && SingleInstance.IsLiveIn(m, f.World),
+        f.Host.RunUntil(() => APPManager.Instance is { LifecycleState: ComponentState.Started },
             maxSeconds, "the play scene to be loaded again");
         return f.Manager;
     }

@@ -8,7 +8,6 @@ using Xunit;
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>The continue offer after a crash: its gauge, the no-thanks button, the restart, and no video to watch.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class ContinueOfferTests
 {
     [Fact]

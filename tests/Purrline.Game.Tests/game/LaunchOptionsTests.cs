@@ -7,7 +7,6 @@ using Xunit;
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>The game's own launch options: --level, --reset-progress and --autoplay.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class LaunchOptionsTests
 {
     [Theory]

@@ -10,7 +10,6 @@ using static Purrline.Game.Gameplay.SwipeControl;
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>A level's life: play, the swipe hint, the win, the next level, the crash, the continue and the reload.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class LevelFlowTests
 {
     [Fact]

@@ -11,7 +11,6 @@ using static Purrline.Game.Gameplay.SwipeControl;
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>Setting levels up from the saved keys: which level, its number, its colour, what sits on its slots.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class LevelSetupTests
 {
     [Fact]

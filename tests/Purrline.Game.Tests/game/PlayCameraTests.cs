@@ -15,7 +15,6 @@ namespace Purrline.Game.Tests.Gameplay;
 /// at phone-shaped and landscape window sizes, with every corner of the board on screen between the status bar and
 /// the swipe hint in every frame, and the board filling the screen along the axis that limits it.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class PlayCameraTests
 {
     private static readonly Lazy<GameContent> Shipped = new(() => GameContent.Load(RepoPaths.Content));

@@ -10,7 +10,6 @@ using Xunit;
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>The reusable reward panel's draining bar, and the cats' idle timer, each on a small object of its own.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class RewardVideoAndIdleTests
 {
     [Fact]

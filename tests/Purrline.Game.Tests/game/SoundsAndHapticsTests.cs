@@ -14,7 +14,6 @@ using static Purrline.Game.Gameplay.SwipeControl;
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>What the play scene sounds like and how it buzzes, started the way the app starts, with the shell.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class SoundsAndHapticsTests
 {
     [Fact]

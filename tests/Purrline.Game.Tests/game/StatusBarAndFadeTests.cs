@@ -7,7 +7,6 @@ using Xunit;
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>The status bar's count and fill, and the fade overlay's easing.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class StatusBarAndFadeTests
 {
     [Fact]

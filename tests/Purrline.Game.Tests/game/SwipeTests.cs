@@ -9,7 +9,6 @@ using static Purrline.Game.Gameplay.SwipeControl;
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>Reading a press and drag as one of four directions, on a 1080-pixel-wide screen.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class SwipeTests
 {
     public static TheoryData<float, float, SwipeDirection> Drags => new()

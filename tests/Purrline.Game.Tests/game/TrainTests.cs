@@ -10,7 +10,6 @@ using static Purrline.Game.Gameplay.SwipeControl;
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>The train head on the track: junctions, corners, the player's choices, pickups and the crash.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class TrainTests
 {
     public static TheoryData<SwipeDirection, bool> JunctionFromLeftWays => new()

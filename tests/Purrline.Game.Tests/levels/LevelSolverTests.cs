@@ -12,7 +12,6 @@ namespace Purrline.Game.Tests.Levels;
 /// Every shipped level can be won, proven the way the level checker proves it: the solver finds the choices and
 /// the real play scene, stepped headless and steered with the arrow keys, wins with them.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class LevelSolverTests
 {
     private static readonly Lazy<GameContent> Shipped = new(() => GameContent.Load(RepoPaths.Content));

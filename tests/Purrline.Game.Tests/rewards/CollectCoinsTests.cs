@@ -14,7 +14,6 @@ namespace Purrline.Game.Tests.Rewards;
 /// The coin collection screen after a won bonus level: the opening count, the five-fold offer through a real video,
 /// declining, and what is credited on each path.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class CollectCoinsTests
 {
     private const int Coins = 3;

@@ -6,7 +6,6 @@ using Xunit;
 namespace Purrline.Game.Tests.Rewards;
 
 /// <summary>The local ad network as the game's clip presenter plays it: when and where its events arrive, and what it refuses.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class LocalAdNetworkTests
 {
     [Fact]

@@ -13,7 +13,6 @@ namespace Purrline.Game.Tests.Rewards;
 /// The rewarded video service over the real local ad network: loading, the reward table, the close rule, and the
 /// clip a player watches or closes.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class RewardedVideoTests
 {
     private const string Loaded = "HandleRewardBasedVideoLoaded event received";

@@ -103,5 +103,5 @@ internal sealed class RewardsFixture
     }
 
     private T Live<T>(T? instance) where T : Component =>
-        instance is not null && SingleInstance.IsLiveIn(instance, World) ? instance : throw new InvalidOperationException($"No live {typeof(T).Name} in this world.");
+        instance ?? throw new InvalidOperationException($"No live {typeof(T).Name} in this world.");
 }

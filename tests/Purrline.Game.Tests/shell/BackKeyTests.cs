@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Purrline.Game.Tests.Shell;
 
-[Collection(ShellFixture.Statics)]
 public sealed class BackKeyTests
 {
     [Flags]
@@ -114,7 +113,6 @@ public sealed class BackKeyTests
     {
         var f = new ShellFixture();
         f.Host.RunUntil(() => !f.LoadingCanvas.ActiveInHierarchy, 8f, "the splash to end");
-        GalleryManager.Instance = null;
         f.World.Create("Gallery").AddComponent<GalleryManager>();
         f.World.Settings.SetInt("gallery_active", 1);
         f.Kivo.SetAppStates(AppStates.GALLERY);

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Purrline.Game.Tests.Shell;
 
-[Collection(ShellFixture.Statics)]
 public sealed class DarkModeTests
 {
     public sealed record Start(int? Stored, bool Dark, string Caption)

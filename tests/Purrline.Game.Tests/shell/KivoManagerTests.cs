@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Purrline.Game.Tests.Shell;
 
-[Collection(ShellFixture.Statics)]
 public sealed class KivoManagerTests
 {
     [Fact]

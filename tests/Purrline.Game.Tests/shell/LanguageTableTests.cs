@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Purrline.Game.Tests.Shell;
 
-[Collection(ShellFixture.Statics)]
 public sealed class LanguageTableTests
 {
     private static string LangFolder => Path.Combine(RepoPaths.Content, "lang");

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Purrline.Game.Tests.Shell;
 
-[Collection(ShellFixture.Statics)]
 public sealed class LoadingTests
 {
     // A 1 × 1 PNG of our own: enough for the configuration to accept it as a picture.

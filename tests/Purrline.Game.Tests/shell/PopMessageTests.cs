@@ -2,7 +2,6 @@ using Xunit;
 
 namespace Purrline.Game.Tests.Shell;
 
-[Collection(ShellFixture.Statics)]
 public sealed class PopMessageTests
 {
     [Fact]

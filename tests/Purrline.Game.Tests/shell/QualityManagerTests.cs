@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Purrline.Game.Tests.Shell;
 
-[Collection(ShellFixture.Statics)]
 public sealed class QualityManagerTests
 {
     private sealed class Rig
@@ -20,7 +19,6 @@ public sealed class QualityManagerTests
             if (stored is { } s) settings.SetInt(QualityManager.QualityKey, s);
             Host = HeadlessHost.CreateRecording(RepoPaths.Content, settings: settings);
             Host.World.RethrowExceptions = true;
-            Singleton.World = Host.World;
             var w = Host.World;
             Light = w.Create("Sun").AddComponent<DirectionalLight>();
             var shell = w.Create("Shell");
@@ -149,7 +147,6 @@ public sealed class QualityManagerTests
     }
 }
 
-[Collection(ShellFixture.Statics)]
 public sealed class DebugOverlayTests
 {
     [Fact]
@@ -172,14 +169,12 @@ public sealed class DebugOverlayTests
     }
 }
 
-[Collection(ShellFixture.Statics)]
 public sealed class SingletonTests
 {
     private static HeadlessHost NewHost()
     {
         var host = HeadlessHost.CreateRecording(RepoPaths.Content);
         host.World.RethrowExceptions = true;
-        Singleton.World = host.World;
         return host;
     }
 

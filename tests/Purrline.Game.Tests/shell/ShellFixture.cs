@@ -17,9 +17,6 @@ namespace Purrline.Game.Tests.Shell;
 /// </summary>
 internal sealed class ShellFixture
 {
-    /// <summary>The collection every test of the shell's and the audio manager's single instances runs in.</summary>
-    public const string Statics = "game statics";
-
     private static readonly Lazy<KivoConfig> Shipped = new(() => ConfigLoader.Load(Path.Combine(RepoPaths.Content, "config.json")));
 
     public static KivoConfig ShippedConfig => Shipped.Value;
