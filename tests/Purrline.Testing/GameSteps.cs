@@ -71,7 +71,7 @@ public static class GameSteps
         var world = host.World;
         if (world.Scenes.SceneCount > 0) throw new InvalidOperationException("StartWithShell needs a host with no scenes registered yet.");
         var content = ContentWith(levels);
-        GameScenes.RegisterAll(world, content);
+        Screens.RegisterScenes(world, content);
         world.Scenes.LoadImmediately(SceneNames.Start);
         if (onShell is not null) onShell(world.Find("Shell") ?? throw new InvalidOperationException("The start scene has no \"Shell\" object."));
         host.RunUntil(() => APPManager.Instance is { LifecycleState: ComponentState.Started } m && m.World == world,

@@ -111,7 +111,7 @@ public sealed class DesktopHost : IDisposable
         if (_options.FpsUnlimited) _world.Time.TargetFrameRate = -1;
         if (_options.Quality is { } quality) _world.Graphics.QualityLevel = quality;
 
-        GameScenes.RegisterAll(_world, content);
+        Screens.RegisterScenes(_world, content);
         ShowcaseScene.Register(_world);
         if (_options.ForGame().Apply(_world, content) is { } optionError)
         {

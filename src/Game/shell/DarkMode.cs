@@ -6,15 +6,13 @@ namespace Purrline.Game.Shell;
 
 /// <summary>
 /// Switches the interface between the dark and the light scheme. There are no themes: every image that follows
-/// the scheme carries the tag "dark", and a switch recolours the tagged images active at that moment (buttons and
-/// the two named backgrounds get colours of their own). The choice is kept under "DARK" (1 dark, 0 light); dark
-/// is the default.
+/// the scheme carries the tag "dark", and a switch recolours every tagged image of the world, on screen or hidden
+/// (buttons and the two named backgrounds get colours of their own). The choice is kept under "DARK" (1 dark, 0
+/// light); dark is the default.
 /// </summary>
 /// <remarks>
-/// Tagged images that are hidden during a switch keep their colour until a later switch finds them active. So
-/// that the pages the player reaches first are right from the start, the settings page is shown for the
-/// start-up switch and the rating page for every switch; each is put back the way it was afterwards. Every
-/// newly loaded scene gets the scheme in force too, so play-scene panels tagged "dark" follow the choice.
+/// Nothing is shown for a switch: a page that is hidden at the moment of a switch shows the new scheme whenever it
+/// opens. Every newly loaded scene gets the scheme in force too, so play-scene panels tagged "dark" follow the choice.
 /// </remarks>
 public sealed class DarkMode : Component
 {
@@ -29,25 +27,25 @@ public sealed class DarkMode : Component
     public readonly List<SceneObject> objects = new();
 
     /// <summary>Dark scheme: tagged images that belong to a button.</summary>
-    public Color4 darkGrey = new(0.16f, 0.17f, 0.2f);
+    public Color4 darkGrey = Ui.Palette.Dark.Button;
     /// <summary>Light scheme: the background named "TopBGkivo".</summary>
-    public Color4 kivoBG = Color4.FromHex(0x5B4B8A);
+    public Color4 kivoBG = Ui.Palette.Light.Header;
     /// <summary>Light scheme: the background named "BG2".</summary>
-    public Color4 BG2 = new(0.93f, 0.94f, 0.97f);
+    public Color4 BG2 = Ui.Palette.Light.Page;
     /// <summary>The current scheme: true dark.</summary>
     public bool dark;
-    /// <summary>The settings page, shown for the start-up switch.</summary>
+    /// <summary>The settings page. Its tagged images follow every switch, shown or not, so it is never shown for one.</summary>
     public SceneObject? gameSettings;
-    /// <summary>The rating page, shown during every switch.</summary>
+    /// <summary>The rating page; like the settings page, it follows every switch without being shown.</summary>
     public SceneObject? rateUs;
     public Image? buttonCircle;
     public Image? buttonIcon;
     public Sprite? lightIcon;
     public Sprite? darkIcon;
     /// <summary><see cref="buttonCircle"/>'s colour while the button offers the dark scheme.</summary>
-    public Color4 darkColor = new(0.2f, 0.22f, 0.3f);
+    public Color4 darkColor = Ui.Palette.OffersDark;
     /// <summary><see cref="buttonCircle"/>'s colour while the button offers the light scheme.</summary>
-    public Color4 lightColor = new(1f, 0.82f, 0.3f);
+    public Color4 lightColor = Ui.Palette.OffersLight;
     public Label? ButtonText;
 
     private Action<string>? _onSceneLoaded;
@@ -58,10 +56,7 @@ public sealed class DarkMode : Component
         var settings = World.Settings;
         if (!settings.HasKey(DarkKey)) settings.SetInt(DarkKey, 1);
         dark = settings.GetInt(DarkKey) == 1;
-        var pageWasShown = gameSettings?.ActiveSelf ?? false;
-        gameSettings?.SetActive(true);
         SetLastMode();
-        gameSettings?.SetActive(pageWasShown);
 
         _onSceneLoaded = _ => SetLastMode();
         World.Scenes.SceneLoaded += _onSceneLoaded;
@@ -93,7 +88,6 @@ public sealed class DarkMode : Component
     /// <summary>Recolours the tagged images active now (the rating page shown meanwhile) and keeps the choice.</summary>
     private void Recolour(bool toDark)
     {
-        var rateWasShown = ShowRateUs();
         UpdateButton();
         FindTagged();
         foreach (var o in objects)
@@ -101,7 +95,6 @@ public sealed class DarkMode : Component
             if (o.GetComponent<Image>() is not { } image) continue;
             image.Color = toDark ? DarkColour(o) : LightColour(o);
         }
-        rateUs?.SetActive(rateWasShown);
         World.Settings.SetInt(DarkKey, toDark ? 1 : 0);
     }
 
@@ -114,17 +107,16 @@ public sealed class DarkMode : Component
         _ => Color4.White,
     };
 
-    private bool ShowRateUs()
-    {
-        var shown = rateUs?.ActiveSelf ?? false;
-        rateUs?.SetActive(true);
-        return shown;
-    }
-
+    // Hidden ones too: a page that is not on screen during a switch shows the new scheme when it opens.
     private void FindTagged()
     {
         objects.Clear();
-        World.FindAllWithTag(DarkTag, objects);
+        var all = World.Objects;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (o.Tag == DarkTag && !o.IsDestroyed && !o.IsDestroyPending) objects.Add(o);
+        }
     }
 
     /// <summary>The button offers the other scheme: "Light" while dark, "Dark" while light (plain words, not localised).</summary>

@@ -30,6 +30,8 @@ namespace Kivora.Framework;
 /// while the gallery is on screen, otherwise "GAME". A "GAME" set while the gallery is still on screen (settings
 /// closed over it) also reads "GALLERY" again. During the splash "MENU" stays, so the back key does nothing there.</para>
 /// <para>The letter A is ignored while a text field has the focus: it is a letter being typed, not a back press.</para>
+/// <para>Before the table, the back key asks the shell's navigator: an overlay on top whose own rule is to close itself
+/// (the controls card) does so, and the state stays as it is. The shell's other pages leave it to the table.</para>
 /// </remarks>
 public sealed class KivoManager : Component
 {
@@ -179,28 +181,30 @@ public sealed class KivoManager : Component
     private void Back()
     {
         World.Log.Warning("CURRENT STATE: " + State);
+        // The screen on top speaks first (the controls card closes itself); the shell's own pages defer to the table.
+        if (Navigator is { } navigator && navigator.HandleBack()) return;
         switch (State)
         {
             case AppStates.SETTINGS:
-                SettingsMenu?.SetActive(false);
+                Hide(SettingsMenu);
                 State = AppStates.GAME;
                 break;
             case AppStates.EXIT:
-                exitPopUp?.SetActive(false);
+                Hide(exitPopUp);
                 State = AppStates.GAME;
                 break;
             case AppStates.GAME:
-                exitPopUp?.SetActive(true);
+                Show(exitPopUp);
                 State = AppStates.EXIT;
                 break;
             case AppStates.GALLERY:
                 // The gallery's own rule closes it; see the remarks.
                 if (GalleryShown()) break;
-                exitPopUp?.SetActive(true);
+                Show(exitPopUp);
                 State = AppStates.EXIT;
                 break;
             case AppStates.RATEUS:
-                RateUsPanel?.SetActive(false);
+                Hide(RateUsPanel);
                 State = AppStates.SETTINGS;
                 break;
             case AppStates.RIBBON_OPEN:
@@ -209,6 +213,23 @@ public sealed class KivoManager : Component
                 State = AppStates.GAME;
                 break;
         }
+    }
+
+    private ShellNavigator? Navigator => GetComponent<ShellNavigator>();
+
+    // Through the navigator, so the screens it layers know what is on top.
+    private void Show(SceneObject? page)
+    {
+        if (page is null) return;
+        if (Navigator is { } navigator) navigator.Show(page);
+        else page.SetActive(true);
+    }
+
+    private void Hide(SceneObject? page)
+    {
+        if (page is null) return;
+        if (Navigator is { } navigator) navigator.Hide(page);
+        else page.SetActive(false);
     }
 
     private void SettleMenuState()

@@ -1,5 +1,7 @@
+using Purrline.Game.Scenes;
 using Purrline.Game.Shell;
 using Purrline.Platform.Rendering;
+using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
 using Purrline.Platform.UI;
 using Xunit;
@@ -59,37 +61,34 @@ public sealed class DarkModeTests
         AssertScheme(f, dark: true);
     }
 
-    [Fact]
-    public void A_tagged_image_under_a_hidden_panel_keeps_its_colour_until_it_is_seen()
+    [Theory]
+    [InlineData(SettingsScreen.Name, DarkMode.SecondBackgroundName)]
+    [InlineData(RatingScreen.Name, "Box")]
+    [InlineData(ExitScreen.Name, "Box")]
+    [InlineData(HelpScreen.Name, "Box")]
+    public void Every_themed_page_follows_a_switch_whether_it_is_on_screen_or_not_and_none_is_shown_for_it(string screen, string box)
     {
         var f = new ShellFixture();
         f.Host.Frame();
-        var exitBox = f.ExitPopUp.FindChild("Box")!.GetComponent<Image>()!;
-        Assert.Equal(Color4.Black, exitBox.Color);
+        var page = f.Shell.GetComponent<ShellNavigator>()!.Root(screen);
+        var face = page.FindChild(box)!.GetComponent<Image>()!;
+        var shown = page.AddComponent<ActivationProbe>();
+        Assert.Equal(Color4.Black, face.Color);
 
         f.Dark.DarkModeButton();
-        Assert.Equal(Color4.Black, exitBox.Color);
-        Assert.False(f.ExitPopUp.ActiveSelf);
+        var light = box == DarkMode.SecondBackgroundName ? f.Dark.BG2 : Color4.White;
+        Assert.Equal((light, false, 0), (face.Color, page.ActiveSelf, shown.Activations));
 
-        f.ExitPopUp.SetActive(true);
-        f.Dark.SetLastMode();
-        Assert.Equal(Color4.White, exitBox.Color);
+        page.SetActive(true);
+        f.Dark.DarkModeButton();
+        Assert.Equal(Color4.Black, face.Color);
+        Assert.True(page.ActiveSelf, "a page on screen stays on screen");
     }
 
-    [Fact]
-    public void The_rating_page_is_recoloured_on_every_switch_and_put_back_as_it_was()
+    private sealed class ActivationProbe : Component
     {
-        var f = new ShellFixture();
-        f.Host.Frame();
-        var box = f.RateUsPanel.FindChild("Box")!.GetComponent<Image>()!;
-        f.Dark.DarkModeButton();
-        Assert.Equal(Color4.White, box.Color);
-        Assert.False(f.RateUsPanel.ActiveSelf);
-
-        f.RateUsPanel.SetActive(true);
-        f.Dark.DarkModeButton();
-        Assert.Equal(Color4.Black, box.Color);
-        Assert.True(f.RateUsPanel.ActiveSelf, "a rating page on screen stays on screen");
+        public int Activations { get; private set; }
+        protected override void OnActivated() => Activations++;
     }
 
     [Fact]

@@ -1,0 +1,31 @@
+using System.Numerics;
+using Kivora.Framework;
+using Purrline.Game.Ui;
+using Purrline.Platform.Scene;
+
+namespace Purrline.Game.Scenes;
+
+/// <summary>"Leave the game?", asked by the back key during play: "Leave" quits, "Stay" (or the back key) goes on.</summary>
+public static class ExitScreen
+{
+    public const string Name = "exit";
+
+    public static readonly ScreenUnit Unit = new()
+    {
+        Name = Name,
+        Kind = ScreenKind.ShellOverlay,
+        OpenState = AppStates.EXIT,
+        ClosedState = AppStates.GAME,
+        FollowsTheme = true,
+        BuildOverlay = Build,
+    };
+
+    private static SceneObject Build(OverlayContext context)
+    {
+        var text = context.Text;
+        var dialog = Kit.Dialog(context.Area, "ExitPopUp", At.Middle(Vector2.Zero, new(820, 520)), text.Get("Leave the game?"));
+        Kit.Answer(dialog.Card, "Leave", -190, 320, text.Get("Leave"), suggested: false, context.Kivo.ExitApp);
+        Kit.Answer(dialog.Card, "Stay", 190, 320, text.Get("Stay"), suggested: true, () => context.Navigator.Close(Name));
+        return dialog.Page;
+    }
+}
