@@ -64,6 +64,7 @@ public sealed class DesktopHost : IDisposable
             return ExitUsage;
         }
         if (options.PlaySound is { } sound) return SoundCheck.Run(content, sound);
+        if (options.Tour is { } tour) return ScreenTour.Run(content, tour, options);
 
         string dataFolder;
         try { dataFolder = DataFolder.Resolve(options.DataDir); }

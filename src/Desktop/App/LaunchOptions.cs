@@ -56,6 +56,8 @@ public sealed class LaunchOptions
     public bool FpsUnlimited { get; set; }
     /// <summary>Play one clip from content/sounds through the sound device and quit (checks the sound set-up).</summary>
     public string? PlaySound { get; set; }
+    /// <summary>Save a picture of every screen in every window shape into this folder and quit (see <see cref="Purrline.Desktop.Showcase.ScreenTour"/>).</summary>
+    public string? Tour { get; set; }
     /// <summary>Start at this level index (0 is the first-run level).</summary>
     public int? Level { get; set; }
     /// <summary>Forget the player's progress before the game starts.</summary>
@@ -93,6 +95,8 @@ public static class LaunchCommand
             (o, v) => o.FpsUnlimited = v),
         Row(new Option<string?>("--play-sound") { Description = "Play one sound from content/sounds and quit", HelpName = "name", Hidden = true },
             (o, v) => o.PlaySound = v),
+        Row(new Option<string?>("--tour") { Description = "Save a PNG of every screen in every window shape into this folder and quit", HelpName = "folder", Hidden = true, CustomParser = ParseTourFolder },
+            (o, v) => o.Tour = v),
         Row(new Option<int?>("--level") { Description = "Start at this level index (0 is the first level)", HelpName = "N", CustomParser = ParseLevel },
             (o, v) => o.Level = v),
         Row(new Option<bool>("--reset-progress") { Description = "Forget the saved progress (level, coins, cats) and start afresh" },
@@ -159,6 +163,14 @@ public static class LaunchCommand
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n < Purrline.Platform.Rendering.GraphicsSettings.LevelCount) return n;
         result.AddError($"--quality: '{text}' is not a quality level (0 to {Purrline.Platform.Rendering.GraphicsSettings.LevelCount - 1}).");
+        return null;
+    }
+
+    private static string? ParseTourFolder(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (!string.IsNullOrWhiteSpace(text)) return text;
+        result.AddError("--tour: name the folder for the pictures, e.g. --tour shots.");
         return null;
     }
 

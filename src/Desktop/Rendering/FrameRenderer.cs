@@ -33,10 +33,19 @@ internal sealed unsafe class FrameRenderer : IDisposable
     public InterfaceRenderer Interface => _interface;
 
     /// <summary>Draws the world; with <paramref name="capturePath"/> also saves the frame there. Returns false when saving failed.</summary>
-    public bool Draw(World world, string? capturePath = null)
+    public bool Draw(World world, string? capturePath = null) =>
+        Draw(world, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), capturePath);
+
+    /// <summary>
+    /// Draws the world at the size of its own screen, whatever the window's, and saves that frame at
+    /// <paramref name="capturePath"/>; the window gets it stretched. Returns false when saving failed.
+    /// </summary>
+    public bool Capture(World world, string capturePath) =>
+        Draw(world, Math.Max(1, world.Screen.Width), Math.Max(1, world.Screen.Height), capturePath);
+
+    // Without a capture the frame goes straight to the window, so width and height must then be the window's.
+    private bool Draw(World world, int width, int height, string? capturePath)
     {
-        var width = Math.Max(1, Raylib.GetRenderWidth());
-        var height = Math.Max(1, Raylib.GetRenderHeight());
         var graphics = world.Graphics;
         SetMultisampling(graphics.AntiAliasing > 0);
 
@@ -69,7 +78,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         if (capture)
         {
             Raylib.EndTextureMode();
-            Blit(_captureTarget.Texture, width, height);
+            Blit(_captureTarget.Texture, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         }
         Raylib.EndDrawing();
         return !capture || Save(_captureTarget, capturePath!);

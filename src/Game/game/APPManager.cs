@@ -233,7 +233,7 @@ public sealed class APPManager : Component
             HidePlaceholder(slot);
             var cat = template.Instantiate(World, slot.Transform.Position, template.Rotation, slot);
             cat.Transform.TweenScale(TrainTemplates.CatGrownScale, 0.6f).SetEase(Ease.OutBack);
-            cat.Transform.RotateY(Random.Shared.Next(0, 360));
+            cat.Transform.RotateY(World.Random.Next(0, 360));
             cat.AddComponent<CatAnimTimer>();
             cats_tmp.Add(cat);
             slot.GetChild(0).SetActive(true);

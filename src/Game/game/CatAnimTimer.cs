@@ -17,16 +17,16 @@ public sealed class CatAnimTimer : Component
     {
         _anim ??= GetComponent<Animator>() ?? Owner.GetComponentInChildren<Animator>(includeInactive: true);
         if (_anim is null) return;
-        StartSequence(Idle(_anim));
+        StartSequence(Idle(_anim, World.Random));
     }
 
-    private static IEnumerator<Wait> Idle(Animator anim)
+    private static IEnumerator<Wait> Idle(Animator anim, Random random)
     {
         while (true)
         {
-            anim.SetFloat("offset", (float)(Random.Shared.Next(0, 1_000_001) / 1_000_000.0));
-            yield return Wait.ForSeconds(Random.Shared.Next(1, 5));
-            if (!anim.GetBool("walk")) anim.SetTrigger(Random.Shared.Next(0, 2) == 0 ? "0" : "1");
+            anim.SetFloat("offset", (float)(random.Next(0, 1_000_001) / 1_000_000.0));
+            yield return Wait.ForSeconds(random.Next(1, 5));
+            if (!anim.GetBool("walk")) anim.SetTrigger(random.Next(0, 2) == 0 ? "0" : "1");
         }
     }
 }

@@ -316,13 +316,13 @@ public sealed class CatsManager : Component
 
     private IEnumerator<Wait> CatEntrance(SceneObject model)
     {
-        AudioManager.instance?.PlayRandomPitch(CatKeyPrefix + Random.Shared.Next(1, 4).ToString(CultureInfo.InvariantCulture));
+        AudioManager.instance?.PlayRandomPitch(CatKeyPrefix + World.Random.Next(1, 4).ToString(CultureInfo.InvariantCulture));
         var animator = model.GetComponent<Animator>();
         animator?.SetBool("walk", true);
         target = StageCentre;
         yield return Wait.ForSeconds(2f);
         animator?.SetBool("walk", false);
-        animator?.SetTrigger(Random.Shared.Next(0, 5).ToString(CultureInfo.InvariantCulture));
+        animator?.SetTrigger(World.Random.Next(0, 5).ToString(CultureInfo.InvariantCulture));
         yield return Wait.ForSeconds(1f);
         nextFree = true;
     }

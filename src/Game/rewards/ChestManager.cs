@@ -103,7 +103,7 @@ public sealed class ChestManager : Component
         SetKey(keys, KeySpent);
         AudioManager.instance?.Play("select");
 
-        var won = Random.Shared.Next(MinCoins, MaxCoinsExclusive);
+        var won = World.Random.Next(MinCoins, MaxCoinsExclusive);
         collectedCoins += won;
         sessionCoins += won;
 

@@ -72,6 +72,9 @@ public sealed class World
     public GraphicsSettings Graphics { get; } = new();
     public UI.UiSystem Interface { get; }
 
+    /// <summary>The game's chance (cat poses, chest prizes); a tool that wants the same pictures every run gives it a seed.</summary>
+    public Random Random { get; set; } = new();
+
     /// <summary>Tests set this so a fault in game code fails the test instead of being logged and skipped.</summary>
     public bool RethrowExceptions { get; set; }
 

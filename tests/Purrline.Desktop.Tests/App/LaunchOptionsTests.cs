@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Purrline.Desktop.App;
 
 namespace Purrline.Desktop.Tests.App;
@@ -9,7 +10,7 @@ public sealed class LaunchOptionsTests
     {
         var (options, errors) = LaunchCommand.Parse([
             "--data-dir", "saves", "--lang", "PT", "--size", "720x1280", "--frames", "30",
-            "--screenshot", "out/shot.png", "--scene", "showcase", "--fps-unlimited", "--quality", "2",
+            "--screenshot", "out/shot.png", "--scene", "showcase", "--fps-unlimited", "--quality", "2", "--tour", "shots",
         ]);
         Assert.Empty(errors);
         Assert.NotNull(options);
@@ -21,6 +22,7 @@ public sealed class LaunchOptionsTests
         Assert.Equal("showcase", options.Scene);
         Assert.True(options.FpsUnlimited);
         Assert.Equal(2, options.Quality);
+        Assert.Equal("shots", options.Tour);
     }
 
     [Fact]
@@ -48,12 +50,31 @@ public sealed class LaunchOptionsTests
     [InlineData("--quality", "-1", "--quality")]
     [InlineData("--lang", "../../etc", "--lang")]
     [InlineData("--lang", "p", "--lang")]
+    [InlineData("--tour", "", "--tour")]
+    [InlineData("--tour", "  ", "--tour")]
     [InlineData("--level-of-doom", "3", "--level-of-doom")]
     public void Bad_values_are_refused_naming_the_option(string option, string value, string named)
     {
         var (options, errors) = LaunchCommand.Parse([option, value]);
         Assert.Null(options);
         Assert.Contains(errors, e => e.Contains(named, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_developer_options_want_their_value_and_stay_out_of_the_help()
+    {
+        foreach (var option in new[] { "--tour", "--play-sound" })
+        {
+            var (options, errors) = LaunchCommand.Parse([option]);
+            Assert.Null(options);
+            Assert.Contains(errors, e => e.Contains(option, StringComparison.Ordinal));
+        }
+
+        using var help = new StringWriter();
+        LaunchCommand.Create(_ => 0).Parse(["--help"]).Invoke(new InvocationConfiguration { Output = help });
+        Assert.Contains("--level", help.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("--tour", help.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("--play-sound", help.ToString(), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -35,6 +35,22 @@ public sealed class LevelSetupTests
     }
 
     [Fact]
+    public void The_cats_poses_come_from_the_worlds_chance_so_one_seed_sets_a_level_up_alike_every_time()
+    {
+        List<System.Numerics.Quaternion> Poses()
+        {
+            var host = GameSteps.NewHost();
+            host.World.Random = new Random(5);
+            var manager = host.StartPlayScene(FixtureLevels.CrashLoop());
+            return manager.cats_tmp.Select(c => c.Transform.Rotation).ToList();
+        }
+
+        var first = Poses();
+        Assert.Equal(8, first.Count);
+        Assert.Equal(first, Poses());
+    }
+
+    [Fact]
     public void Level_changes_run_through_every_level_but_the_first_and_colour_each_in_turn()
     {
         var settings = new MemorySettingsStore();
