@@ -101,6 +101,15 @@ internal static class ScreenTour
             t.Settle(1f);
             t.Expect("RateUsPanel", "The rating panel");
         }),
+        new("controls", t =>
+        {
+            AtMenu(t);
+            t.Click("SettingsButton");
+            t.Settle(0.5f);
+            t.Click("ControlsRow");
+            t.Settle(1f);
+            t.Expect("HelpCard", "The controls card");
+        }),
         new("exit", t =>
         {
             AtMenu(t);
@@ -255,7 +264,7 @@ internal static class ScreenTour
         }
         try
         {
-            using var world = new TourWorld(content, shape, dataFolder, localisation, quality);
+            var world = new TourWorld(content, shape, dataFolder, localisation, quality);
             screen.Reach(world);
             return renderer.Capture(world.World, file) ? null : $"cannot save {file} (see the error above).";
         }

@@ -17,7 +17,7 @@ namespace Purrline.Desktop.Showcase;
 /// steps drive it as a player would (buttons by object name, keys) or through the managers' public operations; each
 /// one fails with a message that says what it was waiting for.
 /// </summary>
-internal sealed class TourWorld : IDisposable
+internal sealed class TourWorld
 {
     /// <summary>Longest wait for anything to happen, in seconds of game time; an autoplayed level can take a while.</summary>
     public const float Patience = 120f;
@@ -58,7 +58,7 @@ internal sealed class TourWorld : IDisposable
     /// </summary>
     public void Start(int? level = null, bool autoplay = false)
     {
-        GameScenes.RegisterAll(World, Content);
+        Screens.RegisterScenes(World, Content);
         if (new GameLaunchOptions { Level = level }.Apply(World, Content) is { } problem) throw new InvalidOperationException(problem);
         if (autoplay)
         {
@@ -100,7 +100,7 @@ internal sealed class TourWorld : IDisposable
 
     /// <summary>Runs until the shell's rewarded video has loaded (without asking for it, which would start a fresh load).</summary>
     public void UntilVideoReady() =>
-        Until(() => AdmobManager.Instance is { } ads && SingleInstance.IsLiveIn(ads, World) && ads.RewardedAd?.IsLoaded() == true,
+        Until(() => AdmobManager.Instance is { } ads && ads.RewardedAd?.IsLoaded() == true,
             10f, "a rewarded video to load");
 
     /// <summary>Whether the object called <paramref name="name"/> can be seen now.</summary>
@@ -121,26 +121,5 @@ internal sealed class TourWorld : IDisposable
     }
 
     private T Live<T>(T? instance, string what) where T : Component =>
-        instance is not null && SingleInstance.IsLiveIn(instance, World) ? instance : throw new InvalidOperationException($"This world has no live {what}.");
-
-    /// <summary>
-    /// Takes every object down, so the managers let go of their static fields before the next world starts. A world
-    /// left broken by a failed step may fault again here; it is dropped either way.
-    /// </summary>
-    public void Dispose()
-    {
-        try
-        {
-            var objects = World.Objects;
-            var roots = new List<SceneObject>();
-            for (var i = 0; i < objects.Count; i++)
-                if (objects[i].Parent is null) roots.Add(objects[i]);
-            foreach (var o in roots) World.Destroy(o);
-            Host.Frame();
-        }
-        catch (Exception)
-        {
-            // Nothing more to save from this world.
-        }
-    }
+        instance ?? throw new InvalidOperationException($"This world has no live {what}.");
 }

@@ -58,23 +58,26 @@ public static class SettingsScreen
         Kit.IconButton(page, "Close", At.Edge(At.TopRight, new(-24, -24), new(96, 96)), Icons.Close, Palette.CloseFace,
             () => navigator.Close(Name), iconShare: 0.58f);
 
-        var list = Kit.Scroll(page, "Scroll", At.Edge(At.Bottom, new(0, 40), new(820, 940))).Content!;
+        // Six rows of 130 fit the view, so no row hides below its edge on a first look.
+        var list = Kit.Scroll(page, "Scroll", At.Edge(At.Bottom, new(0, 40), new(820, 940)), spacing: 20f).Content!;
         var audio = context.Audio;
-        audio.SoundIcon = RowIcon(Kit.Row(list, "SoundRow", text.Get("Sound"), Icons.Sound, audio.Mute));
-        audio.VibrationButton = RowIcon(Kit.Row(list, "VibrationRow", text.Get("Vibration"), Icons.Vibration, audio.Vibration));
+        audio.SoundIcon = RowIcon(Kit.Row(list, "SoundRow", text.Get("Sound"), Icons.Sound, audio.Mute, height: RowHeight));
+        audio.VibrationButton = RowIcon(Kit.Row(list, "VibrationRow", text.Get("Vibration"), Icons.Vibration, audio.Vibration, height: RowHeight));
 
         var theme = context.Theme;
-        var themeRow = Kit.Row(list, "ThemeRow", text.Get("Theme"), null, theme.DarkModeButton);
+        var themeRow = Kit.Row(list, "ThemeRow", text.Get("Theme"), null, theme.DarkModeButton, height: RowHeight);
         var circle = Kit.Image(themeRow, "ThemeButton", At.Edge(At.Right, new(-24, 0), new(260, 110)), Palette.OffersLight, radius: 55);
         theme.buttonCircle = circle;
         theme.buttonIcon = Kit.Icon(circle.Owner, "Icon", At.Edge(At.Left, new(20, 0), new(72, 72)), Icons.Sun);
         theme.ButtonText = Kit.Label(circle.Owner, "Text", At.Edge(At.Right, new(-20, 0), new(150, 80)), "Light", 44, Color4.White);
 
-        Kit.Row(list, "ControlsRow", text.Get("Controls"), Icons.Play, () => navigator.Open(HelpScreen.Name));
-        Kit.Row(list, "RateRow", text.Get("Rate us"), Icons.Star, () => navigator.Open(RatingScreen.Name));
-        Kit.Row(list, "PrivacyRow", text.Get("Privacy policy"), Icons.Lock, context.Kivo.PrivacyPolicy);
+        Kit.Row(list, "ControlsRow", text.Get("Controls"), Icons.Swipe, () => navigator.Open(HelpScreen.Name), height: RowHeight);
+        Kit.Row(list, "RateRow", text.Get("Rate us"), Icons.Star, () => navigator.Open(RatingScreen.Name), height: RowHeight);
+        Kit.Row(list, "PrivacyRow", text.Get("Privacy policy"), Icons.Lock, context.Kivo.PrivacyPolicy, height: RowHeight);
         return dialog.Page;
     }
+
+    private const float RowHeight = 130f;
 
     private static Image RowIcon(SceneObject row) => row.FindChild("Icon")!.GetComponent<Image>()!;
 }
