@@ -104,6 +104,24 @@ public static class Kit
     }
 
     /// <summary>
+    /// A button's face with nothing on it yet, for buttons that lay out their own pictures and text (a price beside a
+    /// coin, a timer beside a play sign); the style's caption colour and size are the caller's to use.
+    /// </summary>
+    public static SceneObject ButtonFace(SceneObject parent, string name, At at, ButtonStyle style, Action? onClick = null) =>
+        Face(parent, name, at, style.Face, style.Roundness, onClick);
+
+    /// <summary>
+    /// Adds <paramref name="onClick"/> to a button built earlier, for screens that build their manager after the
+    /// buttons it is bound to. Returns the button.
+    /// </summary>
+    public static SceneObject OnClick(SceneObject button, Action onClick)
+    {
+        var b = button.GetComponent<Button>() ?? throw new InvalidOperationException($"'{button.Name}' is not a button.");
+        b.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>
     /// A square button with a picture above its caption (the cats and chest buttons of the play scene).
     /// </summary>
     public static SceneObject TileButton(SceneObject parent, string name, At at, string text, Sprite icon, float iconSize, ButtonStyle style, Action? onClick = null)

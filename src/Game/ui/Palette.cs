@@ -28,8 +28,10 @@ public static class Palette
     public static readonly Color4 Shade = new(0f, 0f, 0f, 0.5f);
     /// <summary>Behind a panel the game should still show through (the coin count).</summary>
     public static readonly Color4 LightShade = new(0f, 0f, 0f, 0.25f);
-    /// <summary>Pop messages and the cross-promotion ribbon.</summary>
+    /// <summary>Pop messages, the cross-promotion ribbon and the page behind a rewarded clip.</summary>
     public static readonly Color4 Night = new(0.1f, 0.1f, 0.12f, 0.94f);
+    /// <summary>A faint white on a dark page: the rewarded clip's close button and the track of its bar.</summary>
+    public static readonly Color4 Glass = new(1f, 1f, 1f, 0.2f);
     /// <summary>The round corner buttons over the game.</summary>
     public static readonly Color4 CornerFace = new(0f, 0f, 0f, 0.35f);
     /// <summary>A round close button on a themed page.</summary>

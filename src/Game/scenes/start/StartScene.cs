@@ -25,7 +25,7 @@ namespace Purrline.Game.Scenes;
 ///   ShellCanvas        the overlays that draw under the corner buttons (settings), the settings and more-games
 ///                      buttons and the ribbon, the other overlays (rating, exit question, controls), debug overlay
 ///   LoadingCanvas      the splash (Loading); switched on by KivoManager, hidden by the splash itself
-///   AdClipCanvas       the rewarded video clip (AdClipPresenter); shown only while a video plays
+///   AdClipCanvas       the rewarded video clip (AdClipCanvas, AdClipPresenter); shown only while a video plays
 ///   PopCanvas          PopMessage and its pop-up template, above everything
 /// </code>
 /// The overlays are the shell's screen units (<see cref="Screens"/>); their buttons open and close them through the
@@ -89,7 +89,7 @@ public static class StartScene
         loadingCanvas.SetActive(false);
 
         // ---- rewarded videos, over the game and the shell
-        videos.presenter = AdClipPresenter.Build(world, shell);
+        videos.presenter = AdClipCanvas.Build(world, shell);
 
         // ---- pop messages, above everything
         var popCanvas = world.Create("PopCanvas", shell);

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Purrline.Game.Rewards;
 using Purrline.Game.Scenes.Models;
+using Purrline.Game.Ui;
 using Purrline.Platform.Rendering;
 using Purrline.Platform.Scene;
 using Purrline.Platform.Tweens;
 using Purrline.Platform.UI;
-using static Purrline.Game.Shell.UiBuild;
 
 namespace Purrline.Game.Scenes;
 
@@ -53,15 +53,18 @@ public static class ChestScene
     private const float ChestMiddle = 0.2f * ChestScale;
     private const float ButtonSize = 230f;
 
+    private const float ReferenceWidth = 1080f;
+
+    // ---- the room's own colours
     private static readonly Color4 Wall = Color4.FromHex(0x3A2A4A);
     private static readonly Color4 Plank = Color4.FromHex(0xC98F5A);
     private static readonly Color4 PlankDark = Color4.FromHex(0xB37A48);
     private static readonly Color4 Rug = Color4.FromHex(0x7E4FA3);
     private static readonly Color4 RugBorder = Color4.FromHex(0xF2C14E);
-    private static readonly Color4 Cream = Color4.FromHex(0xFFF8EE);
-    private static readonly Color4 Ink = Color4.FromHex(0x3B3355);
-    private static readonly Color4 Go = Color4.FromHex(0x4CC38A);
-    private static readonly Color4 Sunny = Color4.FromHex(0xFFB43D);
+
+    /// <summary>Clear over the chest the camera shows beneath; the face is there only to take the tap.</summary>
+    private static readonly ButtonStyle ChestStyle = new(Color4.Clear, Color4.White, TypeScale.Body, Roundness: 0f);
+    private static readonly ButtonStyle NoThanksStyle = ButtonStyle.Quiet with { Text = Palette.Cream.WithAlpha(0.85f) };
 
     public static void Build(World world)
     {
@@ -83,38 +86,33 @@ public static class ChestScene
 
         // ---- the interface
         var canvas = world.Create(CanvasName);
-        canvas.AddComponent<Canvas>(c => c.ReferenceSize = new Vector2(1080, 1920));
-        var area = Fill(world, "Area", canvas);
+        canvas.AddComponent<Canvas>(c => c.ReferenceSize = new Vector2(ReferenceWidth, 1920));
+        var area = Kit.Rect(canvas, "Area", At.Fill());
 
-        Label(Rect(world, "Title", area, new(0.5f, 1f), new(0, -70), new(900, 110), new(0.5f, 1f)), "CHEST ROOM", 84, Cream, bold: true);
+        // Between the top corners, so it never runs under the shell's settings button.
+        var titleWidth = ReferenceWidth - 2 * (Zones.CornerClearance + 20f);
+        Kit.Label(area, "Title", At.Edge(At.Top, new(0, -70), new(titleWidth, 110)), "CHEST ROOM", TypeScale.Title, Palette.Cream);
 
-        var coinsBar = Rect(world, "CoinsBar", area, new(0.5f, 1f), new(0, -200), new(420, 120), new(0.5f, 1f));
-        Image(coinsBar, Color4.Black.WithAlpha(0.35f), cornerRadius: 60, takesPointer: false);
-        Image(Rect(world, "CoinIcon", coinsBar, new(0f, 0.5f), new(20, 0), new(96, 96), new(0f, 0.5f)), Color4.White, Icons.Coin, takesPointer: false);
-        var total = Label(Rect(world, TotalName, coinsBar, new(1f, 0.5f), new(-30, 0), new(270, 100), new(1f, 0.5f)), "0", 72, Cream, bold: true, TextAlign.Right);
+        // The same see-through glass as the corner buttons, over the planks.
+        var coinsBar = Kit.Pill(area, "CoinsBar", At.Edge(At.Top, new(0, -200), new(420, 120)), Palette.CornerFace).Owner;
+        Kit.Icon(coinsBar, "CoinIcon", At.Edge(At.Left, new(20, 0), new(96, 96)), Icons.Coin);
+        var total = Kit.Label(coinsBar, TotalName, At.Edge(At.Right, new(-30, 0), new(270, 100)), "0", TypeScale.Action, Palette.Cream, align: TextAlign.Right);
 
-        var keysBar = Rect(world, "Keys", area, new(0.5f, 1f), new(0, -350), new(480, 150), new(0.5f, 1f));
-        Image(keysBar, Cream.WithAlpha(0.92f), cornerRadius: 75, takesPointer: false);
+        var keysBar = Kit.Pill(area, "Keys", At.Edge(At.Top, new(0, -350), new(480, 150)), Palette.Cream.WithAlpha(0.92f)).Owner;
         var keyIcons = new SceneObject[ChestManager.KeysPerRound];
         for (var i = 0; i < keyIcons.Length; i++)
-        {
-            keyIcons[i] = Rect(world, KeyPrefix + i, keysBar, Center, new((i - 1) * 140, 0), new(120, 120));
-            Image(keyIcons[i], ChestManager.KeyReady, Icons.Key, takesPointer: false);
-        }
+            keyIcons[i] = Kit.Icon(keysBar, KeyPrefix + i, At.Middle(new((i - 1) * 140, 0), new(120, 120)), Icons.Key, ChestManager.KeyReady).Owner;
 
         var chestButtons = new SceneObject[models.Length];
         for (var i = 0; i < models.Length; i++)
-            chestButtons[i] = BuildChestButton(world, area, i, CanvasOffset(camera, ChestPosition(i) + new Vector3(0f, ChestMiddle, 0f)), models[i]);
+            chestButtons[i] = BuildChestButton(area, i, CanvasOffset(camera, ChestPosition(i) + new Vector3(0f, ChestMiddle, 0f)), models[i]);
 
-        var video = Rect(world, VideoButtonName, area, new(0.5f, 0f), new(0, 260), new(600, 170), new(0.5f, 0f));
-        Image(video, Go, cornerRadius: 52);
-        Image(Rect(world, "VideoIcon", video, new(0f, 0.5f), new(50, 0), new(110, 110), new(0f, 0.5f)), Color4.White, Icons.Play, takesPointer: false);
-        Label(Rect(world, "Text", video, new(1f, 0.5f), new(-40, 0), new(400, 130), new(1f, 0.5f)), "+3 KEYS", 76, Color4.White, bold: true);
+        var video = Kit.ButtonFace(area, VideoButtonName, At.Edge(At.Bottom, new(0, 260), new(600, 170)), ButtonStyle.Primary);
+        Kit.Icon(video, "VideoIcon", At.Edge(At.Left, new(50, 0), new(110, 110)), Icons.Play);
+        Kit.Label(video, "Text", At.Edge(At.Right, new(-40, 0), new(400, 130)), "+3 KEYS", TypeScale.Action, Color4.White);
         video.SetActive(false);
 
-        var noThanks = Rect(world, NoThanksButtonName, area, new(0.5f, 0f), new(0, 110), new(440, 110), new(0.5f, 0f));
-        Image(noThanks, Color4.Clear, cornerRadius: 40);
-        Caption(world, "Text", noThanks, "No thanks", 52, Cream.WithAlpha(0.85f));
+        var noThanks = Kit.Button(area, NoThanksButtonName, At.Edge(At.Bottom, new(0, 110), new(440, 110)), "No thanks", NoThanksStyle);
         noThanks.SetActive(false);
 
         // ---- the manager and the bindings
@@ -128,10 +126,10 @@ public static class ChestScene
         for (var i = 0; i < chestButtons.Length; i++)
         {
             var chest = chestButtons[i];
-            Button(chest, () => manager.OpenChest(chest));
+            Kit.OnClick(chest, () => manager.OpenChest(chest));
         }
-        Button(video, manager.ShowRewardedVideo);
-        Button(noThanks, manager.NoThanksButton);
+        Kit.OnClick(video, manager.ShowRewardedVideo);
+        Kit.OnClick(noThanks, manager.NoThanksButton);
     }
 
     /// <summary>Where chest <paramref name="index"/> stands on the floor: row by row from the back, left to right.</summary>
@@ -184,21 +182,18 @@ public static class ChestScene
         return model;
     }
 
-    private static SceneObject BuildChestButton(World world, SceneObject area, int index, Vector2 at, SceneObject model)
+    private static SceneObject BuildChestButton(SceneObject area, int index, Vector2 at, SceneObject model)
     {
-        var chest = Rect(world, ChestPrefix + index, area, Center, at, new(ButtonSize, ButtonSize));
-        // Clear: the player taps the chest the camera shows beneath.
-        Image(chest, Color4.Clear);
+        var chest = Kit.ButtonFace(area, ChestPrefix + index, At.Middle(at, new(ButtonSize, ButtonSize)), ChestStyle);
 
-        var closed = Fill(world, "Closed", chest);
-        Image(Rect(world, "KeyHint", closed, new(0.5f, 0f), new(0, -50), new(60, 60), new(0.5f, 0f)), Color4.White.WithAlpha(0.8f), Icons.Key, takesPointer: false);
+        var closed = Kit.Rect(chest, "Closed", At.Fill());
+        Kit.Icon(closed, "KeyHint", At.Edge(At.Bottom, new(0, -50), new(60, 60)), Icons.Key, Color4.White.WithAlpha(0.8f));
 
         // A pill over the chest's front with what it gave; the lid swings up behind it.
-        var open = Rect(world, "Open", chest, new(0.5f, 0f), new(0, -30), new(220, 90), new(0.5f, 0f));
-        Image(open, Ink.WithAlpha(0.8f), cornerRadius: 45, takesPointer: false);
+        var open = Kit.Pill(chest, "Open", At.Edge(At.Bottom, new(0, -30), new(220, 90)), Palette.Ink.WithAlpha(0.8f)).Owner;
         // The first child of the open state is the label for the coins, as the manager expects.
-        Label(Rect(world, CoinsWonName, open, new(1f, 0.5f), new(-22, 0), new(120, 80), new(1f, 0.5f)), "", 64, Sunny, bold: true, TextAlign.Right);
-        Image(Rect(world, "CoinIcon", open, new(0f, 0.5f), new(16, 0), new(66, 66), new(0f, 0.5f)), Color4.White, Icons.Coin, takesPointer: false);
+        Kit.Label(open, CoinsWonName, At.Edge(At.Right, new(-22, 0), new(120, 80)), "", TypeScale.Button, Palette.Sunny, align: TextAlign.Right);
+        Kit.Icon(open, "CoinIcon", At.Edge(At.Left, new(16, 0), new(66, 66)), Icons.Coin);
         open.AddComponent<LidSwing>(s => s.model = model);
         open.SetActive(false);
         return chest;
