@@ -3,6 +3,7 @@ using Purrline.Game.Content;
 using Purrline.Game.Gameplay;
 using Purrline.Game.Rewards;
 using Purrline.Game.Scenes.Models;
+using Purrline.Game.Ui;
 using Purrline.Platform.Rendering;
 using Purrline.Platform.Scene;
 using Purrline.Platform.Tweens;
@@ -28,12 +29,25 @@ public static class GameScene
         Color4.FromHex(0xF2A7B5), // rose
     ];
 
-    private static readonly Color4 Ink = Color4.FromHex(0x3B3355);
-    private static readonly Color4 Cream = Color4.FromHex(0xFFF8EE);
-    private static readonly Color4 Go = Color4.FromHex(0x4CC38A);
-    private static readonly Color4 Sunny = Color4.FromHex(0xFFB43D);
-    private static readonly Color4 Berry = Color4.FromHex(0xEF5B6E);
+    /// <summary>The sky behind the board.</summary>
     private static readonly Color4 Sky = Color4.FromHex(0x8FD0F5);
+
+    /// <summary>The reference canvas the interface is laid out on, portrait 9:16.</summary>
+    private static readonly Vector2 Reference = new(1080, 1920);
+
+    /// <summary>The room between neighbours in the bottom band.</summary>
+    private const float BandGap = 10f;
+
+    private static readonly Vector2 ChestSize = new(130, 160);
+    private static readonly ButtonStyle ChestStyle = new(Palette.Berry, Color4.White, TypeScale.Caption);
+
+    /// <summary>
+    /// How far right of the middle the band is free on the narrowest (9:16) screen: up to a gap short of the chest
+    /// button, which itself keeps a gap from the shell's corner button.
+    /// </summary>
+    private static readonly float MiddleReach = Reference.X / 2 - (Zones.CornerClearance + BandGap + ChestSize.X + BandGap);
+
+    private static readonly Vector2 HintSize = new(560, 160);
 
     public static void Build(World world, GameContent content)
     {
@@ -68,45 +82,45 @@ public static class GameScene
 
         // ---- the interface
         var canvasObject = world.Create("Interface");
-        canvasObject.AddComponent<Canvas>(c => c.ReferenceSize = new Vector2(1080, 1920));
+        canvasObject.AddComponent<Canvas>(c => c.ReferenceSize = Reference);
         var ui = canvasObject;
 
-        var statusBar = BuildStatusBar(world, ui, art);
+        var statusBar = BuildStatusBar(ui, art);
 
-        var darkBG = Ui.Image(world, ui, "DarkBG", Ui.Stretch, Color4.Black.WithAlpha(0.45f));
-        darkBG.Owner.AddComponent<TweenAnimation>(a => { a.Kind = TweenAnimationKind.Fade; a.From = new Vector3(0f); a.To = new Vector3(0.45f); a.Duration = 0.35f; });
+        var darkBG = Kit.Image(ui, "DarkBG", At.Fill(), Palette.Shade, takesPointer: true);
+        darkBG.Owner.AddComponent<TweenAnimation>(a => { a.Kind = TweenAnimationKind.Fade; a.From = new Vector3(0f); a.To = new Vector3(Palette.Shade.A); a.Duration = 0.35f; });
 
-        // The buttons share the band along the bottom that the play camera keeps free of the board, so none of them
-        // hides the train or the track: cats on the left, play (or next level) in the middle, the chest (chest rooms
-        // only) right of it, and the shell's menu button (132 wide, 40 in) in the corner.
-        var playButton = Ui.Button(world, ui, "PlayButton", "PLAY", new Placement(new(0.5f, 0f), new(0, 125), new(380, 170)), Go, 80);
-        var playNextButton = Ui.Button(world, ui, "PlayNextButton", "NEXT LEVEL", new Placement(new(0.5f, 0f), new(0, 125), new(440, 170)), Go, 60);
+        // The buttons share the bottom band, which the play camera keeps free of the board, so none of them hides
+        // the train or the track: cats on the left, play (or next level) in the middle, the chest (chest rooms only)
+        // right of it, clear of the shell's corner button.
+        var playButton = Kit.Button(ui, "PlayButton", Zones.BottomBandMain(380), "PLAY", ButtonStyle.Primary.Sized(TypeScale.Action));
+        var playNextButton = Kit.Button(ui, "PlayNextButton", Zones.BottomBandMain(2 * MiddleReach), "NEXT LEVEL", ButtonStyle.Primary);
         playNextButton.SetActive(false);
 
-        var catsButton = Ui.Button(world, ui, "CatsButton", "CATS", new Placement(new(0f, 0f), new(135, 130), new(190, 180)), Sunny, 46);
-        Ui.Image(world, catsButton, "CatIcon", new Placement(new(0.5f, 0.5f), new(0, 22), new(100, 100)), Color4.White, art.CatIcon);
-        var catNotification = Ui.Image(world, catsButton, "CatNotification", new Placement(new(1f, 1f), new(-18, -18), new(70, 70)), Berry, art.Disc).Owner;
-        Ui.Label(world, catNotification, "Mark", "!", Ui.Stretch, Color4.White, 52, bold: true);
+        // As far in from the left edge as the corner buttons are from theirs.
+        var catsSize = new Vector2(190, 180);
+        var catsButton = Kit.TileButton(ui, "CatsButton", Zones.BottomBand(At.BottomLeft, Zones.CornerInset + catsSize.X / 2, catsSize), "CATS",
+            art.CatIcon, 100, ButtonStyle.Secondary.Sized(TypeScale.Caption));
+        var catNotification = Kit.Badge(catsButton, "CatNotification", At.Centred(At.TopRight, new(-18, -18), new(70, 70)), "!", Palette.Berry);
         catNotification.SetActive(false);
 
-        var chestButton = Ui.Button(world, ui, "ChestButton", "CHEST", new Placement(new(1f, 0f), new(-245, 120), new(130, 160)), Berry, 32);
-        Ui.Image(world, chestButton, "ChestIcon", new Placement(new(0.5f, 0.5f), new(0, 20), new(76, 76)), Color4.White, Icons.Key);
+        // A gap left of the shell's corner button.
+        var chestButton = Kit.TileButton(ui, "ChestButton", Zones.BottomBand(At.BottomRight, -(Zones.CornerClearance + BandGap + ChestSize.X / 2), ChestSize),
+            "CHEST", Icons.Key, 76, ChestStyle);
         chestButton.SetActive(false);
 
-        var tutorial = BuildSwipeHint(world, ui, art);
+        var tutorial = BuildSwipeHint(ui, art);
         tutorial.SetActive(false);
 
         // After the play-next button, so the panel's shade covers it while the coins are counted.
         var collectCoins = CollectCoinsPanel.Build(world, ui);
 
-        var (offer, continueButton, noThanks) = BuildContinueOffer(world, ui, art);
+        var (offer, continueButton, noThanks) = BuildContinueOffer(ui, art);
         offer.Owner.SetActive(false);
 
         var fadeCanvas = world.Create("FadeCanvas");
-        fadeCanvas.AddComponent<Canvas>(c => { c.ReferenceSize = new Vector2(1080, 1920); c.SortOrder = 50; });
-        var fadeImage = Ui.Image(world, fadeCanvas, "Fade", Ui.Stretch, Color4.Black.WithAlpha(0f));
-        fadeImage.RaycastTarget = false;
-        var fade = fadeImage.Owner;
+        fadeCanvas.AddComponent<Canvas>(c => { c.ReferenceSize = Reference; c.SortOrder = 50; });
+        var fade = Kit.Image(fadeCanvas, "Fade", At.Fill(), Color4.Black.WithAlpha(0f)).Owner;
         fade.AddComponent<FadeScreen>(f => f.FadeRate = 5f);
 
         // ---- the game manager, the swipe reader and the bindings
@@ -148,25 +162,16 @@ public static class GameScene
     private static void Bind(SceneObject buttonObject, Action handler) =>
         buttonObject.GetComponent<Button>()!.AddListener(handler);
 
-    private static StatusBar BuildStatusBar(World world, SceneObject ui, PlayArt art)
+    private static StatusBar BuildStatusBar(SceneObject ui, PlayArt art)
     {
-        // The bar stops short of the shell's settings button in the top right corner (132 wide, 40 in) on a 9:16
-        // screen; the cat's face sits over its left end like a badge.
-        var root = Ui.Rect(world, ui, "StatusBar", new Placement(new(0.5f, 1f), new(0, -150), new(920, 210)));
-        var levelText = Ui.Label(world, root, "LevelText", "", new Placement(new(0.5f, 1f), new(0, -40), new(900, 80)), Ink, 64, bold: true);
+        // The cat's face sits over the left end of the bar like a badge.
+        var root = Kit.Rect(ui, "StatusBar", Zones.StatusBand);
+        var levelText = Kit.Label(root, "LevelText", At.Centred(At.Top, new(0, -40), new(900, 80)), "", TypeScale.Button, Palette.Ink);
 
-        var track = Ui.Image(world, root, "Bar", new Placement(new(0.5f, 0f), new(20, 70), new(620, 64)), Color4.White.WithAlpha(0.9f));
-        track.Type = ImageType.Rounded;
-        track.CornerRadius = 32;
-        var fill = Ui.Image(world, track.Owner, "Fill", new Placement(new(0.5f, 0.5f), Vector2.Zero, new(604, 48)), Go);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0f;
-        fill.CornerRadius = 24;
-        var count = Ui.Label(world, track.Owner, "Count", "0/0", Ui.Stretch, Ink, 40, bold: true);
+        var fill = Kit.ProgressBar(root, "Bar", At.Centred(At.Bottom, new(20, 70), new(620, 64)), Color4.White.WithAlpha(0.9f), Palette.Go, inset: 8f);
+        var count = Kit.Label(fill.Owner.Parent!, "Count", At.Fill(), "0/0", TypeScale.Caption, Palette.Ink);
 
-        var icon = Ui.Image(world, root, "Icon", new Placement(new(0.5f, 0f), new(-320, 70), new(130, 130)), Color4.White, art.CatIcon);
-        icon.PreserveAspect = true;
+        var icon = Kit.Icon(root, "Icon", At.Centred(At.Bottom, new(-320, 70), new(130, 130)), art.CatIcon);
 
         return root.AddComponent<StatusBar>(s =>
         {
@@ -177,117 +182,51 @@ public static class GameScene
         });
     }
 
-    private static SceneObject BuildSwipeHint(World world, SceneObject ui, PlayArt art)
+    private static SceneObject BuildSwipeHint(SceneObject ui, PlayArt art)
     {
-        // A pill in the band at the bottom of the screen that the play camera keeps free of the board, so the hint
-        // never hides the track: the hand swings on the left, the words on the right. It sits a little left of centre,
-        // clear of a chest room's chest button and the shell's menu button on the right.
-        var root = Ui.Rect(world, ui, "Tutorial", new Placement(new(0.5f, 0f), new(-60, 120), new(560, 160)));
-        var pill = Ui.Image(world, root, "Backing", Ui.Stretch, Cream.WithAlpha(0.94f));
-        pill.Type = ImageType.Rounded;
-        pill.CornerRadius = 80;
-        pill.RaycastTarget = false;
-        var hand = Ui.Image(world, root, "Hand", new Placement(new(0.5f, 0.5f), new(-185, 0), new(120, 120)), Color4.White, art.Hand);
-        hand.RaycastTarget = false;
+        // A pill in the bottom band, so the hint never hides the track: the hand swings on the left, the words on the
+        // right. Cats and play are away while it shows, but a chest room's chest button is not, so the pill sits a
+        // little left of the middle and ends where the free middle of the band does.
+        var root = Kit.Rect(ui, "Tutorial", Zones.BottomBand(At.Bottom, MiddleReach - HintSize.X / 2, HintSize));
+        Kit.Image(root, "Backing", At.Fill(), Palette.Cream.WithAlpha(0.94f), radius: HintSize.Y / 2);
+        // The hand swings short of the words.
+        var hand = Kit.Icon(root, "Hand", At.Middle(new(-185, 0), new(110, 110)), art.Hand);
         hand.Owner.AddComponent<TweenAnimation>(a =>
         {
             a.Kind = TweenAnimationKind.AnchoredMove;
-            a.From = new Vector3(-220, 0, 0);
-            a.To = new Vector3(-150, 0, 0);
+            a.From = new Vector3(-215, 0, 0);
+            a.To = new Vector3(-160, 0, 0);
             a.Duration = 0.8f;
             a.Loops = -1;
             a.LoopType = LoopType.Yoyo;
             a.Ease = Ease.InOutSine;
             a.AutoPlay = true;
         });
-        Ui.Label(world, root, "HintText", "Swipe to steer", new Placement(new(0.5f, 0.5f), new(65, 0), new(380, 90)), Ink, 52, bold: true);
+        Kit.Label(root, "HintText", At.Middle(new(85, 0), new(330, 90)), "Swipe to steer", TypeScale.Body, Palette.Ink);
         return root;
     }
 
-    private static (RewardedContinue Offer, SceneObject Continue, SceneObject NoThanks) BuildContinueOffer(World world, SceneObject ui, PlayArt art)
+    private static (RewardedContinue Offer, SceneObject Continue, SceneObject NoThanks) BuildContinueOffer(SceneObject ui, PlayArt art)
     {
-        var shade = Ui.Image(world, ui, "RewardedContinue", Ui.Stretch, Color4.Black.WithAlpha(0.55f));
-        var panel = Ui.Image(world, shade.Owner, "Panel", new Placement(new(0.5f, 0.5f), new(0, 40), new(860, 1060)), Cream);
-        panel.Type = ImageType.Rounded;
-        panel.CornerRadius = 56;
-        Ui.Label(world, panel.Owner, "Title", "CONTINUE?", new Placement(new(0.5f, 1f), new(0, -110), new(780, 110)), Ink, 88, bold: true);
+        var dialog = Kit.Dialog(ui, "RewardedContinue", At.Middle(new(0, 40), new(860, 1060)), "CONTINUE?",
+            shade: Palette.Shade, card: Palette.Cream, cardName: "Panel", titleTop: 40f, titleSize: TypeScale.Title);
+        var panel = dialog.Card;
 
-        var ring = Ui.Image(world, panel.Owner, "GaugeBack", new Placement(new(0.5f, 0.5f), new(0, 90), new(420, 420)), Ink.WithAlpha(0.12f), art.Ring);
-        ring.RaycastTarget = false;
-        var gauge = Ui.Image(world, panel.Owner, "Gauge", new Placement(new(0.5f, 0.5f), new(0, 90), new(420, 420)), Sunny);
-        gauge.Type = ImageType.Filled;
-        gauge.FillMethod = FillMethod.Radial360;
-        gauge.FillClockwise = false;
-        gauge.RaycastTarget = false;
-        // A radial fill sweeps its whole rect; a panel-coloured cut-out over it leaves only the ring showing.
-        Ui.Image(world, panel.Owner, "GaugeMask", new Placement(new(0.5f, 0.5f), new(0, 90), new(424, 424)), Color4.White,
-            Glyphs.RingWindow("gauge-mask", Cream, 0.72f)).RaycastTarget = false;
-        Ui.Image(world, panel.Owner, "TrainIcon", new Placement(new(0.5f, 0.5f), new(0, 90), new(200, 200)), Color4.White, art.CatIcon).RaycastTarget = false;
+        // The cat's face in the middle of the ring.
+        var gaugeAt = At.Middle(new(0, 90), new(420, 420));
+        var gauge = Kit.RadialGauge(panel, "Gauge", gaugeAt, Palette.Sunny, Palette.Ink.WithAlpha(0.12f), Palette.Cream);
+        Kit.Icon(panel, "TrainIcon", gaugeAt with { Size = new(200, 200) }, art.CatIcon);
 
-        var watch = Ui.Button(world, panel.Owner, "ContinueButton", "WATCH VIDEO", new Placement(new(0.5f, 0f), new(0, 250), new(640, 170)), Go, 64);
-        var noThanks = Ui.Button(world, panel.Owner, "NoThanksButton", "No thanks", new Placement(new(0.5f, 0f), new(0, 100), new(420, 100)), Color4.Clear, 48, labelColor: Ink.WithAlpha(0.7f));
+        var watch = Kit.Button(panel, "ContinueButton", At.Centred(At.Bottom, new(0, 250), new(640, 170)), "WATCH VIDEO", ButtonStyle.Primary);
+        var noThanks = Kit.Button(panel, "NoThanksButton", At.Centred(At.Bottom, new(0, 100), new(420, 100)), "No thanks", ButtonStyle.Quiet);
 
-        var offer = shade.Owner.AddComponent<RewardedContinue>(r =>
+        var offer = dialog.Page.AddComponent<RewardedContinue>(r =>
         {
             r.time = 0.1f;
             r.circle = gauge;
             r.NoThanksButton = noThanks;
         });
         return (offer, watch, noThanks);
-    }
-
-    /// <summary>Where an interface element sits: an anchor point of its parent, the offset from it and the size.</summary>
-    private readonly record struct Placement(Vector2 Anchor, Vector2 Position, Vector2 Size, bool Stretch = false);
-
-    /// <summary>The few interface builders the scene needs, all in reference units.</summary>
-    private static class Ui
-    {
-        public static readonly Placement Stretch = new(Vector2.Zero, Vector2.Zero, Vector2.Zero, Stretch: true);
-
-        public static SceneObject Rect(World world, SceneObject parent, string name, Placement at)
-        {
-            var o = world.Create(name, parent);
-            o.AddComponent<RectTransform>(r =>
-            {
-                if (at.Stretch)
-                {
-                    r.AnchorMin = Vector2.Zero;
-                    r.AnchorMax = Vector2.One;
-                    r.SizeDelta = Vector2.Zero;
-                    return;
-                }
-                r.AnchorMin = r.AnchorMax = at.Anchor;
-                r.AnchoredPosition = at.Position;
-                r.SizeDelta = at.Size;
-            });
-            return o;
-        }
-
-        public static Image Image(World world, SceneObject parent, string name, Placement at, Color4 color, Sprite? sprite = null)
-        {
-            var o = Rect(world, parent, name, at);
-            return o.AddComponent<Image>(i => { i.Color = color; i.Sprite = sprite; });
-        }
-
-        public static Label Label(World world, SceneObject parent, string name, string text, Placement at, Color4 color, float size, bool bold = false)
-        {
-            var o = Rect(world, parent, name, at);
-            return o.AddComponent<Label>(l => { l.Text = text; l.Color = color; l.FontSize = size; l.Bold = bold; });
-        }
-
-        public static SceneObject Button(World world, SceneObject parent, string name, string text, Placement at, Color4 color, float textSize, Color4? labelColor = null)
-        {
-            var face = Image(world, parent, name, at, color);
-            face.Type = ImageType.Rounded;
-            face.CornerRadius = MathF.Min(at.Size.X, at.Size.Y) * 0.3f;
-            face.Owner.AddComponent<Button>();
-            // The square buttons carry an icon above a caption in their lower part.
-            var labelAt = name is "CatsButton" or "ChestButton"
-                ? new Placement(new(0.5f, 0f), new(0, at.Size.Y * 0.2f), new(at.Size.X - 20, at.Size.Y * 0.3f))
-                : Stretch;
-            Label(world, face.Owner, "Text", text, labelAt, labelColor ?? Color4.White, textSize, bold: true);
-            return face.Owner;
-        }
     }
 
     /// <summary>The art builders and icons the scene puts its rules around.</summary>
@@ -300,8 +239,6 @@ public static class GameScene
         public required Sprite CatIcon { get; init; }
         public required Sprite CoinIcon { get; init; }
         public required Sprite Hand { get; init; }
-        public required Sprite Ring { get; init; }
-        public required Sprite Disc { get; init; }
 
         /// <param name="riderCat">The cat that rides the train; the status bar shows its face.</param>
         public static PlayArt Create(int riderCat)
@@ -323,57 +260,7 @@ public static class GameScene
                 CatIcon = Icons.Cat(Math.Clamp(riderCat, 0, CatModels.Count - 1)),
                 CoinIcon = Icons.Coin,
                 Hand = Icons.Swipe,
-                Ring = Glyphs.Ring("ring", 0.72f),
-                Disc = Glyphs.Ring("disc", 0f),
             };
-        }
-    }
-
-    /// <summary>The plain shapes the panels need (the gauge's ring, the badge's disc), drawn as soft-edged pixels.</summary>
-    private static class Glyphs
-    {
-        private const int Size = 128;
-
-        /// <summary>A white ring whose hole is <paramref name="hole"/> of its radius (0: a disc).</summary>
-        public static Sprite Ring(string name, float hole)
-        {
-            var pixels = new byte[Size * Size * 4];
-            for (var py = 0; py < Size; py++)
-            for (var px = 0; px < Size; px++)
-            {
-                var x = (px + 0.5f) / Size * 2f - 1f;
-                var y = 1f - (py + 0.5f) / Size * 2f;
-                var r = MathF.Sqrt(x * x + y * y);
-                // One pixel of soft edge outside and, for a ring, inside.
-                var a = Math.Clamp((1f - r) * Size * 0.5f + 0.5f, 0f, 1f) * Math.Clamp((r - hole) * Size * 0.5f + 0.5f, 0f, 1f);
-                var i = (py * Size + px) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)(a * 255f + 0.5f);
-            }
-            return Sprite.FromPixels(name, Size, Size, pixels);
-        }
-
-        /// <summary>
-        /// The opposite of <see cref="Ring"/> in a solid colour: <paramref name="color"/> everywhere but a clear ring, so
-        /// whatever lies under it shows only through the ring.
-        /// </summary>
-        public static Sprite RingWindow(string name, Color4 color, float hole)
-        {
-            var pixels = new byte[Size * Size * 4];
-            for (var py = 0; py < Size; py++)
-            for (var px = 0; px < Size; px++)
-            {
-                var x = (px + 0.5f) / Size * 2f - 1f;
-                var y = 1f - (py + 0.5f) / Size * 2f;
-                var r = MathF.Sqrt(x * x + y * y);
-                var band = Math.Clamp((0.98f - r) * Size * 0.5f + 0.5f, 0f, 1f) * Math.Clamp((r - hole) * Size * 0.5f + 0.5f, 0f, 1f);
-                var i = (py * Size + px) * 4;
-                pixels[i] = (byte)(color.R * 255f + 0.5f);
-                pixels[i + 1] = (byte)(color.G * 255f + 0.5f);
-                pixels[i + 2] = (byte)(color.B * 255f + 0.5f);
-                pixels[i + 3] = (byte)((1f - band) * 255f + 0.5f);
-            }
-            return Sprite.FromPixels(name, Size, Size, pixels);
         }
     }
 }
