@@ -133,6 +133,20 @@ public static class Kit
         return face;
     }
 
+    /// <summary>
+    /// A button with a picture at its left, <paramref name="padding"/> in, and its caption in the room right of the
+    /// picture (a video offer: the play sign, then "x5"). The picture is the child <paramref name="iconName"/>.
+    /// </summary>
+    public static SceneObject IconTextButton(SceneObject parent, string name, At at, string text, Sprite icon, float iconSize, ButtonStyle style,
+        Action? onClick = null, string iconName = "Icon", float padding = 40f)
+    {
+        var face = Face(parent, name, at, style.Face, style.Roundness, onClick);
+        var size = at.Size;
+        Icon(face, iconName, At.Edge(At.Left, new(padding, 0), new(iconSize, iconSize)), icon);
+        Label(face, "Text", At.Edge(At.Right, new(-padding, 0), new(size.X - 2 * padding - iconSize, size.Y * 0.76f)), text, style.TextSize, style.Text);
+        return face;
+    }
+
     /// <summary>A round button showing <paramref name="icon"/> in the middle of a <paramref name="face"/> disc.</summary>
     public static SceneObject IconButton(SceneObject parent, string name, At at, Sprite icon, Color4 face, Action? onClick = null, float iconShare = 0.63f)
     {
