@@ -24,9 +24,9 @@ public sealed class ShellBenchmark : IFrameBenchmark
         var config = ConfigLoader.Load(Path.Combine(RepoPaths.Content, "config.json"));
         var host = HeadlessHost.CreateRecording(RepoPaths.Content);
         var world = host.World;
-        world.Scenes.Register(SceneNames.Start, w => StartScene.Build(w, config));
-        world.Scenes.Register(SceneNames.Game, w => w.Create("PlayScene"));
-        world.Scenes.LoadImmediately(SceneNames.Start);
+        world.Scenes.Register(StartScene.Name, w => StartScene.Build(w, config));
+        world.Scenes.Register(GameScene.Name, w => w.Create("PlayScene"));
+        world.Scenes.LoadImmediately(StartScene.Name);
 
         // Past the splash and the watchdog's first check, with the sources' queue at its steady size.
         host.RunFor(8f);

@@ -107,8 +107,8 @@ public sealed class ShellWindowTests(XDisplay display) : IDisposable
             world.Screen.Width = width;
             world.Screen.Height = height;
             var config = ConfigLoader.Load(Path.Combine(RepoPaths.Content, "config.json"));
-            world.Scenes.Register(SceneNames.Start, w => StartScene.Build(w, config));
-            world.Scenes.LoadImmediately(SceneNames.Start);
+            world.Scenes.Register(StartScene.Name, w => StartScene.Build(w, config));
+            world.Scenes.LoadImmediately(StartScene.Name);
             var shell = world.Find("Shell")!;
             shell.FindDescendant("SettingsMenu")!.SetActive(true);
             var exitPopUp = shell.FindDescendant("ExitPopUp")!;

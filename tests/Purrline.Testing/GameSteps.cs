@@ -48,9 +48,9 @@ public static class GameSteps
     public static APPManager LoadPlayScene(this HeadlessHost host, params LevelData[] levels)
     {
         var content = ContentWith(levels);
-        if (host.World.Scenes.IndexOf(SceneNames.Game) < 0)
-            host.World.Scenes.Register(SceneNames.Game, w => GameScene.Build(w, content));
-        host.World.Scenes.LoadImmediately(SceneNames.Game);
+        if (host.World.Scenes.IndexOf(GameScene.Name) < 0)
+            host.World.Scenes.Register(GameScene.Name, w => GameScene.Build(w, content));
+        host.World.Scenes.LoadImmediately(GameScene.Name);
         return host.World.FindComponent<APPManager>()
             ?? throw new InvalidOperationException("The play scene has no game manager.");
     }
@@ -72,7 +72,7 @@ public static class GameSteps
         if (world.Scenes.SceneCount > 0) throw new InvalidOperationException("StartWithShell needs a host with no scenes registered yet.");
         var content = ContentWith(levels);
         Screens.RegisterScenes(world, content);
-        world.Scenes.LoadImmediately(SceneNames.Start);
+        world.Scenes.LoadImmediately(StartScene.Name);
         if (onShell is not null) onShell(world.Find("Shell") ?? throw new InvalidOperationException("The start scene has no \"Shell\" object."));
         host.RunUntil(() => APPManager.Instance is { LifecycleState: ComponentState.Started } m && m.World == world,
             5f, "the shell to load the play scene");

@@ -142,7 +142,7 @@ internal static class ScreenTour
             t.Start(level: t.FirstLevel(l => l.IsChestRoom, "a chest room"));
             t.UntilSplashGone();
             t.Click("ChestButton");
-            t.UntilScene(SceneNames.Chest);
+            t.UntilScene(ChestScene.Name);
             t.Settle(1.5f);
             t.Expect(ChestScene.KeyPrefix + "0", "The chest room's keys");
         }),
@@ -187,7 +187,7 @@ internal static class ScreenTour
     {
         AtMenu(t);
         t.Click("CatsButton");
-        t.UntilScene(SceneNames.Cats);
+        t.UntilScene(CatsScene.Name);
         t.Settle(2.5f);
     }
 

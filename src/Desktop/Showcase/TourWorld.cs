@@ -70,13 +70,13 @@ internal sealed class TourWorld
                 a.buttonDelay = float.PositiveInfinity;
             });
         }
-        World.Scenes.LoadImmediately(SceneNames.Start);
+        World.Scenes.LoadImmediately(StartScene.Name);
     }
 
     /// <summary>Runs until the splash has gone and the play scene waits underneath.</summary>
     public void UntilSplashGone()
     {
-        Until(() => World.Scenes.ActiveSceneName == SceneNames.Game, 10f, "the shell to load the play scene");
+        Until(() => World.Scenes.ActiveSceneName == GameScene.Name, 10f, "the shell to load the play scene");
         // Find sees only active objects: the splash is gone once its canvas is switched off.
         Until(() => World.Find("LoadingCanvas") is null, 15f, "the splash to go");
     }

@@ -222,8 +222,8 @@ internal sealed class PlayReplay
         _host = new HeadlessHost(services, frameTime);
         // A fault in game code ends the replay with its exception rather than a run that silently differs.
         _host.World.RethrowExceptions = true;
-        _host.World.Scenes.Register(SceneNames.Game, w => GameScene.Build(w, content));
-        _host.World.Scenes.LoadImmediately(SceneNames.Game);
+        _host.World.Scenes.Register(GameScene.Name, w => GameScene.Build(w, content));
+        _host.World.Scenes.LoadImmediately(GameScene.Name);
     }
 
     public RunOutcome Run(IReadOnlyList<TrackSide> choices)

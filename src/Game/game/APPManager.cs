@@ -376,17 +376,17 @@ public sealed class APPManager : Component
     public void Restart()
     {
         World.Settings.SetInt(ProgressKeys.Restart, 1);
-        LoadSceneIfPresent(SceneNames.Game);
+        LoadSceneIfPresent(GameScene.Name);
         Fade?.GetComponent<FadeScreen>()?.StartFade();
     }
 
     public void CatSelection()
     {
         AudioManager.instance?.Play("click");
-        LoadSceneIfPresent(SceneNames.Cats);
+        LoadSceneIfPresent(CatsScene.Name);
     }
 
-    public void LoadChesRoom() => LoadSceneIfPresent(SceneNames.Chest);
+    public void LoadChesRoom() => LoadSceneIfPresent(ChestScene.Name);
 
     public void GoMenu()
     {

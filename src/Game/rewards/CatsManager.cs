@@ -222,7 +222,7 @@ public sealed class CatsManager : Component
     {
         AudioManager.instance?.Play(SoundNames.Click);
         Gallery?.settingsButton?.SetActive(true);
-        World.Scenes.LoadScene(SceneNames.Game);
+        World.Scenes.LoadScene(GameScene.Name);
     }
 
     public void HideNoCoinsPage() => noCoinsPage?.SetActive(false);

@@ -170,7 +170,7 @@ public sealed class ChestManager : Component
         // Past the end of the level list when the chest room is last; the play scene wraps that at start-up.
         var chestRoom = World.Settings.GetInt(ProgressKeys.CurrentLevel, 0);
         World.Settings.SetInt(ProgressKeys.CurrentLevel, chestRoom + 1);
-        if (World.Scenes.IndexOf(SceneNames.Game) >= 0) World.Scenes.LoadScene(SceneNames.Game);
+        if (World.Scenes.IndexOf(GameScene.Name) >= 0) World.Scenes.LoadScene(GameScene.Name);
         else World.Log.Error("Scene \"game\" is not part of this build; the chest room cannot be left.");
     }
 

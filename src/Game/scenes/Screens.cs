@@ -10,34 +10,10 @@ namespace Purrline.Game.Scenes;
 /// </summary>
 public static class Screens
 {
-    public static readonly ScreenUnit Start = new()
-    {
-        Name = SceneNames.Start, Kind = ScreenKind.Scene, BuildIndex = 0, FollowsTheme = true,
-        BuildScene = (w, c) => StartScene.Build(w, c),
-    };
-
-    public static readonly ScreenUnit Game = new()
-    {
-        Name = SceneNames.Game, Kind = ScreenKind.Scene, BuildIndex = 1,
-        BuildScene = GameScene.Build,
-    };
-
-    public static readonly ScreenUnit Cats = new()
-    {
-        Name = SceneNames.Cats, Kind = ScreenKind.Scene, BuildIndex = 2,
-        BuildScene = CatsScene.Build,
-    };
-
-    public static readonly ScreenUnit Chest = new()
-    {
-        Name = SceneNames.Chest, Kind = ScreenKind.Scene, BuildIndex = 3,
-        BuildScene = (w, _) => ChestScene.Build(w),
-    };
-
     /// <summary>Every screen: the scenes, then the shell's overlays in drawing order.</summary>
     public static readonly IReadOnlyList<ScreenUnit> All =
     [
-        Start, Game, Cats, Chest,
+        StartScene.Unit, GameScene.Unit, CatsScene.Unit, ChestScene.Unit,
         SettingsScreen.Unit, RatingScreen.Unit, ExitScreen.Unit, HelpScreen.Unit,
     ];
 
@@ -82,8 +58,8 @@ public static class Screens
                 throw new InvalidOperationException(
                     $"Scene '{scenes[i].Name}' has build index {scenes[i].BuildIndex}; the scenes must take 0 to {scenes.Count - 1}, each once.");
         }
-        Expect(scenes, 0, SceneNames.Start, "the app opens it first");
-        Expect(scenes, 1, SceneNames.Game, "the shell loads it after the start scene");
+        Expect(scenes, 0, StartScene.Name, "the app opens it first");
+        Expect(scenes, 1, GameScene.Name, "the shell loads it after the start scene");
         return scenes;
     }
 

@@ -92,10 +92,10 @@ internal sealed class CatsFixture : IDisposable
     public CatsManager Open(Action<CatsManager>? beforeFirstFrame = null)
     {
         Host.StartWithShell(FixtureLevels.OneHop());
-        if (World.Scenes.IndexOf(SceneNames.Cats) < 0)
+        if (World.Scenes.IndexOf(CatsScene.Name) < 0)
         {
             var content = GameSteps.ContentWith(FixtureLevels.OneHop());
-            World.Scenes.Register(SceneNames.Cats, w => CatsScene.Build(w, content));
+            World.Scenes.Register(CatsScene.Name, w => CatsScene.Build(w, content));
         }
         Host.Manager().CatSelection();
         // The load happens at the end of this frame; the scene's first frame is the next.

@@ -201,8 +201,8 @@ public sealed class ChestRoomTests
         var host = GameSteps.NewHost();
         host.World.Screen.Width = width;
         host.World.Screen.Height = height;
-        host.World.Scenes.Register(SceneNames.Chest, ChestScene.Build);
-        host.World.Scenes.LoadImmediately(SceneNames.Chest);
+        host.World.Scenes.Register(ChestScene.Name, ChestScene.Build);
+        host.World.Scenes.LoadImmediately(ChestScene.Name);
         host.Frame();
         var room = host.World.FindComponent<ChestManager>()!;
         var camera = host.World.FindComponent<Camera>()!;
@@ -237,7 +237,7 @@ public sealed class ChestRoomTests
         var manager = withLevelAfter
             ? f.Start(FixtureLevels.OneHop(), FixtureLevels.ChestRoom(), FixtureLevels.OneHop("after"))
             : f.Start(FixtureLevels.OneHop(), FixtureLevels.ChestRoom());
-        if (f.World.Scenes.IndexOf(SceneNames.Chest) < 0) f.World.Scenes.Register(SceneNames.Chest, ChestScene.Build);
+        if (f.World.Scenes.IndexOf(ChestScene.Name) < 0) f.World.Scenes.Register(ChestScene.Name, ChestScene.Build);
         Assert.Equal(ChestRoomIndex, manager.currentLevel);
         // The gallery manager on the shell, holding the shell's settings button, which the room hides while it is open.
         f.World.Create("Gallery", f.World.Find("Shell")).AddComponent<GalleryManager>(g => g.settingsButton = f.World.Find("SettingsButton"));

@@ -29,9 +29,9 @@ internal sealed class ShellFixture
         Host = new HeadlessHost(services);
         World.RethrowExceptions = true;
         var cfg = config ?? ShippedConfig;
-        World.Scenes.Register(SceneNames.Start, w => StartScene.Build(w, cfg));
-        World.Scenes.Register(SceneNames.Game, playScene ?? (w => w.Create("PlayScene")));
-        World.Scenes.LoadImmediately(SceneNames.Start);
+        World.Scenes.Register(StartScene.Name, w => StartScene.Build(w, cfg));
+        World.Scenes.Register(GameScene.Name, playScene ?? (w => w.Create("PlayScene")));
+        World.Scenes.LoadImmediately(StartScene.Name);
     }
 
     public HeadlessHost Host { get; }

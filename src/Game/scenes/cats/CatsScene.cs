@@ -30,6 +30,16 @@ namespace Purrline.Game.Scenes;
 /// </remarks>
 public static class CatsScene
 {
+    public const string Name = "cats";
+
+    public static readonly ScreenUnit Unit = new()
+    {
+        Name = Name,
+        Kind = ScreenKind.Scene,
+        BuildIndex = 2,
+        BuildScene = Build,
+    };
+
     public const string BackButtonName = "BackButton";
     public const string UnlockButtonName = "UnlockButton";
     public const string VideoButtonName = "VideoButton";

@@ -32,6 +32,16 @@ namespace Purrline.Game.Scenes;
 /// </remarks>
 public static class ChestScene
 {
+    public const string Name = "chest";
+
+    public static readonly ScreenUnit Unit = new()
+    {
+        Name = Name,
+        Kind = ScreenKind.Scene,
+        BuildIndex = 3,
+        BuildScene = (w, _) => Build(w),
+    };
+
     public const string CanvasName = "ChestCanvas";
     public const string ChestPrefix = "Chest";
     public const string KeyPrefix = "Key";

@@ -18,6 +18,16 @@ namespace Purrline.Game.Scenes;
 /// </summary>
 public static class GameScene
 {
+    public const string Name = "game";
+
+    public static readonly ScreenUnit Unit = new()
+    {
+        Name = Name,
+        Kind = ScreenKind.Scene,
+        BuildIndex = 1,
+        BuildScene = Build,
+    };
+
     /// <summary>The level ground colours, used in turn from the second level on.</summary>
     public static readonly Color4[] LevelColors =
     [

@@ -33,6 +33,17 @@ namespace Purrline.Game.Scenes;
 /// </remarks>
 public static class StartScene
 {
+    public const string Name = "start";
+
+    public static readonly ScreenUnit Unit = new()
+    {
+        Name = Name,
+        Kind = ScreenKind.Scene,
+        BuildIndex = 0,
+        FollowsTheme = true,
+        BuildScene = (w, c) => Build(w, c),
+    };
+
     public static void Build(World world, KivoConfig config) => Build(world, config, Screens.Overlays());
 
     /// <summary>Builds the start scene from loaded content (the scene registry's entry point).</summary>
