@@ -128,8 +128,18 @@ public static class StartScene
     private static void AddOverlay(ShellNavigator navigator, ScreenUnit unit, OverlayContext context)
     {
         var root = unit.BuildOverlay!(context);
+        if (!unit.FollowsTheme && FirstThemed(root) is { } themed)
+            throw new InvalidOperationException($"Overlay '{unit.Name}' is declared not to follow the theme, yet '{themed.Name}' is themed.");
         root.SetActive(false);
         navigator.Add(unit, root);
+    }
+
+    private static SceneObject? FirstThemed(SceneObject o)
+    {
+        if (o.Tag == DarkMode.DarkTag) return o;
+        for (var i = 0; i < o.Transform.ChildCount; i++)
+            if (FirstThemed(o.GetChild(i)) is { } found) return found;
+        return null;
     }
 
     private static SceneObject? RootOrNull(ShellNavigator navigator, string name) => navigator.Has(name) ? navigator.Root(name) : null;
