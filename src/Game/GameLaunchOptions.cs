@@ -1,7 +1,6 @@
 using System.Globalization;
 using Purrline.Game.Content;
 using Purrline.Game.Gameplay;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
 
 namespace Purrline.Game;

@@ -1,10 +1,7 @@
 using Kivora.Framework;
 using Purrline.Game.Shell;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Sequences;
 using Purrline.Platform.Services;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Audio;
 

@@ -1,9 +1,7 @@
-using System.Numerics;
 using Purrline.Game.Content;
 using Purrline.Game.Gameplay;
 using Purrline.Game.Scenes;
 using Purrline.Platform.Headless;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
 
 namespace Purrline.Game.Authoring;

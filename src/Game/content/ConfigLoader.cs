@@ -2,7 +2,6 @@ using System.Net.Mail;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Purrline.Game.Audio;
-using Purrline.Platform.Rendering;
 
 namespace Purrline.Game.Content;
 

@@ -1,8 +1,5 @@
-using System.Numerics;
 using Purrline.Game.Gameplay;
 using Purrline.Platform.Physics;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Tweens;
 
 namespace Purrline.Game.Content;

@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Numerics;
 using Purrline.Game.Gameplay;
-using Purrline.Platform.Rendering;
 
 namespace Purrline.Game.Content;
 

@@ -1,7 +1,5 @@
-using System.Numerics;
 using System.Text.Json;
 using Purrline.Game.Gameplay;
-using Purrline.Platform.Rendering;
 
 namespace Purrline.Game.Content;
 

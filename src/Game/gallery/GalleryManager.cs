@@ -1,5 +1,4 @@
 using Purrline.Game.Shell;
-using Purrline.Platform.Scene;
 
 namespace Purrline.Game.Gallery;
 

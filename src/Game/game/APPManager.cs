@@ -1,15 +1,11 @@
 using System.Globalization;
-using System.Numerics;
 using Kivora.Framework;
 using Purrline.Game.Audio;
 using Purrline.Game.Gallery;
 using Purrline.Game.Scenes;
 using Purrline.Game.Shell;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Sequences;
 using Purrline.Platform.Tweens;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Gameplay;
 

@@ -1,8 +1,6 @@
 using Purrline.Game.Authoring;
 using Purrline.Game.Content;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Gameplay;
 

@@ -1,5 +1,4 @@
 using Purrline.Platform.Animation;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Sequences;
 
 namespace Purrline.Game.Gameplay;

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Purrline.Game.Content;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
 
 namespace Purrline.Game.Gameplay;
 

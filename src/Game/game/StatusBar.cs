@@ -1,8 +1,5 @@
 using System.Globalization;
-using System.Numerics;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Tweens;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Gameplay;
 

@@ -1,6 +1,4 @@
 using Purrline.Game.Shell;
-using System.Numerics;
-using Purrline.Platform.Scene;
 
 namespace Purrline.Game.Gameplay;
 

@@ -1,8 +1,6 @@
-using System.Numerics;
 using Purrline.Game.Audio;
 using Purrline.Platform.Animation;
 using Purrline.Platform.Physics;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
 using Purrline.Platform.Tweens;
 

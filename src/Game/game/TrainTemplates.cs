@@ -1,8 +1,5 @@
-using System.Numerics;
 using Purrline.Platform.Animation;
 using Purrline.Platform.Physics;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
 
 namespace Purrline.Game.Gameplay;
 

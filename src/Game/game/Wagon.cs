@@ -1,6 +1,5 @@
 using Purrline.Platform.Animation;
 using Purrline.Platform.Physics;
-using Purrline.Platform.Scene;
 
 namespace Purrline.Game.Gameplay;
 

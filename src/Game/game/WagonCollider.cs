@@ -1,5 +1,4 @@
 using Purrline.Platform.Physics;
-using Purrline.Platform.Scene;
 
 namespace Purrline.Game.Gameplay;
 

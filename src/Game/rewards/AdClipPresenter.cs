@@ -1,9 +1,7 @@
 using System.Globalization;
 using Purrline.Game.Audio;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
 using Purrline.Platform.Tweens;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Rewards;
 

@@ -1,7 +1,6 @@
 using Kivora.Framework;
 using Purrline.Game.Gameplay;
 using Purrline.Game.Shell;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
 
 namespace Purrline.Game.Rewards;

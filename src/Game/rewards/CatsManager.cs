@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Kivora.Framework;
 using Purrline.Game.Audio;
 using Purrline.Game.Gallery;
@@ -7,12 +6,9 @@ using Purrline.Game.Gameplay;
 using Purrline.Game.Scenes;
 using Purrline.Game.Shell;
 using Purrline.Platform.Animation;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Sequences;
 using Purrline.Platform.Services;
 using Purrline.Platform.Tweens;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Rewards;
 

@@ -5,10 +5,7 @@ using Purrline.Game.Gallery;
 using Purrline.Game.Gameplay;
 using Purrline.Game.Scenes;
 using Purrline.Game.Shell;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Sequences;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Rewards;
 

@@ -2,9 +2,7 @@ using Kivora.Framework;
 using Purrline.Game.Audio;
 using Purrline.Game.Gameplay;
 using Purrline.Game.Shell;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Sequences;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Rewards;
 

@@ -1,10 +1,8 @@
 using System.Globalization;
 using Kivora.Framework;
 using Purrline.Game.Shell;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Sequences;
 using Purrline.Platform.Services;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Rewards;
 

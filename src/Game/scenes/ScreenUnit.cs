@@ -2,7 +2,6 @@ using Kivora.Framework;
 using Purrline.Game.Audio;
 using Purrline.Game.Content;
 using Purrline.Game.Shell;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
 
 namespace Purrline.Game.Scenes;
@@ -52,6 +51,14 @@ public sealed record ScreenUnit
 
     /// <summary>Overlays: run each time the navigator opens it, after it shows.</summary>
     public Action<OverlayContext, SceneObject>? OnOpen { get; init; }
+
+    /// <summary>A scene at build index <paramref name="buildIndex"/>.</summary>
+    public static ScreenUnit Scene(string name, int buildIndex, Action<World, GameContent> build) =>
+        new() { Name = name, Kind = ScreenKind.Scene, BuildIndex = buildIndex, BuildScene = build };
+
+    /// <summary>An overlay of the shell that follows the theme; set the rest with <c>with</c>.</summary>
+    public static ScreenUnit Overlay(string name, Func<OverlayContext, SceneObject> build, string? openState = null, string? closedState = null) =>
+        new() { Name = name, Kind = ScreenKind.ShellOverlay, BuildOverlay = build, OpenState = openState, ClosedState = closedState, FollowsTheme = true };
 }
 
 /// <summary>What an overlay's builder and its bindings can reach: the shell's managers and services.</summary>

@@ -1,5 +1,4 @@
 using Purrline.Game.Content;
-using Purrline.Platform.Scene;
 
 namespace Purrline.Game.Scenes;
 

@@ -1,6 +1,3 @@
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Shell;
 

@@ -1,7 +1,5 @@
 using System.Globalization;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Shell;
 

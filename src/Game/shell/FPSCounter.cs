@@ -1,5 +1,4 @@
 using System.Globalization;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Shell;
 

@@ -1,10 +1,8 @@
 using Purrline.Game.Content;
 using Purrline.Game.Gallery;
 using Purrline.Game.Shell;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
 using Purrline.Platform.Tweens;
-using Purrline.Platform.UI;
 
 namespace Kivora.Framework;
 

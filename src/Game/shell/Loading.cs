@@ -1,7 +1,5 @@
 using Kivora.Framework;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Sequences;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Shell;
 

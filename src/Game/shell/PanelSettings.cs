@@ -1,6 +1,4 @@
 using Kivora.Framework;
-using Purrline.Platform.Scene;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Shell;
 

@@ -1,6 +1,4 @@
-using Purrline.Platform.Scene;
 using Purrline.Platform.Sequences;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Shell;
 

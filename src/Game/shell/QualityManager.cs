@@ -1,7 +1,5 @@
 using System.Globalization;
-using Purrline.Platform.Rendering;
 using Purrline.Platform.Sequences;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Shell;
 

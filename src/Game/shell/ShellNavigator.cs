@@ -1,6 +1,5 @@
 using Kivora.Framework;
 using Purrline.Game.Scenes;
-using Purrline.Platform.Scene;
 
 namespace Purrline.Game.Shell;
 

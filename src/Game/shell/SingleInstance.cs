@@ -1,4 +1,3 @@
-using Purrline.Platform.Scene;
 
 namespace Purrline.Game.Shell;
 

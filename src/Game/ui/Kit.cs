@@ -1,8 +1,4 @@
-using System.Numerics;
 using Purrline.Game.Shell;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Ui;
 

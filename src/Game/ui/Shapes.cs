@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Purrline.Platform.Rendering;
 
 namespace Purrline.Game.Ui;
 

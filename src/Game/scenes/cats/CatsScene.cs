@@ -1,11 +1,7 @@
-using System.Numerics;
 using Purrline.Game.Content;
 using Purrline.Game.Rewards;
 using Purrline.Game.Scenes.Models;
 using Purrline.Game.Ui;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Scenes;
 
@@ -32,13 +28,7 @@ public static class CatsScene
 {
     public const string Name = "cats";
 
-    public static readonly ScreenUnit Unit = new()
-    {
-        Name = Name,
-        Kind = ScreenKind.Scene,
-        BuildIndex = 2,
-        BuildScene = Build,
-    };
+    public static readonly ScreenUnit Unit = ScreenUnit.Scene(Name, 2, Build);
 
     public const string BackButtonName = "BackButton";
     public const string UnlockButtonName = "UnlockButton";

@@ -1,11 +1,7 @@
-using System.Numerics;
 using Purrline.Game.Rewards;
 using Purrline.Game.Scenes.Models;
 using Purrline.Game.Ui;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Tweens;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Scenes;
 
@@ -34,13 +30,7 @@ public static class ChestScene
 {
     public const string Name = "chest";
 
-    public static readonly ScreenUnit Unit = new()
-    {
-        Name = Name,
-        Kind = ScreenKind.Scene,
-        BuildIndex = 3,
-        BuildScene = (w, _) => Build(w),
-    };
+    public static readonly ScreenUnit Unit = ScreenUnit.Scene(Name, 3, (w, _) => Build(w));
 
     public const string CanvasName = "ChestCanvas";
     public const string ChestPrefix = "Chest";

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Kivora.Framework;
 using Purrline.Game.Ui;
-using Purrline.Platform.Scene;
 
 namespace Purrline.Game.Scenes;
 
@@ -10,15 +8,7 @@ public static class ExitScreen
 {
     public const string Name = "exit";
 
-    public static readonly ScreenUnit Unit = new()
-    {
-        Name = Name,
-        Kind = ScreenKind.ShellOverlay,
-        OpenState = AppStates.EXIT,
-        ClosedState = AppStates.GAME,
-        FollowsTheme = true,
-        BuildOverlay = Build,
-    };
+    public static readonly ScreenUnit Unit = ScreenUnit.Overlay(Name, Build, AppStates.EXIT, AppStates.GAME);
 
     private static SceneObject Build(OverlayContext context)
     {

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Purrline.Game.Ui;
-using Purrline.Platform.Scene;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Scenes;
 
@@ -24,14 +21,7 @@ public static class HelpScreen
 
     private static bool IsKeyCap(string keys) => keys.Length <= 3 && keys[0] == 'F';
 
-    public static readonly ScreenUnit Unit = new()
-    {
-        Name = Name,
-        Kind = ScreenKind.ShellOverlay,
-        FollowsTheme = true,
-        Back = BackRule.CloseSelf,
-        BuildOverlay = Build,
-    };
+    public static readonly ScreenUnit Unit = ScreenUnit.Overlay(Name, Build) with { Back = BackRule.CloseSelf };
 
     private static SceneObject Build(OverlayContext context)
     {

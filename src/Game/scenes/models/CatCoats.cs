@@ -1,4 +1,3 @@
-using Purrline.Platform.Rendering;
 
 namespace Purrline.Game.Scenes.Models;
 

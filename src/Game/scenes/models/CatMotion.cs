@@ -1,6 +1,4 @@
-using System.Numerics;
 using Purrline.Platform.Animation;
-using Purrline.Platform.Scene;
 
 namespace Purrline.Game.Scenes.Models;
 

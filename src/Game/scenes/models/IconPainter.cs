@@ -1,5 +1,3 @@
-using System.Numerics;
-using Purrline.Platform.Rendering;
 
 namespace Purrline.Game.Scenes.Models;
 

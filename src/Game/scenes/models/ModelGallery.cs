@@ -1,7 +1,4 @@
-using System.Numerics;
 using Purrline.Platform.Animation;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
 
 namespace Purrline.Game.Scenes.Models;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
 
 namespace Purrline.Game.Scenes.Models;
 

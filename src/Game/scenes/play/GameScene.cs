@@ -1,13 +1,9 @@
-using System.Numerics;
 using Purrline.Game.Content;
 using Purrline.Game.Gameplay;
 using Purrline.Game.Rewards;
 using Purrline.Game.Scenes.Models;
 using Purrline.Game.Ui;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Tweens;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Scenes;
 
@@ -20,13 +16,7 @@ public static class GameScene
 {
     public const string Name = "game";
 
-    public static readonly ScreenUnit Unit = new()
-    {
-        Name = Name,
-        Kind = ScreenKind.Scene,
-        BuildIndex = 1,
-        BuildScene = Build,
-    };
+    public static readonly ScreenUnit Unit = ScreenUnit.Scene(Name, 1, Build);
 
     /// <summary>The level ground colours, used in turn from the second level on.</summary>
     public static readonly Color4[] LevelColors =

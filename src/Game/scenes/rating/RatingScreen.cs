@@ -1,9 +1,6 @@
-using System.Numerics;
 using Kivora.Framework;
 using Purrline.Game.Scenes.Models;
 using Purrline.Game.Ui;
-using Purrline.Platform.Scene;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Scenes;
 
@@ -15,15 +12,7 @@ public static class RatingScreen
 {
     public const string Name = "rating";
 
-    public static readonly ScreenUnit Unit = new()
-    {
-        Name = Name,
-        Kind = ScreenKind.ShellOverlay,
-        OpenState = AppStates.RATEUS,
-        ClosedState = AppStates.SETTINGS,
-        FollowsTheme = true,
-        BuildOverlay = Build,
-    };
+    public static readonly ScreenUnit Unit = ScreenUnit.Overlay(Name, Build, AppStates.RATEUS, AppStates.SETTINGS);
 
     private static SceneObject Build(OverlayContext context)
     {

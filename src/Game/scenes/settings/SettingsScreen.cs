@@ -1,11 +1,7 @@
-using System.Numerics;
 using Kivora.Framework;
 using Purrline.Game.Scenes.Models;
 using Purrline.Game.Shell;
 using Purrline.Game.Ui;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Scenes;
 
@@ -27,15 +23,9 @@ public static class SettingsScreen
 {
     public const string Name = "settings";
 
-    public static readonly ScreenUnit Unit = new()
+    public static readonly ScreenUnit Unit = ScreenUnit.Overlay(Name, Build, AppStates.SETTINGS, AppStates.GAME) with
     {
-        Name = Name,
-        Kind = ScreenKind.ShellOverlay,
-        OpenState = AppStates.SETTINGS,
-        ClosedState = AppStates.GAME,
         BelowShellButtons = true,
-        FollowsTheme = true,
-        BuildOverlay = Build,
         OnOpen = (context, _) => context.Kivo.OpenSettings(),
     };
 

@@ -1,12 +1,8 @@
 using System.Globalization;
-using System.Numerics;
 using Purrline.Game.Rewards;
 using Purrline.Game.Scenes.Models;
 using Purrline.Game.Ui;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Tweens;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Scenes;
 

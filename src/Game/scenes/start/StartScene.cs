@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kivora.Framework;
 using Purrline.Game.Audio;
 using Purrline.Game.Content;
@@ -6,10 +5,7 @@ using Purrline.Game.Rewards;
 using Purrline.Game.Scenes.Models;
 using Purrline.Game.Shell;
 using Purrline.Game.Ui;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Tweens;
-using Purrline.Platform.UI;
 
 namespace Purrline.Game.Scenes;
 
@@ -35,14 +31,7 @@ public static class StartScene
 {
     public const string Name = "start";
 
-    public static readonly ScreenUnit Unit = new()
-    {
-        Name = Name,
-        Kind = ScreenKind.Scene,
-        BuildIndex = 0,
-        FollowsTheme = true,
-        BuildScene = (w, c) => Build(w, c),
-    };
+    public static readonly ScreenUnit Unit = ScreenUnit.Scene(Name, 0, (w, c) => Build(w, c)) with { FollowsTheme = true };
 
     public static void Build(World world, KivoConfig config) => Build(world, config, Screens.Overlays());
 
