@@ -34,6 +34,8 @@ internal static class ScreenTour
         new("portrait", 540, 960),
         new("landscape", 960, 540),
         new("square", 720, 720),
+        new("tall", 360, 1080),
+        new("wide", 1920, 1080),
     ];
 
     /// <summary>A level past the first run: the play scene waits for PLAY with the menu buttons up.</summary>

@@ -43,6 +43,11 @@ public readonly record struct At(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 P
 /// </summary>
 public static class Zones
 {
+    /// <summary>The reference canvas every screen is laid out on, portrait 9:16.</summary>
+    public const float ReferenceWidth = 1080f, ReferenceHeight = 1920f;
+
+    public static readonly Vector2 Reference = new(ReferenceWidth, ReferenceHeight);
+
     /// <summary>The shell's round corner buttons: this wide and tall, this far in from both edges.</summary>
     public const float CornerSize = 132f, CornerInset = 40f;
 

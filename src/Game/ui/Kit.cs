@@ -27,6 +27,22 @@ public readonly record struct DialogParts(SceneObject Page, SceneObject Card, La
 /// </summary>
 public static class Kit
 {
+    /// <summary>
+    /// The root of a screen's interface over the whole window: the reference canvas, scaled with the window's height
+    /// and shrunk in windows narrower than 9:16 so nothing is cut off at the sides. Higher sort orders draw on top.
+    /// </summary>
+    public static SceneObject Canvas(World world, string name, int sortOrder = 0, SceneObject? parent = null)
+    {
+        var o = world.Create(name, parent);
+        o.AddComponent<Canvas>(c =>
+        {
+            c.ReferenceSize = Zones.Reference;
+            c.SortOrder = sortOrder;
+            c.FitWidth = true;
+        });
+        return o;
+    }
+
     /// <summary>An empty element: a group to place others in.</summary>
     public static SceneObject Rect(SceneObject parent, string name, At at) => Place(parent.World.Create(name, parent), at);
 

@@ -13,14 +13,27 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 
 /// <summary>
 /// Root of an interface tree. Its reference size is the design resolution; the interface scales with the
-/// window height (scale = screen height / reference height) so it keeps its look in any window.
+/// window height (scale = screen height / reference height) so it keeps its look in any window, and with
+/// <see cref="FitWidth"/> it also shrinks in a window narrower than the reference shape, so the reference width
+/// always fits across.
 /// </summary>
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceSize { get; set; } = new(1080, 1920);
     /// <summary>Higher orders draw on top and take the pointer first.</summary>
     public int SortOrder { get; set; }
-    public float Scale => ReferenceSize.Y > 0 ? World.Screen.Height / ReferenceSize.Y : 1f;
+    /// <summary>Scale down in windows narrower than the reference shape, rather than cut the sides off.</summary>
+    public bool FitWidth { get; set; }
+
+    public float Scale
+    {
+        get
+        {
+            var scale = ReferenceSize.Y > 0 ? World.Screen.Height / ReferenceSize.Y : 1f;
+            if (FitWidth && ReferenceSize.X > 0) scale = MathF.Min(scale, World.Screen.Width / ReferenceSize.X);
+            return scale;
+        }
+    }
 
     // The interface keeps a list of its canvases so a frame never scans the whole scene for them.
     protected override void OnCreated() => World.Interface.AddCanvas(this);

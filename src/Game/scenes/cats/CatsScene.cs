@@ -50,13 +50,11 @@ public static class CatsScene
     private static readonly Color4 StageTop = Color4.FromHex(0xF4E39A);
     private static readonly Color4 Lawn = Color4.FromHex(0x9ED9B4);
 
-    private const float ReferenceWidth = 1080f;
-
     // The unlock and video buttons share the bottom band, centred. On the narrowest screen the canvas is laid out for
     // (9:16, the reference width) the pair ends as far short of the shell's corner button at the bottom right as the
     // two stand apart; wider screens only add room at the sides.
     private const float BandGap = 24f;
-    private const float BandEnd = ReferenceWidth / 2f - Zones.CornerClearance - BandGap;
+    private const float BandEnd = Zones.ReferenceWidth / 2f - Zones.CornerClearance - BandGap;
     private const float BandButtonWidth = BandEnd - BandGap / 2f;
     private const float BandButtonX = (BandGap + BandButtonWidth) / 2f;
     private const float BandButtonHeight = 170f;
@@ -90,8 +88,7 @@ public static class CatsScene
         Shape(world, stage, "Plate", PrimitiveShape.Cylinder, StageTop, new Vector3(0, 0.025f, 0), new Vector3(0.9f, 0.05f, 0.9f));
 
         // ---- the interface
-        var canvasObject = world.Create("Interface");
-        canvasObject.AddComponent<Canvas>(c => c.ReferenceSize = new Vector2(ReferenceWidth, 1920));
+        var canvasObject = Kit.Canvas(world, "Interface");
         var ui = Kit.Rect(canvasObject, "Area", At.Fill());
 
         var back = Kit.Button(ui, BackButtonName, Zones.TopLeftCorner, "<", Back);

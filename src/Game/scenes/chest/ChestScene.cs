@@ -22,9 +22,8 @@ namespace Purrline.Game.Scenes;
 ///   ChestNoThanksButton    "No thanks", hidden until the offer has stood 3 s
 /// ChestManager
 /// </code>
-/// The chest buttons are placed where the camera shows the models. The canvas scales with the window height and the
-/// camera's field of view is vertical, so a point's offset from the screen's centre, in canvas units, depends on the
-/// height alone: the buttons stay over their chests in portrait and landscape alike.
+/// The chest buttons sit where the camera shows the models: each one's anchor places it again whenever the window's
+/// shape or the lens changes, and in windows narrower than 9:16 the lens widens so the whole room stays in view.
 /// </remarks>
 public static class ChestScene
 {
@@ -53,8 +52,6 @@ public static class ChestScene
     private const float ChestMiddle = 0.2f * ChestScale;
     private const float ButtonSize = 230f;
 
-    private const float ReferenceWidth = 1080f;
-
     // ---- the room's own colours
     private static readonly Color4 Wall = Color4.FromHex(0x3A2A4A);
     private static readonly Color4 Plank = Color4.FromHex(0xC98F5A);
@@ -73,6 +70,7 @@ public static class ChestScene
         cameraObject.Transform.Position = CameraPosition;
         cameraObject.Transform.Rotation = Transform.LookRotation(LookAt - CameraPosition);
         var camera = cameraObject.AddComponent<Camera>(c => { c.FieldOfView = FieldOfView; c.Background = Wall; c.Near = 1f; c.Far = 60f; });
+        cameraObject.AddComponent<NarrowWindowLens>(l => l.fieldOfView = FieldOfView);
 
         var sun = world.Create("Sun");
         sun.Transform.Rotation = Transform.LookRotation(new Vector3(0.35f, -1f, 0.55f));
@@ -85,12 +83,11 @@ public static class ChestScene
         for (var i = 0; i < models.Length; i++) models[i] = BuildChestModel(world, chestsRoot, i);
 
         // ---- the interface
-        var canvas = world.Create(CanvasName);
-        canvas.AddComponent<Canvas>(c => c.ReferenceSize = new Vector2(ReferenceWidth, 1920));
+        var canvas = Kit.Canvas(world, CanvasName);
         var area = Kit.Rect(canvas, "Area", At.Fill());
 
         // Between the top corners, so it never runs under the shell's settings button.
-        var titleWidth = ReferenceWidth - 2 * (Zones.CornerClearance + 20f);
+        var titleWidth = Zones.ReferenceWidth - 2 * (Zones.CornerClearance + 20f);
         Kit.Label(area, "Title", At.Edge(At.Top, new(0, -70), new(titleWidth, 110)), "CHEST ROOM", TypeScale.Title, Palette.Cream);
 
         // The same see-through glass as the corner buttons, over the planks.
@@ -105,7 +102,7 @@ public static class ChestScene
 
         var chestButtons = new SceneObject[models.Length];
         for (var i = 0; i < models.Length; i++)
-            chestButtons[i] = BuildChestButton(area, i, CanvasOffset(camera, ChestPosition(i) + new Vector3(0f, ChestMiddle, 0f)), models[i]);
+            chestButtons[i] = BuildChestButton(area, i, camera, ChestPosition(i) + new Vector3(0f, ChestMiddle, 0f), models[i]);
 
         var video = Kit.ButtonFace(area, VideoButtonName, At.Edge(At.Bottom, new(0, 260), new(600, 170)), ButtonStyle.Primary);
         Kit.Icon(video, "VideoIcon", At.Edge(At.Left, new(50, 0), new(110, 110)), Icons.Play);
@@ -140,16 +137,6 @@ public static class ChestScene
         return new Vector3((column - (Columns - 1) / 2f) * SpacingX, 0f, ((Rows - 1) / 2f - row) * SpacingZ);
     }
 
-    /// <summary>The offset from the canvas centre, in reference units, at which <paramref name="camera"/> shows <paramref name="point"/>.</summary>
-    private static Vector2 CanvasOffset(Camera camera, Vector3 point)
-    {
-        var t = camera.Transform;
-        var d = point - t.Position;
-        var depth = Vector3.Dot(d, t.Forward);
-        var units = 1920f / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f) / depth;
-        return new Vector2(Vector3.Dot(d, t.Right) * units, Vector3.Dot(d, t.Up) * units);
-    }
-
     private static void BuildFloor(World world)
     {
         var floor = world.Create("Floor");
@@ -182,9 +169,17 @@ public static class ChestScene
         return model;
     }
 
-    private static SceneObject BuildChestButton(SceneObject area, int index, Vector2 at, SceneObject model)
+    private static SceneObject BuildChestButton(SceneObject area, int index, Camera camera, Vector3 middle, SceneObject model)
     {
+        // Placed for the reference shape here, and kept over the chest in every window by its anchor.
+        var at = WorldAnchor.OffsetPixels(camera, middle, Zones.ReferenceHeight);
         var chest = Kit.ButtonFace(area, ChestPrefix + index, At.Middle(at, new(ButtonSize, ButtonSize)), ChestStyle);
+        chest.AddComponent<WorldAnchor>(a =>
+        {
+            a.camera = camera;
+            a.point = middle;
+            a.size = new Vector2(ButtonSize, ButtonSize);
+        });
 
         var closed = Kit.Rect(chest, "Closed", At.Fill());
         Kit.Icon(closed, "KeyHint", At.Edge(At.Bottom, new(0, -50), new(60, 60)), Icons.Key, Color4.White.WithAlpha(0.8f));

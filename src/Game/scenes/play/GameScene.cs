@@ -32,9 +32,6 @@ public static class GameScene
     /// <summary>The sky behind the board.</summary>
     private static readonly Color4 Sky = Color4.FromHex(0x8FD0F5);
 
-    /// <summary>The reference canvas the interface is laid out on, portrait 9:16.</summary>
-    private static readonly Vector2 Reference = new(1080, 1920);
-
     /// <summary>The room between neighbours in the bottom band.</summary>
     private const float BandGap = 10f;
 
@@ -45,7 +42,7 @@ public static class GameScene
     /// How far right of the middle the band is free on the narrowest (9:16) screen: up to a gap short of the chest
     /// button, which itself keeps a gap from the shell's corner button.
     /// </summary>
-    private static readonly float MiddleReach = Reference.X / 2 - (Zones.CornerClearance + BandGap + ChestSize.X + BandGap);
+    private static readonly float MiddleReach = Zones.ReferenceWidth / 2 - (Zones.CornerClearance + BandGap + ChestSize.X + BandGap);
 
     private static readonly Vector2 HintSize = new(560, 160);
 
@@ -81,8 +78,7 @@ public static class GameScene
         confetti.SetActive(false);
 
         // ---- the interface
-        var canvasObject = world.Create("Interface");
-        canvasObject.AddComponent<Canvas>(c => c.ReferenceSize = Reference);
+        var canvasObject = Kit.Canvas(world, "Interface");
         var ui = canvasObject;
 
         var statusBar = BuildStatusBar(ui, art);
@@ -118,8 +114,7 @@ public static class GameScene
         var (offer, continueButton, noThanks) = BuildContinueOffer(ui, art);
         offer.Owner.SetActive(false);
 
-        var fadeCanvas = world.Create("FadeCanvas");
-        fadeCanvas.AddComponent<Canvas>(c => { c.ReferenceSize = Reference; c.SortOrder = 50; });
+        var fadeCanvas = Kit.Canvas(world, "FadeCanvas", 50);
         var fade = Kit.Image(fadeCanvas, "Fade", At.Fill(), Color4.Black.WithAlpha(0f)).Owner;
         fade.AddComponent<FadeScreen>(f => f.FadeRate = 5f);
 

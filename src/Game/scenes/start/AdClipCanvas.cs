@@ -33,8 +33,7 @@ public static class AdClipCanvas
     /// </summary>
     public static AdClipPresenter Build(World world, SceneObject parent)
     {
-        var canvas = world.Create("AdClipCanvas", parent);
-        canvas.AddComponent<Canvas>(c => c.SortOrder = AdClipPresenter.SortOrder);
+        var canvas = Kit.Canvas(world, "AdClipCanvas", AdClipPresenter.SortOrder, parent);
         var dialog = Kit.Dialog(canvas, "Dim", At.Middle(new(0, 120), new(920, 620)), shade: Palette.Night, card: Palette.Cream, cardName: "Stage");
         var dim = dialog.Page;
         var stage = dialog.Card;

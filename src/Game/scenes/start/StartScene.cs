@@ -59,9 +59,8 @@ public static class StartScene
             a.vibration_off = Icons.VibrationOff;
         });
 
-        var canvas = world.Create("ShellCanvas", shell);
         // Above the play scene's interface and its fade, below the splash and the pop messages.
-        canvas.AddComponent<Canvas>(c => c.SortOrder = 60);
+        var canvas = Kit.Canvas(world, "ShellCanvas", 60, shell);
         var area = Kit.Rect(canvas, "Area", At.Fill());
         var context = new OverlayContext { World = world, Area = area, Kivo = kivo, Audio = audio, Navigator = navigator, Config = config, Theme = theme };
         navigator.Context = context;
@@ -82,8 +81,7 @@ public static class StartScene
         var overlay = DebugPanel(area, out var fpsText, out var qualityText, out var hapticsText);
 
         // ---- splash
-        var loadingCanvas = world.Create("LoadingCanvas", shell);
-        loadingCanvas.AddComponent<Canvas>(c => c.SortOrder = 90);
+        var loadingCanvas = Kit.Canvas(world, "LoadingCanvas", 90, shell);
         Splash(loadingCanvas);
         // KivoManager switches it on when it is created.
         loadingCanvas.SetActive(false);
@@ -92,8 +90,7 @@ public static class StartScene
         videos.presenter = AdClipCanvas.Build(world, shell);
 
         // ---- pop messages, above everything
-        var popCanvas = world.Create("PopCanvas", shell);
-        popCanvas.AddComponent<Canvas>(c => c.SortOrder = 100);
+        var popCanvas = Kit.Canvas(world, "PopCanvas", 100, shell);
         Kit.Rect(popCanvas, "Area", At.Fill()).AddComponent<PopMessage>(p => p.popup_template = PopUpTemplate());
 
         kivo.LoadingCanvas = loadingCanvas;
