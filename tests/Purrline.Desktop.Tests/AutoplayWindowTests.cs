@@ -1,12 +1,7 @@
-using System.Diagnostics;
-using System.Numerics;
-using Purrline.Desktop.Tests.Support;
 using Purrline.Desktop.Tests.Window;
 using Purrline.Game.Content;
 using Purrline.Game.Gameplay;
-using Purrline.Platform.Headless;
 using Purrline.Platform.Rendering;
-using Purrline.Testing;
 using Purrline.Testing.Fixtures;
 using static Purrline.Game.Gameplay.SwipeControl;
 

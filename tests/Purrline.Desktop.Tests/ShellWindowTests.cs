@@ -1,11 +1,7 @@
-using System.Diagnostics;
 using System.Text.Json;
-using Purrline.Desktop.Tests.Support;
 using Purrline.Desktop.Tests.Window;
 using Purrline.Game.Content;
 using Purrline.Game.Scenes;
-using Purrline.Platform.Headless;
-using Purrline.Testing;
 
 namespace Purrline.Desktop.Tests;
 
@@ -102,14 +98,11 @@ public sealed class ShellWindowTests(XDisplay display) : IDisposable
     {
         public static ShellLayout For(int width, int height)
         {
-            var host = HeadlessHost.CreateRecording(RepoPaths.Content);
+            var host = GameSteps.NewHost();
             var world = host.World;
             world.Screen.Width = width;
             world.Screen.Height = height;
-            var config = ConfigLoader.Load(Path.Combine(RepoPaths.Content, "config.json"));
-            world.Scenes.Register(StartScene.Name, w => StartScene.Build(w, config));
-            world.Scenes.LoadImmediately(StartScene.Name);
-            var shell = world.Find("Shell")!;
+            var shell = host.StartShell();
             shell.FindDescendant("SettingsMenu")!.SetActive(true);
             var exitPopUp = shell.FindDescendant("ExitPopUp")!;
             exitPopUp.SetActive(true);

@@ -1,10 +1,13 @@
 using System.Numerics;
+using Kivora.Framework;
 using Purrline.Game.Content;
 using Purrline.Game.Gameplay;
 using Purrline.Game.Scenes;
+using Purrline.Game.Shell;
 using Purrline.Platform.Headless;
 using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
+using Purrline.Platform.UI;
 using static Purrline.Game.Gameplay.SwipeControl;
 
 namespace Purrline.Testing;
@@ -22,15 +25,62 @@ public static class GameSteps
     /// <summary>A swipe long enough on any test screen (a 1080-pixel width needs 108).</summary>
     public const float SwipeLength = 300f;
 
+    /// <summary>The frame time of a test host: 60 frames per second.</summary>
+    public const float FrameTime = 1f / 60f;
+
+    private static readonly Lazy<KivoConfig> Shipped = new(() => ConfigLoader.Load(Path.Combine(RepoPaths.Content, "config.json")));
+
+    /// <summary>The shipped configuration, loaded once (read it, do not change it: tests share it).</summary>
+    public static KivoConfig ShippedConfig => Shipped.Value;
+
     /// <summary>
-    /// A host at 60 frames per second with recording services over the shipped content folder and a fresh
-    /// settings store (or <paramref name="settings"/>, to start from saved progress).
+    /// A host with recording services over the shipped content folder and a fresh settings store (or
+    /// <paramref name="settings"/>, to start from saved progress); a fault in game code fails the test.
+    /// <paramref name="services"/> changes the services first, one at a time: <c>s =&gt; s with { Audio = mine }</c>.
     /// </summary>
-    public static HeadlessHost NewHost(ISettingsStore? settings = null)
+    public static HeadlessHost NewHost(ISettingsStore? settings = null, Func<AppServices, AppServices>? services = null,
+        float frameTime = FrameTime)
     {
-        var host = HeadlessHost.CreateRecording(RepoPaths.Content, settings: settings);
+        var recording = HeadlessHost.RecordingServices(RepoPaths.Content, settings: settings);
+        var host = new HeadlessHost(services is null ? recording : services(recording), frameTime);
         host.World.RethrowExceptions = true;
         return host;
+    }
+
+    /// <summary>
+    /// As <see cref="NewHost"/>, with the local ad network set by <paramref name="ads"/> on the world's clock: it follows
+    /// the world's unscaled time, so a load lands on a known frame and a video runs its seconds in frames.
+    /// </summary>
+    public static HeadlessHost NewHostWithAds(LocalAdNetworkOptions ads, ISettingsStore? settings = null,
+        Func<AppServices, AppServices>? services = null)
+    {
+        var clock = new ManualTimeProvider();
+        var host = NewHost(settings, s =>
+        {
+            var withAds = s with { Ads = new LocalAdNetwork(s.Dispatcher, ads, clock) };
+            return services is null ? withAds : services(withAds);
+        });
+        clock.Follow(() => host.World.Time.UnscaledTimeAsDouble);
+        return host;
+    }
+
+    /// <summary>The app with no internet connection (a change for <see cref="NewHost"/>'s services).</summary>
+    public static AppServices Offline(AppServices s) =>
+        s with { App = new FixedAppInfo { InternetReachability = InternetReachability.NotReachable } };
+
+    /// <summary>
+    /// A fresh host with the play scene made of <paramref name="levels"/> started and the train waiting at the start
+    /// point: the opening of most play tests.
+    /// </summary>
+    public static (HeadlessHost Host, APPManager Manager) Play(params LevelData[] levels) => Play(null, levels);
+
+    /// <summary>As <see cref="Play(LevelData[])"/>, starting from <paramref name="settings"/> (saved progress).</summary>
+    public static (HeadlessHost Host, APPManager Manager) Play(ISettingsStore? settings, params LevelData[] levels)
+    {
+        var host = NewHost(settings);
+        var manager = host.StartPlayScene(levels);
+        host.UntilWaiting();
+        return (host, manager);
     }
 
     /// <summary>Content made of <paramref name="levels"/> and the shipped configuration.</summary>
@@ -74,11 +124,46 @@ public static class GameSteps
         Screens.RegisterScenes(world, content);
         world.Scenes.LoadImmediately(StartScene.Name);
         if (onShell is not null) onShell(world.Find("Shell") ?? throw new InvalidOperationException("The start scene has no \"Shell\" object."));
-        host.RunUntil(() => APPManager.Instance is { LifecycleState: ComponentState.Started } m && m.World == world,
+        host.RunUntil(() => world.Singles.Get<APPManager>() is { LifecycleState: ComponentState.Started },
             5f, "the shell to load the play scene");
         host.RunUntil(() => world.Find("LoadingCanvas") is null, 15f, "the splash to go");
         return host.Manager();
     }
+
+    /// <summary>
+    /// Builds the start scene alone over <paramref name="config"/> (the shipped one unless given), with
+    /// <paramref name="playScene"/> as build index 1 (a bare object named "PlayScene" unless given) for the shell's
+    /// load to go to. No frame has run yet. Returns the shell's persistent object.
+    /// </summary>
+    public static SceneObject StartShell(this HeadlessHost host, KivoConfig? config = null, Action<World>? playScene = null)
+    {
+        var world = host.World;
+        var cfg = config ?? ShippedConfig;
+        world.Scenes.Register(StartScene.Name, w => StartScene.Build(w, cfg));
+        world.Scenes.Register(GameScene.Name, playScene ?? (w => w.Create("PlayScene")));
+        world.Scenes.LoadImmediately(StartScene.Name);
+        return host.Live<KivoManager>().Owner;
+    }
+
+    /// <summary>The live instance of <typeparamref name="T"/> in this host's world; fails when there is none.</summary>
+    public static T Live<T>(this HeadlessHost host) where T : Component =>
+        host.World.Singles.Get<T>() ?? throw new InvalidOperationException($"No live {typeof(T).Name} in this world.");
+
+    /// <summary>The texts of the pop messages on screen now, oldest first.</summary>
+    public static List<string> PopUps(this HeadlessHost host)
+    {
+        var texts = new List<string>();
+        var area = host.Live<PopMessage>().Owner;
+        for (var i = 0; i < area.Transform.ChildCount; i++)
+        {
+            var c = area.GetChild(i);
+            if (!c.IsDestroyed && !c.IsDestroyPending) texts.Add(c.GetComponentInChildren<Label>(true)?.Text ?? "");
+        }
+        return texts;
+    }
+
+    /// <summary>How many analytics events called <paramref name="name"/> were recorded.</summary>
+    public static int Events(this HeadlessHost host, string name) => host.Analytics!.Events.Count(e => e.Name == name);
 
     /// <summary>The sounds the game has played so far, by clip name, in order (the silent audio backend's record).</summary>
     public static List<string> SoundsPlayed(this HeadlessHost host)
@@ -97,8 +182,7 @@ public static class GameSteps
         return manager;
     }
 
-    public static APPManager Manager(this HeadlessHost host) =>
-        APPManager.Instance is { } m && m.World == host.World ? m : throw new InvalidOperationException("No live game manager in this world.");
+    public static APPManager Manager(this HeadlessHost host) => host.Live<APPManager>();
 
     public static TrainController Train(this HeadlessHost host) =>
         host.Manager().train?.GetComponent<TrainController>() ?? throw new InvalidOperationException("The game manager has no train.");

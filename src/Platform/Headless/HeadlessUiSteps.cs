@@ -40,6 +40,22 @@ public static class HeadlessUiSteps
     }
 
     /// <summary>
+    /// Clicks the button on <paramref name="buttonObject"/> itself, as <see cref="ClickButton(HeadlessHost, string)"/>
+    /// does, for a button its name alone does not pick out (one of several of that name). Fails the same way.
+    /// </summary>
+    public static void ClickButton(this HeadlessHost host, SceneObject buttonObject)
+    {
+        var button = buttonObject.GetComponent<Button>();
+        if (button is null || buttonObject.IsDestroyed)
+            throw Fail(host, $"'{buttonObject.Name}' has no button.");
+        var centre = default(Vector2);
+        var problem = buttonObject.ActiveInHierarchy ? host.World.Interface.WhyNotClickable(button, out centre) : "it is not active";
+        if (problem is not null)
+            throw Fail(host, $"Button '{buttonObject.Name}' cannot be clicked: {problem}.");
+        host.Click(centre);
+    }
+
+    /// <summary>
     /// Whether an active interface object called <paramref name="objectName"/> can be seen: laid out under an active
     /// canvas, not faded out by a canvas group, not wholly clipped or off screen, and, if it carries graphics, with
     /// at least one of them drawn.

@@ -2,9 +2,10 @@ namespace Purrline.Platform.Services;
 
 /// <summary>
 /// Every service the game reaches, handed to the world when it is made. No statics: each world
-/// (and so each test) has its own set. Tests build one with recording or temp-folder implementations.
+/// (and so each test) has its own set. Tests build one with recording or temp-folder implementations, and swap a
+/// single service with <c>services with { Audio = ... }</c>.
 /// </summary>
-public sealed class AppServices
+public sealed record AppServices
 {
     public required ILog Log { get; init; }
     public required ISettingsStore Settings { get; init; }
@@ -21,7 +22,10 @@ public sealed class AppServices
     public required IMailSender Mail { get; init; }
     public required IAudioBackend Audio { get; init; }
     public required MainThreadDispatcher Dispatcher { get; init; }
-    /// <summary>The rewarded video network; our local one on the system clock with its default options unless given.</summary>
+    /// <summary>
+    /// The rewarded video network; our local one on the system clock with its default options unless given. A copy
+    /// made with <c>with</c> shares the original's network unless it is given one of its own.
+    /// </summary>
     public IRewardedAds Ads
     {
         get => field ??= new LocalAdNetwork(Dispatcher);

@@ -1,5 +1,4 @@
 using Purrline.Desktop.App;
-using Purrline.Desktop.Tests.Support;
 
 namespace Purrline.Desktop.Tests.App;
 

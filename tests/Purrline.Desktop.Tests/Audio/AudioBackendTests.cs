@@ -1,8 +1,5 @@
 using System.Buffers.Binary;
 using Purrline.Desktop.Audio;
-using Purrline.Desktop.Tests.Support;
-using Purrline.Platform.Services;
-using Purrline.Testing;
 
 namespace Purrline.Desktop.Tests.Audio;
 

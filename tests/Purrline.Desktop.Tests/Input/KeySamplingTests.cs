@@ -1,8 +1,4 @@
 using Purrline.Desktop.Input;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Scene;
-using Purrline.Platform.Services;
-using Xunit;
 
 namespace Purrline.Desktop.Tests.Input;
 

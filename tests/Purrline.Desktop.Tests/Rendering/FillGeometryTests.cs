@@ -1,4 +1,3 @@
-using System.Numerics;
 using Purrline.Desktop.Interface;
 using Purrline.Platform.UI;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Purrline.Desktop.Rendering;
 
 namespace Purrline.Desktop.Tests.Rendering;

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Purrline.Desktop.Rendering;
-using Purrline.Platform.Headless;
-using Purrline.Testing;
 using Camera = Purrline.Platform.Rendering.Camera;
 
 namespace Purrline.Desktop.Tests.Rendering;
@@ -62,7 +59,7 @@ public sealed class RaylibSpaceTests
     [MemberData(nameof(Points))]
     public void The_renderers_projection_agrees_with_the_engine_camera(bool orthographic, Vector3 point)
     {
-        var host = HeadlessHost.CreateRecording(RepoPaths.Content);
+        var host = GameSteps.NewHost();
         host.World.Screen.Width = 540;
         host.World.Screen.Height = 960;
         var o = host.World.Create("Camera");

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Purrline.Platform.UI;
 
 namespace Purrline.Desktop.Tests.Support;

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Purrline.Desktop.Showcase;
-using Purrline.Platform.Headless;
-using Purrline.Testing;
 using Camera = Purrline.Platform.Rendering.Camera;
 
 namespace Purrline.Desktop.Tests.Support;
@@ -24,7 +21,7 @@ public sealed class ShowcaseLayout
 
     public static ShowcaseLayout For(int width, int height)
     {
-        var host = HeadlessHost.CreateRecording(RepoPaths.Content);
+        var host = GameSteps.NewHost();
         host.World.Screen.Width = width;
         host.World.Screen.Height = height;
         ShowcaseScene.Register(host.World);

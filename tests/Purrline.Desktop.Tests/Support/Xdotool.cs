@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Purrline.Desktop.Tests.Support;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using Purrline.Desktop.Showcase;
-using Purrline.Desktop.Tests.Support;
 
 namespace Purrline.Desktop.Tests.Window;
 

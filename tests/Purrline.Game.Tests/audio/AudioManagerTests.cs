@@ -1,9 +1,3 @@
-using Purrline.Game.Audio;
-using Purrline.Game.Tests.Shell;
-using Purrline.Platform.Services;
-using Purrline.Testing;
-using Xunit;
-
 namespace Purrline.Game.Tests.Audio;
 
 public sealed class AudioManagerTests
@@ -60,7 +54,7 @@ public sealed class AudioManagerTests
         var f = new ShellFixture(audio: audio);
         f.Host.Frame();
         var sources = audio.Sources.Count;
-        Assert.Equal(ShellFixture.ShippedConfig.audioFiles.Count + ShellFixture.ShippedConfig.musicFiles.Count, sources);
+        Assert.Equal(GameSteps.ShippedConfig.audioFiles.Count + GameSteps.ShippedConfig.musicFiles.Count, sources);
 
         for (var i = 0; i < 3; i++)
         {
@@ -206,10 +200,11 @@ public sealed class AudioManagerTests
         var localisation = new TableLocalisation(Path.Combine(RepoPaths.Content, "lang"), "pt", "en", new RecordingLog());
         var settings = new MemorySettingsStore();
         var f = new ShellFixture(settings: settings, localisation: localisation);
-        f.Host.Frame();
+        f.UntilSplashEnds();
+        f.Click("SettingsButton");
         var a = f.AudioManager;
 
-        a.Mute();
+        f.Click("SoundRow");
         Assert.True(a.mute);
         Assert.Equal(0f, f.Audio.ListenerVolume);
         Assert.Same(a.sound_off, a.SoundIcon!.Sprite);
@@ -220,7 +215,7 @@ public sealed class AudioManagerTests
         a.MuteOFF();
         Assert.Equal(0f, f.Audio.ListenerVolume);
 
-        a.Mute();
+        f.Click("SoundRow");
         Assert.Equal(1f, f.Audio.ListenerVolume);
         Assert.Same(a.sound_on, a.SoundIcon.Sprite);
         a.MuteON();
@@ -230,7 +225,7 @@ public sealed class AudioManagerTests
         Assert.Equal(1f, f.Audio.ListenerVolume);
 
         // Neither switch is kept: the next start has the sound on.
-        a.Mute();
+        f.Click("SoundRow");
         var next = new ShellFixture(settings: settings);
         Assert.False(next.AudioManager.mute);
         Assert.True(next.AudioManager.vibrate);
@@ -244,13 +239,14 @@ public sealed class AudioManagerTests
     {
         var localisation = new TableLocalisation(Path.Combine(RepoPaths.Content, "lang"), "de", "en", new RecordingLog());
         var f = new ShellFixture(localisation: localisation);
-        f.Host.Frame();
+        f.UntilSplashEnds();
+        f.Click("SettingsButton");
         var haptics = (RecordingHaptics)f.World.Services.Haptics;
 
         AudioManager.Haptic(f.World, type);
         Assert.Equal([type], haptics.Played);
 
-        f.AudioManager.Vibration();
+        f.Click("VibrationRow");
         Assert.False(f.AudioManager.vibrate);
         Assert.Same(f.AudioManager.vibration_off, f.AudioManager.VibrationButton!.Sprite);
         Assert.Equal(["Vibration AUS"], f.PopUps());
@@ -260,7 +256,7 @@ public sealed class AudioManagerTests
         Assert.Single(haptics.Played);
         Assert.Equal("pop", f.Audio.Played.Single().Clip);
 
-        f.AudioManager.Vibration();
+        f.Click("VibrationRow");
         Assert.Same(f.AudioManager.vibration_on, f.AudioManager.VibrationButton.Sprite);
         AudioManager.Haptic(f.World, type);
         Assert.Equal(2, haptics.Played.Count);

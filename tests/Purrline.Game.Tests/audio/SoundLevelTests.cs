@@ -1,6 +1,3 @@
-using Purrline.Game.Tests.Shell;
-using Xunit;
-
 namespace Purrline.Game.Tests.Audio;
 
 public sealed class SoundLevelTests
@@ -13,7 +10,7 @@ public sealed class SoundLevelTests
     [Fact]
     public void Configured_volumes_even_out_the_clips_loudness()
     {
-        var levels = ShellFixture.ShippedConfig.audioFiles
+        var levels = GameSteps.ShippedConfig.audioFiles
             .Select(a => (a.audioName, Db: RmsDbfs(a.clipPath) + 20 * Math.Log10(a.volume)))
             .ToList();
         var median = levels.Select(l => l.Db).Order().ElementAt(levels.Count / 2);

@@ -1,15 +1,3 @@
-using System.Numerics;
-using Purrline.Game.Gameplay;
-using Purrline.Game.Rewards;
-using Purrline.Game.Scenes;
-using Purrline.Game.Scenes.Models;
-using Purrline.Game.Tests.Gameplay;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Services;
-using Purrline.Platform.UI;
-using Purrline.Testing;
-using Xunit;
-
 namespace Purrline.Game.Tests.Cats;
 
 /// <summary>

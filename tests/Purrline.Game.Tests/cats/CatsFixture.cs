@@ -1,24 +1,6 @@
 using System.Diagnostics;
-using System.Net;
-using Kivora.Framework;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
-using Purrline.Game.Gameplay;
-using Purrline.Game.Rewards;
-using Purrline.Game.Scenes;
-using Purrline.Game.Shell;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Scene;
-using Purrline.Platform.Services;
-using Purrline.Platform.UI;
-using Purrline.Testing;
-using Purrline.Testing.Fixtures;
-using Xunit;
 
 namespace Purrline.Game.Tests.Cats;
 
@@ -35,19 +17,12 @@ public sealed class TimeServer : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        app.MapGet("/time/getTime.php", () =>
+        (_app, var baseUrl) = await Loopback.StartWebServerAsync(app => app.MapGet("/time/getTime.php", () =>
         {
             Interlocked.Increment(ref Requests);
             return Reply is { } text ? Results.Text(text, "text/plain") : Results.Text("down", statusCode: 500);
-        });
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        Url = address.TrimEnd('/') + "/time/getTime.php";
-        _app = app;
+        }));
+        Url = baseUrl + "/time/getTime.php";
     }
 
     public async ValueTask DisposeAsync()
@@ -67,15 +42,11 @@ internal sealed class CatsFixture : IDisposable
     public CatsFixture(string timeUrl, Action<ISettingsStore>? saved = null)
     {
         TimeUrl = timeUrl;
-        var clock = new ManualTimeProvider();
         var settings = new MemorySettingsStore();
+        // Past the first-run level, which starts at once with the cats button hidden: the player reaches the cats from a level's start.
+        settings.SetInt(ProgressKeys.CurrentLevel, 1);
         saved?.Invoke(settings);
-        var services = HeadlessHost.RecordingServices(RepoPaths.Content, settings: settings, http: _http, adClock: clock,
-            ads: new LocalAdNetworkOptions { LoadDelay = 0.5f, FillRate = 1f });
-        Host = new HeadlessHost(services);
-        World.RethrowExceptions = true;
-        clock.Follow(() => World.Time.UnscaledTimeAsDouble);
-        ((FixedAppInfo)services.App).InternetReachability = InternetReachability.ReachableViaLocalAreaNetwork;
+        Host = GameSteps.NewHostWithAds(new LocalAdNetworkOptions { LoadDelay = 0.5f, FillRate = 1f }, settings, s => s with { Http = _http });
     }
 
     public string TimeUrl { get; }
@@ -84,22 +55,16 @@ internal sealed class CatsFixture : IDisposable
     public ISettingsStore Settings => World.Settings;
     public RecordingLog Log => Host.Log!;
     public RecordingAnalytics Analytics => Host.Analytics!;
-    public CatsManager Cats => CatsManager.Instance ?? throw new InvalidOperationException("No live cat collection.");
+    public CatsManager Cats => Host.Live<CatsManager>();
     public DailyReward Daily => Cats.timeManager!.GetComponent<DailyReward>()!;
     public TimeManager Time => Cats.timeManager!.GetComponent<TimeManager>()!;
 
     /// <summary>Starts the game, then opens the cat collection from the play scene and runs its first frame.</summary>
     public CatsManager Open(Action<CatsManager>? beforeFirstFrame = null)
     {
-        Host.StartWithShell(FixtureLevels.OneHop());
-        if (World.Scenes.IndexOf(CatsScene.Name) < 0)
-        {
-            var content = GameSteps.ContentWith(FixtureLevels.OneHop());
-            World.Scenes.Register(CatsScene.Name, w => CatsScene.Build(w, content));
-        }
-        Host.Manager().CatSelection();
-        // The load happens at the end of this frame; the scene's first frame is the next.
-        Host.Frame();
+        Host.StartWithShell(FixtureLevels.OneHop("first"), FixtureLevels.OneHop());
+        // The load happens at the end of the click's release frame; the scene's first frame is the next.
+        Host.ClickButton("CatsButton");
         var cats = Cats;
         Time._url = TimeUrl;
         beforeFirstFrame?.Invoke(cats);
@@ -127,37 +92,12 @@ internal sealed class CatsFixture : IDisposable
 
     public string TimerLabel => Host.LabelText(CatsScene.TimerTextName);
 
-    public List<string> PopUps()
-    {
-        var texts = new List<string>();
-        var area = PopMessage.Instance!.Owner;
-        for (var i = 0; i < area.Transform.ChildCount; i++)
-        {
-            var c = area.GetChild(i);
-            if (!c.IsDestroyed && !c.IsDestroyPending) texts.Add(c.GetComponentInChildren<Label>(true)?.Text ?? "");
-        }
-        return texts;
-    }
+    public List<string> PopUps() => Host.PopUps();
 
-    public int Events(string name) => Analytics.Events.Count(e => e.Name == name);
+    public int Events(string name) => Host.Events(name);
 
-    // The managers' static fields would otherwise keep pointing into this world, loaded video and all, and screens
-    // that trust those fields without asking which world they live in would pick them up in the next test.
-    public void Dispose()
-    {
-        foreach (var o in World.Objects.ToList())
-            if (o.Parent is null) World.Destroy(o);
-        Host.Frame();
-        _http.Dispose();
-    }
+    public void Dispose() => _http.Dispose();
 
     /// <summary>An address nothing listens on: the connection is refused.</summary>
-    public static string RefusedUrl()
-    {
-        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return $"http://127.0.0.1:{port}/time/getTime.php";
-    }
+    public static string RefusedUrl() => $"http://127.0.0.1:{Loopback.ClosedPort()}/time/getTime.php";
 }

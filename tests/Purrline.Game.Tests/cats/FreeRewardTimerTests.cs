@@ -1,10 +1,3 @@
-using Purrline.Game.Rewards;
-using Purrline.Game.Scenes;
-using Purrline.Game.Tests.Gameplay;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Services;
-using Xunit;
-
 namespace Purrline.Game.Tests.Cats;
 
 /// <summary>
@@ -69,12 +62,7 @@ public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<Time
     public async Task Coming_back_to_a_wait_started_at_14_00_resumes_it_from_the_servers_time(string reply, int hours, int minutes, string label, string aFrameLater, int videoButton)
     {
         server.Reply = reply;
-        using var f = new CatsFixture(server.Url, s =>
-        {
-            s.SetString("_timer", "14:00:00");
-            s.SetInt("_date", 20250304);
-            s.SetInt("videobutton", 0);
-        });
+        using var f = new CatsFixture(server.Url, WaitingSince1400);
         f.Open(c =>
         {
             var daily = c.timeManager!.GetComponent<DailyReward>()!;
@@ -94,12 +82,7 @@ public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<Time
     public async Task At_the_end_of_the_count_down_the_server_confirms_before_the_free_cat_returns()
     {
         server.Reply = "2025-03-04/14:00:00";
-        using var f = new CatsFixture(server.Url, s =>
-        {
-            s.SetString("_timer", "14:00:00");
-            s.SetInt("_date", 20250304);
-            s.SetInt("videobutton", 0);
-        });
+        using var f = new CatsFixture(server.Url, WaitingSince1400);
         f.Open(c =>
         {
             var daily = c.timeManager!.GetComponent<DailyReward>()!;
@@ -122,12 +105,7 @@ public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<Time
     public async Task A_server_that_fails_or_answers_garbage_keeps_the_wait_asks_again_every_10_s_and_warns_once(string? reply)
     {
         server.Reply = reply;
-        using var f = new CatsFixture(server.Url, s =>
-        {
-            s.SetString("_timer", "14:00:00");
-            s.SetInt("_date", 20250304);
-            s.SetInt("videobutton", 0);
-        });
+        using var f = new CatsFixture(server.Url, WaitingSince1400);
         f.Open();
         var time = f.Time;
         await f.UntilAsync(() => f.Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("time server")), "a warning");
@@ -165,5 +143,13 @@ public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<Time
     public void A_reply_is_read_as_date_and_time_only_when_both_parts_are_readable(string reply, bool ok, string date, string time)
     {
         Assert.Equal((ok, date, time), (TimeManager.TryRead(reply, out var d, out var t), d, t));
+    }
+
+    /// <summary>Saved progress: the free cat was claimed at 14:00 on 4 March 2025 and may not be claimed again until its wait ends.</summary>
+    private static void WaitingSince1400(ISettingsStore s)
+    {
+        s.SetString("_timer", "14:00:00");
+        s.SetInt("_date", 20250304);
+        s.SetInt("videobutton", 0);
     }
 }

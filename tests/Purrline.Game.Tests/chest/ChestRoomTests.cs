@@ -1,20 +1,3 @@
-using System.Globalization;
-using Purrline.Game.Gallery;
-using Purrline.Game.Gameplay;
-using Purrline.Game.Rewards;
-using Purrline.Game.Scenes;
-using Purrline.Game.Shell;
-using Purrline.Game.Tests.Gameplay;
-using Purrline.Game.Tests.Rewards;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
-using Purrline.Platform.Services;
-using Purrline.Platform.UI;
-using Purrline.Testing;
-using Purrline.Testing.Fixtures;
-using Xunit;
-
 namespace Purrline.Game.Tests.Chest;
 
 /// <summary>
@@ -51,9 +34,9 @@ public sealed class ChestRoomTests
         f.Host.Frame();
         Assert.Equal(3, f.Host.SoundsPlayed().Count(s => s == "select"));
 
-        // No key left: another chest stays shut, and an opened one never opens again.
-        Chest(f, 3).GetComponent<Button>()!.Click();
-        room.OpenChest(Chest(f, 0));
+        // No key left: another chest stays shut, and an opened one never opens again (a tap on it reaches no button).
+        Open(f, 3);
+        f.Host.Click(f.World.Interface.GetScreenRect(Chest(f, 0)).Center);
         Assert.Equal((0, 3, 3), (room.keys, room.chestsOpened, OpenChests(f)));
 
         Assert.False(room.nothanksButton!.ActiveSelf);
@@ -68,7 +51,7 @@ public sealed class ChestRoomTests
         var (f, room) = EnterChestRoom();
         Assert.False(f.Host.IsShown("SettingsButton"));
         var coinSounds = f.Host.SoundsPlayed().Count(s => s == "coins");
-        for (var i = 0; i < 3; i++) Chest(f, i + 3).GetComponent<Button>()!.Click();
+        for (var i = 0; i < 3; i++) Open(f, i + 3);
         var won = Won(f, 3) + Won(f, 4) + Won(f, 5);
 
         // Up to three chests of 99 coins, counted one per frame at best: about 5 s at the most.
@@ -158,7 +141,7 @@ public sealed class ChestRoomTests
         Assert.True(f.Host.IsShown(Video));
         f.Host.RunFor(3.5f);
         Assert.False(room.nothanksButton!.ActiveSelf);
-        Chest(f, 4).GetComponent<Button>()!.Click();
+        Open(f, 4);
         Assert.Equal(3, OpenChests(f));
 
         // The close started a fresh load, which has landed: the next press shows it.

@@ -1,10 +1,3 @@
-using Purrline.Game.Gameplay;
-using Purrline.Game.Rewards;
-using Purrline.Platform.Headless;
-using Purrline.Testing;
-using Purrline.Testing.Fixtures;
-using Xunit;
-
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>The continue offer after a crash: its gauge, the no-thanks button, the restart, and no video to watch.</summary>

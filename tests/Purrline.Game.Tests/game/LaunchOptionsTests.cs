@@ -1,9 +1,3 @@
-using Purrline.Game.Gameplay;
-using Purrline.Platform.Services;
-using Purrline.Testing;
-using Purrline.Testing.Fixtures;
-using Xunit;
-
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>The game's own launch options: --level, --reset-progress and --autoplay.</summary>

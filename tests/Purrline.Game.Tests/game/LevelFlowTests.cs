@@ -1,12 +1,3 @@
-using Purrline.Game.Gameplay;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Services;
-using Purrline.Platform.UI;
-using Purrline.Testing;
-using Purrline.Testing.Fixtures;
-using Xunit;
-using static Purrline.Game.Gameplay.SwipeControl;
-
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>A level's life: play, the swipe hint, the win, the next level, the crash, the continue and the reload.</summary>
@@ -15,9 +6,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void The_win_stops_the_train_then_brings_confetti_and_then_the_play_next_button()
     {
-        var host = GameSteps.NewHost();
-        var manager = host.StartPlayScene(FixtureLevels.ThreeInARow(spare: false), FixtureLevels.OneHop());
-        host.UntilWaiting();
+        var (host, manager) = GameSteps.Play(FixtureLevels.ThreeInARow(spare: false), FixtureLevels.OneHop());
         host.PressArrow(SwipeDirection.Right);
         var train = host.Train();
         host.RunUntil(() => manager.passengers == 3, 5f, "the last passenger");
@@ -113,9 +102,7 @@ public sealed class LevelFlowTests
     [InlineData(4f, true)]
     public void The_swipe_hint_comes_3_s_after_play_unless_the_player_has_steered(float steerAfter, bool hintShown)
     {
-        var host = GameSteps.NewHost();
-        var manager = host.StartPlayScene(FixtureLevels.JunctionFromLeft());
-        host.UntilWaiting();
+        var (host, manager) = GameSteps.Play(FixtureLevels.JunctionFromLeft());
         host.RunFor(steerAfter);
         Assert.Equal(hintShown, manager.Tutorial!.ActiveSelf);
         host.Swipe(SwipeDirection.Right);

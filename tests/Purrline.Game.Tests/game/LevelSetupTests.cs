@@ -1,13 +1,3 @@
-using Purrline.Game.Gameplay;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Services;
-using Purrline.Platform.Tweens;
-using Purrline.Testing;
-using Purrline.Testing.Fixtures;
-using Xunit;
-using static Purrline.Game.Gameplay.SwipeControl;
-
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>Setting levels up from the saved keys: which level, its number, its colour, what sits on its slots.</summary>

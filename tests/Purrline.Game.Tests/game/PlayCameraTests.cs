@@ -1,13 +1,3 @@
-using System.Numerics;
-using Purrline.Game.Authoring;
-using Purrline.Game.Content;
-using Purrline.Game.Gameplay;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Rendering;
-using Purrline.Testing;
-using Xunit;
-using static Purrline.Game.Gameplay.SwipeControl;
-
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>

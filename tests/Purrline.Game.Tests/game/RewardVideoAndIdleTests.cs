@@ -1,12 +1,3 @@
-using Purrline.Game.Gameplay;
-using Purrline.Game.Rewards;
-using Purrline.Platform.Animation;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Scene;
-using Purrline.Platform.UI;
-using Purrline.Testing;
-using Xunit;
-
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>The reusable reward panel's draining bar, and the cats' idle timer, each on a small object of its own.</summary>

@@ -1,16 +1,3 @@
-using Kivora.Framework;
-using Purrline.Game.Audio;
-using Purrline.Game.Gameplay;
-using Purrline.Game.Rewards;
-using Purrline.Game.Shell;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Services;
-using Purrline.Platform.UI;
-using Purrline.Testing;
-using Purrline.Testing.Fixtures;
-using Xunit;
-using static Purrline.Game.Gameplay.SwipeControl;
-
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>What the play scene sounds like and how it buzzes, started the way the app starts, with the shell.</summary>

@@ -1,9 +1,3 @@
-using Purrline.Game.Gameplay;
-using Purrline.Platform.UI;
-using Purrline.Testing;
-using Purrline.Testing.Fixtures;
-using Xunit;
-
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>The status bar's count and fill, and the fade overlay's easing.</summary>

@@ -1,11 +1,3 @@
-using System.Numerics;
-using Purrline.Game.Gameplay;
-using Purrline.Platform.Headless;
-using Purrline.Testing;
-using Purrline.Testing.Fixtures;
-using Xunit;
-using static Purrline.Game.Gameplay.SwipeControl;
-
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>Reading a press and drag as one of four directions, on a 1080-pixel-wide screen.</summary>
@@ -48,9 +40,7 @@ public sealed class SwipeTests
     [Fact]
     public void Dragging_on_after_a_swipe_sends_nothing_more_until_the_finger_lifts()
     {
-        var host = GameSteps.NewHost();
-        host.StartPlayScene(FixtureLevels.JunctionFromLeft());
-        host.UntilWaiting();
+        var (host, _) = GameSteps.Play(FixtureLevels.JunctionFromLeft());
         var train = host.Train();
         var from = new Vector2(540, 960);
 

@@ -1,12 +1,3 @@
-using System.Numerics;
-using Purrline.Game.Gameplay;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Services;
-using Purrline.Testing;
-using Purrline.Testing.Fixtures;
-using Xunit;
-using static Purrline.Game.Gameplay.SwipeControl;
-
 namespace Purrline.Game.Tests.Gameplay;
 
 /// <summary>The train head on the track: junctions, corners, the player's choices, pickups and the crash.</summary>
@@ -24,9 +15,7 @@ public sealed class TrainTests
     [MemberData(nameof(JunctionFromLeftWays))]
     public void A_junction_reached_from_the_left_offers_up_and_right_only(SwipeDirection way, bool opens)
     {
-        var host = GameSteps.NewHost();
-        host.StartPlayScene(FixtureLevels.JunctionFromLeft());
-        host.UntilWaiting();
+        var (host, _) = GameSteps.Play(FixtureLevels.JunctionFromLeft());
         host.Swipe(SwipeDirection.Right);
         var junction = host.DriveToNextJunction();
         var train = host.Train();
@@ -44,9 +33,7 @@ public sealed class TrainTests
     [Fact]
     public void A_swipe_while_the_train_runs_is_dropped_even_when_a_junction_comes_right_after()
     {
-        var host = GameSteps.NewHost();
-        host.StartPlayScene(FixtureLevels.LongStraight());
-        host.UntilWaiting();
+        var (host, _) = GameSteps.Play(FixtureLevels.LongStraight());
         host.PressArrow(SwipeDirection.Right);
         var train = host.Train();
         // Most of the way along the straight, so the junction is a moment away.
@@ -65,9 +52,7 @@ public sealed class TrainTests
     {
         var settings = new MemorySettingsStore();
         settings.SetInt("currentlevel", 1);
-        var host = GameSteps.NewHost(settings);
-        var manager = host.StartPlayScene(FixtureLevels.OneHop("first"), FixtureLevels.JunctionFromLeft());
-        host.UntilWaiting();
+        var (host, manager) = GameSteps.Play(settings, FixtureLevels.OneHop("first"), FixtureLevels.JunctionFromLeft());
         Assert.False(manager.play);
 
         host.Swipe(SwipeDirection.Right);
@@ -113,9 +98,7 @@ public sealed class TrainTests
     [Fact]
     public void Three_passengers_make_three_wagons_each_made_half_a_unit_behind_the_last_car()
     {
-        var host = GameSteps.NewHost();
-        var manager = host.StartPlayScene(FixtureLevels.ThreeInARow());
-        host.UntilWaiting();
+        var (host, manager) = GameSteps.Play(FixtureLevels.ThreeInARow());
         var train = host.Train();
         host.PressArrow(SwipeDirection.Right);
 
@@ -170,9 +153,7 @@ public sealed class TrainTests
     [Fact]
     public void Coins_are_counted_but_add_no_wagons()
     {
-        var host = GameSteps.NewHost();
-        var manager = host.StartPlayScene(FixtureLevels.Bonus(3));
-        host.UntilWaiting();
+        var (host, manager) = GameSteps.Play(FixtureLevels.Bonus(3));
         host.PressArrow(SwipeDirection.Right);
         host.RunUntil(() => manager.passengers == 3, 5f, "three coins picked up");
         host.Frames(2);

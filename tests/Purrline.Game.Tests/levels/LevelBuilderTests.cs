@@ -1,13 +1,3 @@
-using System.Numerics;
-using Purrline.Game.Content;
-using Purrline.Game.Gameplay;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Physics;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
-using Purrline.Testing;
-using Xunit;
-
 namespace Purrline.Game.Tests.Levels;
 
 /// <summary>The level object has the layout the game manager addresses by child position, with the agreed volumes.</summary>
@@ -26,8 +16,7 @@ public sealed class LevelBuilderTests
 
     private static SceneObject Build(bool active = true)
     {
-        var host = HeadlessHost.CreateRecording(RepoPaths.Content);
-        host.World.RethrowExceptions = true;
+        var host = GameSteps.NewHost();
         var level = LevelBuilder.Build(host.World, Tee, active: active);
         host.Frame();
         return level;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Purrline.Game.Content;
-using Xunit;
-
 namespace Purrline.Game.Tests.Levels;
 
 /// <summary>Text drafts are laid the way the level editor links its clicks and fills a bonus level with coins.</summary>

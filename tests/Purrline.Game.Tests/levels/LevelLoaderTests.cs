@@ -1,7 +1,4 @@
 using System.Text.Json.Nodes;
-using Purrline.Game.Content;
-using Purrline.Testing;
-using Xunit;
 
 namespace Purrline.Game.Tests.Levels;
 

@@ -1,9 +1,3 @@
-using Purrline.Game.Authoring;
-using Purrline.Game.Content;
-using Purrline.Game.Gameplay;
-using Purrline.Game.Tests.Gameplay;
-using Purrline.Testing;
-using Xunit;
 using static Purrline.Game.Gameplay.TrackSide;
 
 namespace Purrline.Game.Tests.Levels;

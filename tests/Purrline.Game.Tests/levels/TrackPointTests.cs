@@ -1,12 +1,3 @@
-using System.Numerics;
-using Purrline.Game.Content;
-using Purrline.Game.Gameplay;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Physics;
-using Purrline.Platform.Scene;
-using Purrline.Testing;
-using Xunit;
-
 namespace Purrline.Game.Tests.Levels;
 
 /// <summary>
@@ -31,10 +22,9 @@ public sealed class TrackPointTests
         cats: 1,2
         """);
 
-    private static (HeadlessHost Host, SceneObject Level) Built(LevelData data, float frameTime = 1f / 60f)
+    private static (HeadlessHost Host, SceneObject Level) Built(LevelData data, float frameTime = GameSteps.FrameTime)
     {
-        var host = HeadlessHost.CreateRecording(RepoPaths.Content, frameTime: frameTime);
-        host.World.RethrowExceptions = true;
+        var host = GameSteps.NewHost(frameTime: frameTime);
         var level = LevelBuilder.Build(host.World, data, active: true);
         host.Frame();
         return (host, level);
@@ -97,8 +87,7 @@ public sealed class TrackPointTests
     [MemberData(nameof(PassThroughCases))]
     public void Arrows_show_only_at_a_junction(bool junction, string expected)
     {
-        var host = HeadlessHost.CreateRecording(RepoPaths.Content);
-        host.World.RethrowExceptions = true;
+        var host = GameSteps.NewHost();
         var world = host.World;
         // A hand-made point with every neighbour and every arrow set, so only the flag decides.
         var point = world.Build(() =>

@@ -1,11 +1,3 @@
-using System.Numerics;
-using Purrline.Game.Scenes.Models;
-using Purrline.Platform.Animation;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
-using Xunit;
-
 namespace Purrline.Game.Tests.Models;
 
 /// <summary>The sixteen cats as the game places them: scaled to 7, idling, walking and playing their idle actions.</summary>
@@ -22,7 +14,7 @@ public sealed class CatModelTests
     [MemberData(nameof(AllCats))]
     public void A_placed_cat_fits_its_box_stands_on_the_ground_and_stays_visual(int index)
     {
-        var host = ModelProbe.NewHost();
+        var host = GameSteps.NewHost();
         var cat = CatModels.Build(host.World, index);
         Assert.Equal(Vector3.One, cat.Transform.LocalScale);
 
@@ -44,7 +36,7 @@ public sealed class CatModelTests
     [Fact]
     public void Every_cat_has_its_own_coat_and_its_own_set_of_colours()
     {
-        var host = ModelProbe.NewHost();
+        var host = GameSteps.NewHost();
         var furs = new List<Color4>();
         var palettes = new List<HashSet<Color4>>();
         for (var i = 0; i < CatModels.Count; i++)
@@ -65,7 +57,7 @@ public sealed class CatModelTests
     [InlineData(CatModels.Count)]
     public void A_cat_number_outside_the_collection_is_refused_with_the_range(int index)
     {
-        var host = ModelProbe.NewHost();
+        var host = GameSteps.NewHost();
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => CatModels.Build(host.World, index));
         Assert.Contains("0 to 15", e.Message);
     }
@@ -98,7 +90,7 @@ public sealed class CatModelTests
     [MemberData(nameof(Actions))]
     public void A_trigger_is_taken_played_for_about_six_tenths_of_a_second_and_the_cat_returns_to_rest(string trigger, string channel)
     {
-        var host = ModelProbe.NewHost();
+        var host = GameSteps.NewHost();
         var cat = CatModels.Build(host.World, 3);
         var anim = cat.GetComponent<Animator>()!;
         var motion = cat.GetComponent<CatMotion>()!;
@@ -128,7 +120,7 @@ public sealed class CatModelTests
     [Fact]
     public void A_trigger_set_during_an_action_waits_for_it_to_finish()
     {
-        var host = ModelProbe.NewHost();
+        var host = GameSteps.NewHost();
         var cat = CatModels.Build(host.World, 0);
         var anim = cat.GetComponent<Animator>()!;
         var motion = cat.GetComponent<CatMotion>()!;
@@ -148,7 +140,7 @@ public sealed class CatModelTests
     [Fact]
     public void Walking_bounces_the_cat_and_steps_its_paws_and_stopping_settles_it_back()
     {
-        var host = ModelProbe.NewHost();
+        var host = GameSteps.NewHost();
         var cat = CatModels.Build(host.World, 6);
         var anim = cat.GetComponent<Animator>()!;
         var pose = cat.FindDescendant("Pose")!.Transform;
@@ -179,7 +171,7 @@ public sealed class CatModelTests
     [Fact]
     public void Cats_with_different_offsets_idle_out_of_step()
     {
-        var host = ModelProbe.NewHost();
+        var host = GameSteps.NewHost();
         var a = CatModels.Build(host.World, 1);
         var b = CatModels.Build(host.World, 1);
         a.GetComponent<Animator>()!.SetFloat("offset", 0f);
@@ -194,11 +186,25 @@ public sealed class CatModelTests
         }
         Assert.True(apart > 0.1f, $"The two tails swayed within {apart} of each other.");
     }
+}
 
+/// <summary>
+/// Counted alone, after the parallel tests: while other tests compile code at the same time the runtime puts off
+/// optimising the frame loop, and the loop not yet optimised allocates where the optimised one does not.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllocationCount
+{
+    public const string Name = "allocation count";
+}
+
+[Collection(AllocationCount.Name)]
+public sealed class ModelAllocationTests
+{
     [Fact]
     public void Cats_and_the_train_in_full_motion_allocate_nothing_per_frame()
     {
-        var host = ModelProbe.NewHost();
+        var host = GameSteps.NewHost();
         var animators = new List<Animator>();
         for (var i = 0; i < CatModels.Count; i++)
         {

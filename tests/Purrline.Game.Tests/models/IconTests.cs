@@ -1,7 +1,4 @@
 using System.Security.Cryptography;
-using Purrline.Game.Scenes.Models;
-using Purrline.Platform.Rendering;
-using Xunit;
 
 namespace Purrline.Game.Tests.Models;
 

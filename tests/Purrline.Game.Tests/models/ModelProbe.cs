@@ -1,20 +1,8 @@
-using System.Numerics;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
-
 namespace Purrline.Game.Tests.Models;
 
 /// <summary>What a model looks like from outside: the world box its visible parts fill and the colours they use.</summary>
 internal static class ModelProbe
 {
-    public static HeadlessHost NewHost()
-    {
-        var host = HeadlessHost.CreateRecording(Path.GetTempPath());
-        host.World.RethrowExceptions = true;
-        return host;
-    }
-
     public static List<MeshRenderer> Renderers(SceneObject root)
     {
         var list = new List<MeshRenderer>();

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Purrline.Game.Scenes.Models;
-using Purrline.Platform.Animation;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
-using Xunit;
-
 namespace Purrline.Game.Tests.Models;
 
 /// <summary>The locomotive, the wagons with their riders, the coin, the slot marker and the chest.</summary>
@@ -13,7 +6,7 @@ public sealed class TrainModelTests
     [Fact]
     public void The_head_faces_forward_on_the_ground_with_everything_under_its_first_child()
     {
-        var host = ModelProbe.NewHost();
+        var host = GameSteps.NewHost();
         var head = TrainModels.BuildHead(host.World);
         var (min, max) = ModelProbe.Bounds(head);
 
@@ -34,7 +27,7 @@ public sealed class TrainModelTests
     [Fact]
     public void A_running_head_turns_its_wheels_and_puffs_and_a_stopped_one_settles()
     {
-        var host = ModelProbe.NewHost();
+        var host = GameSteps.NewHost();
         var head = TrainModels.BuildHead(host.World);
         var anim = head.GetComponent<Animator>()!;
         var wheel = head.FindDescendant("Wheel0")!.Transform;
@@ -66,7 +59,7 @@ public sealed class TrainModelTests
     [Fact]
     public void A_cat_at_the_wagon_origin_stands_on_its_floor_inside_its_walls()
     {
-        var host = ModelProbe.NewHost();
+        var host = GameSteps.NewHost();
         var wagon = TrainModels.BuildWagon(host.World, 2);
         var (wMin, wMax) = ModelProbe.Bounds(wagon);
         Assert.InRange(wMax.X - wMin.X, 0.38f, 0.46f);
@@ -105,7 +98,7 @@ public sealed class TrainModelTests
     [MemberData(nameof(PaletteIndices))]
     public void A_wagon_takes_its_colour_from_the_palette_by_index(int index, int paletteEntry)
     {
-        var host = ModelProbe.NewHost();
+        var host = GameSteps.NewHost();
         var wagon = TrainModels.BuildWagon(host.World, index);
         Assert.Equal(TrainModels.WagonColors[paletteEntry], wagon.FindChild("SideL")!.GetComponent<MeshRenderer>()!.Color);
     }
@@ -113,7 +106,7 @@ public sealed class TrainModelTests
     [Fact]
     public void The_coin_is_about_three_tenths_across_standing_on_its_edge_round_its_centre()
     {
-        var host = ModelProbe.NewHost();
+        var host = GameSteps.NewHost();
         var (min, max) = ModelProbe.Bounds(TrainModels.BuildCoin(host.World));
         Assert.InRange(max.X - min.X, 0.28f, 0.32f);
         Assert.InRange(max.Y - min.Y, 0.28f, 0.32f);
@@ -125,7 +118,7 @@ public sealed class TrainModelTests
     [Fact]
     public void The_slot_marker_is_a_low_platform_that_leaves_its_children_their_size()
     {
-        var host = ModelProbe.NewHost();
+        var host = GameSteps.NewHost();
         var marker = TrainModels.BuildPassengerPlaceholder(host.World);
         var (min, max) = ModelProbe.Bounds(marker);
         Assert.Equal(Vector3.One, marker.Transform.LocalScale);
@@ -136,7 +129,7 @@ public sealed class TrainModelTests
     [Fact]
     public void Opening_the_chest_swings_its_lid_up_and_back_over_the_hinge()
     {
-        var host = ModelProbe.NewHost();
+        var host = GameSteps.NewHost();
         var chest = TrainModels.BuildChest(host.World);
         var hasp = chest.FindDescendant("Hasp")!.Transform;
         var closed = hasp.Position;
@@ -153,7 +146,7 @@ public sealed class TrainModelTests
     [Fact]
     public void The_model_gallery_builds_and_plays_without_a_fault()
     {
-        var host = ModelProbe.NewHost();
+        var host = GameSteps.NewHost();
         ModelGallery.Build(host.World);
         host.RunFor(3f);
         Assert.NotNull(host.World.FindComponent<Camera>());

@@ -1,13 +1,3 @@
-using Purrline.Game.Gameplay;
-using Purrline.Game.Rewards;
-using Purrline.Game.Tests.Gameplay;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Services;
-using Purrline.Testing;
-using Purrline.Testing.Fixtures;
-using Xunit;
-using static Purrline.Game.Gameplay.SwipeControl;
-
 namespace Purrline.Game.Tests.Rewards;
 
 /// <summary>

@@ -1,8 +1,3 @@
-using Purrline.Game.Tests.Gameplay;
-using Purrline.Platform.Services;
-using Purrline.Testing.Fixtures;
-using Xunit;
-
 namespace Purrline.Game.Tests.Rewards;
 
 /// <summary>The local ad network as the game's clip presenter plays it: when and where its events arrive, and what it refuses.</summary>

@@ -1,12 +1,3 @@
-using Purrline.Game.Gameplay;
-using Purrline.Game.Rewards;
-using Purrline.Game.Tests.Gameplay;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Services;
-using Purrline.Testing;
-using Purrline.Testing.Fixtures;
-using Xunit;
-
 namespace Purrline.Game.Tests.Rewards;
 
 /// <summary>

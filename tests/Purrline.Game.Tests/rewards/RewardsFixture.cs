@@ -1,15 +1,3 @@
-using Kivora.Framework;
-using Purrline.Game.Content;
-using Purrline.Game.Gameplay;
-using Purrline.Game.Rewards;
-using Purrline.Game.Shell;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Scene;
-using Purrline.Platform.Services;
-using Purrline.Platform.UI;
-using Purrline.Testing;
-using Xunit;
-
 namespace Purrline.Game.Tests.Rewards;
 
 /// <summary>
@@ -23,14 +11,8 @@ internal sealed class RewardsFixture
 
     public RewardsFixture(float fillRate = 1f, bool online = true, ISettingsStore? settings = null, float loadDelay = LoadDelay)
     {
-        var clock = new ManualTimeProvider();
-        var services = HeadlessHost.RecordingServices(RepoPaths.Content, settings: settings, adClock: clock,
-            ads: new LocalAdNetworkOptions { LoadDelay = loadDelay, FillRate = fillRate });
-        Host = new HeadlessHost(services);
-        World.RethrowExceptions = true;
-        clock.Follow(() => World.Time.UnscaledTimeAsDouble);
-        ((FixedAppInfo)services.App).InternetReachability =
-            online ? InternetReachability.ReachableViaLocalAreaNetwork : InternetReachability.NotReachable;
+        Host = GameSteps.NewHostWithAds(new LocalAdNetworkOptions { LoadDelay = loadDelay, FillRate = fillRate }, settings,
+            online ? null : GameSteps.Offline);
     }
 
     public HeadlessHost Host { get; }
@@ -39,8 +21,8 @@ internal sealed class RewardsFixture
     public RecordingLog Log => Host.Log!;
     public RecordingAnalytics Analytics => Host.Analytics!;
 
-    public AdmobManager Videos => Live(AdmobManager.Instance);
-    public KivoManager Kivo => Live(KivoManager.Instance);
+    public AdmobManager Videos => Host.Live<AdmobManager>();
+    public KivoManager Kivo => Host.Live<KivoManager>();
     public AdClipPresenter Clip => (AdClipPresenter)Videos.presenter!;
     public APPManager Manager => Host.Manager();
 
@@ -80,19 +62,9 @@ internal sealed class RewardsFixture
         Host.Frame();
     }
 
-    public List<string> PopUps()
-    {
-        var texts = new List<string>();
-        var area = Live(PopMessage.Instance).Owner;
-        for (var i = 0; i < area.Transform.ChildCount; i++)
-        {
-            var c = area.GetChild(i);
-            if (!c.IsDestroyed && !c.IsDestroyPending) texts.Add(c.GetComponentInChildren<Label>(true)?.Text ?? "");
-        }
-        return texts;
-    }
+    public List<string> PopUps() => Host.PopUps();
 
-    public int Events(string name) => Analytics.Events.Count(e => e.Name == name);
+    public int Events(string name) => Host.Events(name);
 
     // The play scene's own panel once it is built by the panel builder; until then one is built here, in front of the rest.
     private void UseCoinPanel(APPManager manager)
@@ -101,7 +73,4 @@ internal sealed class RewardsFixture
         var canvas = World.Find("Interface") ?? throw new InvalidOperationException("The play scene has no \"Interface\" canvas.");
         manager.CollectCoins = CollectCoinsPanel.Build(World, canvas);
     }
-
-    private T Live<T>(T? instance) where T : Component =>
-        instance ?? throw new InvalidOperationException($"No live {typeof(T).Name} in this world.");
 }

@@ -1,9 +1,3 @@
-using Kivora.Framework;
-using Purrline.Game.Gallery;
-using Purrline.Platform.Services;
-using Purrline.Platform.UI;
-using Xunit;
-
 namespace Purrline.Game.Tests.Shell;
 
 public sealed class BackKeyTests
@@ -96,7 +90,7 @@ public sealed class BackKeyTests
     public void Back_then_back_again_from_play_opens_and_closes_the_exit_pop_up()
     {
         var f = new ShellFixture();
-        f.Host.RunUntil(() => !f.LoadingCanvas.ActiveInHierarchy, 8f, "the splash to end");
+        f.UntilSplashEnds();
         f.Host.Frame();
         Assert.Equal(AppStates.GAME, f.Kivo.State);
 
@@ -112,7 +106,7 @@ public sealed class BackKeyTests
     public void In_the_gallery_the_back_key_is_the_gallerys()
     {
         var f = new ShellFixture();
-        f.Host.RunUntil(() => !f.LoadingCanvas.ActiveInHierarchy, 8f, "the splash to end");
+        f.UntilSplashEnds();
         f.World.Create("Gallery").AddComponent<GalleryManager>();
         f.World.Settings.SetInt("gallery_active", 1);
         f.Kivo.SetAppStates(AppStates.GALLERY);

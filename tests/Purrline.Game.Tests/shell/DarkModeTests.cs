@@ -1,11 +1,3 @@
-using Purrline.Game.Scenes;
-using Purrline.Game.Shell;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
-using Purrline.Platform.Services;
-using Purrline.Platform.UI;
-using Xunit;
-
 namespace Purrline.Game.Tests.Shell;
 
 public sealed class DarkModeTests
@@ -43,7 +35,7 @@ public sealed class DarkModeTests
     public void The_button_switches_both_ways_and_stores_the_choice()
     {
         var f = new ShellFixture();
-        f.Host.Frame();
+        f.UntilSplashEnds();
         f.Click("SettingsButton");
 
         f.Click("ThemeRow");

@@ -1,10 +1,3 @@
-using Kivora.Framework;
-using Purrline.Platform.Scene;
-using Purrline.Platform.Services;
-using Purrline.Platform.Tweens;
-using Purrline.Platform.UI;
-using Xunit;
-
 namespace Purrline.Game.Tests.Shell;
 
 public sealed class KivoManagerTests
@@ -49,9 +42,9 @@ public sealed class KivoManagerTests
     public void SetAppStates_closes_the_ribbon_only_for_settings_and_gallery(string state, bool closes)
     {
         var f = new ShellFixture();
-        f.Host.Frame();
+        f.UntilSplashEnds();
         var slide = f.Kivo.CP_Ribbon!.GetComponent<TweenAnimation>()!;
-        f.Kivo.MoreGamesButtonSwitch();
+        f.Click("CP_MoreGames");
         f.Host.RunFor(1f);
         Assert.True(f.Kivo.open);
         Assert.Equal(1f, slide.Position, 3);
@@ -81,7 +74,7 @@ public sealed class KivoManagerTests
     public void More_games_button_opens_and_closes_and_the_back_key_closes_too()
     {
         var f = new ShellFixture();
-        f.Host.Frame();
+        f.UntilSplashEnds();
         f.Click("CP_MoreGames");
         Assert.True(f.Kivo.open);
         Assert.Equal(AppStates.RIBBON_OPEN, f.Kivo.State);
@@ -152,12 +145,15 @@ public sealed class KivoManagerTests
     public void Store_page_privacy_page_and_quitting()
     {
         var f = new ShellFixture();
-        f.Host.Frame();
-        f.RateUsPanel.SetActive(true);
-        f.Kivo.RateUs();
+        f.UntilSplashEnds();
+        f.Click("SettingsButton");
+        f.Click("RateRow");
+        f.Click("Rate");
         Assert.False(f.RateUsPanel.ActiveSelf);
-        f.Kivo.PrivacyPolicy();
-        Assert.Equal(["market://details?id=" + f.App.PackageId, ShellFixture.ShippedConfig.services.PrivacyPage], f.Urls.Opened);
+        // The last row stands partly below the list's edge: the player scrolls to it first.
+        f.Wheel("Scroll", -1);
+        f.Click("PrivacyRow");
+        Assert.Equal(["market://details?id=" + f.App.PackageId, GameSteps.ShippedConfig.services.PrivacyPage], f.Urls.Opened);
 
         Assert.False(f.World.Services.Lifetime.QuitRequested);
         f.Kivo.ExitApp();
@@ -168,7 +164,7 @@ public sealed class KivoManagerTests
     public void The_settings_button_opens_the_settings_at_the_top_and_close_returns_to_play()
     {
         var f = new ShellFixture();
-        f.Host.Frame();
+        f.UntilSplashEnds();
         var scroll = f.SettingsMenu.GetComponentInChildren<ScrollView>(includeInactive: true)!;
         scroll.VerticalNormalizedPosition = 0.2f;
 
@@ -193,7 +189,7 @@ public sealed class KivoManagerTests
     public void Exit_pop_up_stay_returns_to_play_and_leave_quits()
     {
         var f = new ShellFixture();
-        f.Host.RunUntil(() => !f.LoadingCanvas.ActiveInHierarchy, 8f, "the splash to end");
+        f.UntilSplashEnds();
         f.Press(Key.Escape);
         f.Click("Stay");
         Assert.False(f.ExitPopUp.ActiveSelf);

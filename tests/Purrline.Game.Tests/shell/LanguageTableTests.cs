@@ -1,7 +1,4 @@
 using System.Text.Json;
-using Purrline.Platform.Services;
-using Purrline.Testing;
-using Xunit;
 
 namespace Purrline.Game.Tests.Shell;
 
@@ -48,11 +45,12 @@ public sealed class LanguageTableTests
         var log = new RecordingLog();
         var localisation = new TableLocalisation(LangFolder, "fr", "en", log);
         var f = new ShellFixture(localisation: localisation);
-        f.Host.Frame();
-        f.AudioManager.Mute();
-        f.AudioManager.Mute();
-        f.AudioManager.Vibration();
-        f.AudioManager.Vibration();
+        f.UntilSplashEnds();
+        f.Click("SettingsButton");
+        f.Click("SoundRow");
+        f.Click("SoundRow");
+        f.Click("VibrationRow");
+        f.Click("VibrationRow");
         Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("No text for the id", StringComparison.Ordinal));
         Assert.Equal("Paramètres", localisation.Get("Settings"));
     }

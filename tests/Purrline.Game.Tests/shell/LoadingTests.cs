@@ -1,7 +1,3 @@
-using Kivora.Framework;
-using Purrline.Platform.UI;
-using Xunit;
-
 namespace Purrline.Game.Tests.Shell;
 
 public sealed class LoadingTests

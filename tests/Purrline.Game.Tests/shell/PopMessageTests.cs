@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Purrline.Game.Tests.Shell;
 
 public sealed class PopMessageTests

@@ -1,12 +1,3 @@
-using Purrline.Game.Shell;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
-using Purrline.Platform.Services;
-using Purrline.Platform.UI;
-using Purrline.Testing;
-using Xunit;
-
 namespace Purrline.Game.Tests.Shell;
 
 public sealed class QualityManagerTests
@@ -17,8 +8,7 @@ public sealed class QualityManagerTests
         {
             var settings = new MemorySettingsStore();
             if (stored is { } s) settings.SetInt(QualityManager.QualityKey, s);
-            Host = HeadlessHost.CreateRecording(RepoPaths.Content, settings: settings);
-            Host.World.RethrowExceptions = true;
+            Host = GameSteps.NewHost(settings);
             var w = Host.World;
             Light = w.Create("Sun").AddComponent<DirectionalLight>();
             var shell = w.Create("Shell");
@@ -171,17 +161,10 @@ public sealed class DebugOverlayTests
 
 public sealed class SingletonTests
 {
-    private static HeadlessHost NewHost()
-    {
-        var host = HeadlessHost.CreateRecording(RepoPaths.Content);
-        host.World.RethrowExceptions = true;
-        return host;
-    }
-
     [Fact]
     public void Instance_makes_the_missing_one_on_an_object_of_its_own()
     {
-        var host = NewHost();
+        var host = GameSteps.NewHost();
         var counter = FPSCounter.Instance;
         Assert.NotNull(counter);
         Assert.Equal("(singleton) FPSCounter", counter.Owner.Name);
@@ -193,7 +176,7 @@ public sealed class SingletonTests
     [Fact]
     public void Instance_finds_the_one_in_the_scene_and_complains_about_a_second()
     {
-        var host = NewHost();
+        var host = GameSteps.NewHost();
         var first = host.World.Create("A").AddComponent<FPSCounter>();
         host.World.Create("B").AddComponent<FPSCounter>();
         Assert.Same(first, FPSCounter.Instance);
@@ -203,9 +186,9 @@ public sealed class SingletonTests
     [Fact]
     public void A_new_world_gets_a_fresh_instance()
     {
-        var old = NewHost();
+        var old = GameSteps.NewHost();
         var oldCounter = FPSCounter.Instance;
-        var host = NewHost();
+        var host = GameSteps.NewHost();
         var counter = FPSCounter.Instance;
         Assert.NotSame(oldCounter, counter);
         Assert.Same(host.World, counter!.World);
@@ -215,7 +198,7 @@ public sealed class SingletonTests
     [Fact]
     public void After_a_persistent_instance_is_destroyed_none_is_made_again()
     {
-        var host = NewHost();
+        var host = GameSteps.NewHost();
         var counter = FPSCounter.Instance!;
         counter.dontSave = true;
         host.World.Destroy(counter.Owner);
@@ -223,7 +206,7 @@ public sealed class SingletonTests
         Assert.Null(FPSCounter.Instance);
         Assert.True(host.Log!.Contains("[Singleton] Instance 'FPSCounter' already destroyed on application quit. Won't create again - returning null."));
 
-        var plain = NewHost();
+        var plain = GameSteps.NewHost();
         var again = FPSCounter.Instance!;
         plain.World.Destroy(again.Owner);
         plain.Frame();

@@ -1,13 +1,4 @@
 using System.Text.Json.Nodes;
-using Kivora.Framework;
-using Purrline.Game.Audio;
-using Purrline.Game.Content;
-using Purrline.Game.Scenes;
-using Purrline.Game.Shell;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Scene;
-using Purrline.Platform.Services;
-using Purrline.Testing;
 
 namespace Purrline.Game.Tests.Shell;
 
@@ -17,21 +8,11 @@ namespace Purrline.Game.Tests.Shell;
 /// </summary>
 internal sealed class ShellFixture
 {
-    private static readonly Lazy<KivoConfig> Shipped = new(() => ConfigLoader.Load(Path.Combine(RepoPaths.Content, "config.json")));
-
-    public static KivoConfig ShippedConfig => Shipped.Value;
-
     public ShellFixture(KivoConfig? config = null, ISettingsStore? settings = null, ILocalisation? localisation = null,
         Action<World>? playScene = null, IAudioBackend? audio = null)
     {
-        var services = HeadlessHost.RecordingServices(RepoPaths.Content, settings: settings, localisation: localisation);
-        if (audio is not null) services = WithAudio(services, audio);
-        Host = new HeadlessHost(services);
-        World.RethrowExceptions = true;
-        var cfg = config ?? ShippedConfig;
-        World.Scenes.Register(StartScene.Name, w => StartScene.Build(w, cfg));
-        World.Scenes.Register(GameScene.Name, playScene ?? (w => w.Create("PlayScene")));
-        World.Scenes.LoadImmediately(StartScene.Name);
+        Host = GameSteps.NewHost(settings, s => s with { Localisation = localisation ?? s.Localisation, Audio = audio ?? s.Audio });
+        Host.StartShell(config, playScene);
     }
 
     public HeadlessHost Host { get; }
@@ -41,10 +22,10 @@ internal sealed class ShellFixture
     public RecordingUrlOpener Urls => (RecordingUrlOpener)World.Services.Urls;
     public FixedAppInfo App => (FixedAppInfo)World.Services.App;
 
-    public KivoManager Kivo => Live(KivoManager.Instance);
-    public AudioManager AudioManager => Live(AudioManager.instance);
-    public PopMessage Pop => Live(PopMessage.Instance);
-    public DarkMode Dark => Live(DarkMode.Instance);
+    public KivoManager Kivo => Host.Live<KivoManager>();
+    public AudioManager AudioManager => Host.Live<AudioManager>();
+    public PopMessage Pop => Host.Live<PopMessage>();
+    public DarkMode Dark => Host.Live<DarkMode>();
 
     public SceneObject Shell => Kivo.Owner;
     public SceneObject SettingsMenu => Kivo.SettingsMenu!;
@@ -56,12 +37,18 @@ internal sealed class ShellFixture
     public SceneObject Object(string name) =>
         Shell.FindDescendant(name) ?? throw new InvalidOperationException($"The shell has no object named '{name}'.");
 
-    /// <summary>Clicks the button on the shell object named <paramref name="name"/>, as the player would.</summary>
-    public void Click(string name)
+    /// <summary>
+    /// Clicks the button on the shell object named <paramref name="name"/> as the player would: a press and a release
+    /// at its centre, two frames, stopped by whatever would stop the player.
+    /// </summary>
+    public void Click(string name) => Host.ClickButton(Object(name));
+
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> over the shell object named <paramref name="over"/> (less than 0: down), in one frame.</summary>
+    public void Wheel(string over, float notches)
     {
-        var button = Object(name).GetComponent<Platform.UI.Button>() ?? throw new InvalidOperationException($"'{name}' is not a button.");
-        if (!button.Owner.ActiveInHierarchy) throw new InvalidOperationException($"'{name}' is not on screen.");
-        button.Click();
+        Host.Input.SetPointer(World.Interface.GetScreenRect(Object(over)).Center);
+        Host.Input.AddWheel(notches);
+        Host.Frame();
     }
 
     /// <summary>Presses the keys in one frame, then releases them in the next.</summary>
@@ -73,44 +60,11 @@ internal sealed class ShellFixture
         Host.Frame();
     }
 
+    /// <summary>Runs until the splash has gone and the shell's buttons can be reached.</summary>
+    public void UntilSplashEnds() => Host.RunUntil(() => !LoadingCanvas.ActiveInHierarchy, 8f, "the splash to end");
+
     /// <summary>The pop-ups on screen now, oldest first.</summary>
-    public List<string> PopUps()
-    {
-        var texts = new List<string>();
-        var area = Pop.Owner;
-        for (var i = 0; i < area.Transform.ChildCount; i++)
-        {
-            var c = area.GetChild(i);
-            if (c.IsDestroyed || c.IsDestroyPending) continue;
-            texts.Add(c.GetComponentInChildren<Platform.UI.Label>(true)?.Text ?? "");
-        }
-        return texts;
-    }
-
-    private static AppServices WithAudio(AppServices s, IAudioBackend audio) => new()
-    {
-        Log = s.Log,
-        Settings = s.Settings,
-        App = s.App,
-        Urls = s.Urls,
-        Localisation = s.Localisation,
-        Analytics = s.Analytics,
-        Crashes = s.Crashes,
-        Haptics = s.Haptics,
-        Share = s.Share,
-        Clipboard = s.Clipboard,
-        Lifetime = s.Lifetime,
-        Http = s.Http,
-        Mail = s.Mail,
-        Audio = audio,
-        Dispatcher = s.Dispatcher,
-        Ads = s.Ads,
-        DataFolder = s.DataFolder,
-        ContentFolder = s.ContentFolder,
-    };
-
-    private T Live<T>(T? instance) where T : Component =>
-        instance is not null && instance.World == World ? instance : throw new InvalidOperationException($"No live {typeof(T).Name} in this world.");
+    public List<string> PopUps() => Host.PopUps();
 }
 
 /// <summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Physics;
-using Purrline.Platform.Scene;
-
 namespace Purrline.Platform.Tests.Physics;
 
 /// <summary>Writes every trigger call its object gets into a shared log, as "receiver start|stop other".</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Purrline.Platform.Physics;
-using Purrline.Platform.Rendering;
-using Xunit;
-
 namespace Purrline.Platform.Tests.Physics;
 
 public sealed class RaycastTests

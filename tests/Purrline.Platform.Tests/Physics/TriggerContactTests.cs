@@ -1,8 +1,3 @@
-using System.Numerics;
-using Purrline.Platform.Physics;
-using Purrline.Platform.Services;
-using Xunit;
-
 namespace Purrline.Platform.Tests.Physics;
 
 public sealed class TriggerContactTests

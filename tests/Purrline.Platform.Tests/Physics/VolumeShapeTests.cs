@@ -1,8 +1,3 @@
-using System.Numerics;
-using Purrline.Platform.Physics;
-using Purrline.Platform.Scene;
-using Xunit;
-
 namespace Purrline.Platform.Tests.Physics;
 
 /// <summary>One volume of a case: its shape, where it stands and how it is turned (degrees) and scaled.</summary>

@@ -1,6 +1,3 @@
-using Purrline.Platform.Scene;
-using Xunit;
-
 namespace Purrline.Platform.Tests.Scene;
 
 public sealed class LifecycleTests

@@ -1,6 +1,3 @@
-using Purrline.Platform.Headless;
-using Purrline.Platform.Physics;
-using Purrline.Platform.Scene;
 using Purrline.Platform.Sequences;
 
 namespace Purrline.Platform.Tests.Scene;

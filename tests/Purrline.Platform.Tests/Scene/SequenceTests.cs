@@ -1,6 +1,4 @@
-using Purrline.Platform.Scene;
 using Purrline.Platform.Sequences;
-using Xunit;
 
 namespace Purrline.Platform.Tests.Scene;
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Purrline.Platform.Scene;
-using Purrline.Platform.Services;
-using Xunit;
-
 namespace Purrline.Platform.Tests.Scene;
 
 public sealed class TransformAndFrameTests

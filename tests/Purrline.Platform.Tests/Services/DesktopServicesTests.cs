@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Purrline.Platform.Services;
-using Xunit;
 
 namespace Purrline.Platform.Tests.Services;
 

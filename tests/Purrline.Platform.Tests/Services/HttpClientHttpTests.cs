@@ -2,14 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
-using Purrline.Platform.Services;
-using Xunit;
 
 namespace Purrline.Platform.Tests.Services;
 
@@ -25,34 +18,29 @@ public sealed class TestWebServer : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        app.MapGet("/time/getTime.php", () => Results.Text("2025-03-04/12:30:05", "text/plain", Encoding.UTF8));
-        app.MapGet("/text", () => Results.Text("Olá, gatos ✓", "text/plain; charset=utf-8"));
-        app.MapGet("/latin1", () => Results.Bytes(Encoding.Latin1.GetBytes("café"), "text/plain; charset=iso-8859-1"));
-        app.MapGet("/headers", (HttpRequest r) => Results.Text($"referer={r.Headers.Referer}|agent={r.Headers.UserAgent}"));
-        app.MapGet("/icon.png", () => Results.Bytes(Icon, "image/png"));
-        app.MapGet("/missing", () => Results.Text("no such feed", statusCode: 404));
-        app.MapGet("/big", () => Results.Bytes(new byte[5000], "application/octet-stream"));
-        app.MapGet("/big-unsized", async (HttpResponse response) =>
+        (_app, BaseUrl) = await Loopback.StartWebServerAsync(app =>
         {
-            // Chunked, no length: the cap must hold while reading.
-            for (var i = 0; i < 10; i++)
+            app.MapGet("/time/getTime.php", () => Results.Text("2025-03-04/12:30:05", "text/plain", Encoding.UTF8));
+            app.MapGet("/text", () => Results.Text("Olá, gatos ✓", "text/plain; charset=utf-8"));
+            app.MapGet("/latin1", () => Results.Bytes(Encoding.Latin1.GetBytes("café"), "text/plain; charset=iso-8859-1"));
+            app.MapGet("/headers", (HttpRequest r) => Results.Text($"referer={r.Headers.Referer}|agent={r.Headers.UserAgent}"));
+            app.MapGet("/icon.png", () => Results.Bytes(Icon, "image/png"));
+            app.MapGet("/missing", () => Results.Text("no such feed", statusCode: 404));
+            app.MapGet("/big", () => Results.Bytes(new byte[5000], "application/octet-stream"));
+            app.MapGet("/big-unsized", async (HttpResponse response) =>
             {
-                await response.Body.WriteAsync(new byte[1000]);
-                await response.Body.FlushAsync();
-            }
+                // Chunked, no length: the cap must hold while reading.
+                for (var i = 0; i < 10; i++)
+                {
+                    await response.Body.WriteAsync(new byte[1000]);
+                    await response.Body.FlushAsync();
+                }
+            });
+            app.MapGet("/hang", async (HttpContext context) =>
+            {
+                await _never.Task.WaitAsync(context.RequestAborted);
+            });
         });
-        app.MapGet("/hang", async (HttpContext context) =>
-        {
-            await _never.Task.WaitAsync(context.RequestAborted);
-        });
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        BaseUrl = address.TrimEnd('/');
-        _app = app;
     }
 
     public async ValueTask DisposeAsync()
@@ -147,10 +135,7 @@ public sealed class HttpClientHttpTests(TestWebServer server) : IClassFixture<Te
     [Fact]
     public async Task A_closed_port_gives_connection_refused()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        var port = Loopback.ClosedPort();
         using var http = new HttpClientHttp();
 
         var result = await http.GetTextAsync($"http://127.0.0.1:{port}/feed.json", cancel: Cancel);

@@ -1,6 +1,3 @@
-using Purrline.Platform.Services;
-using Xunit;
-
 namespace Purrline.Platform.Tests.Services;
 
 public sealed class LocalisationTests : IDisposable

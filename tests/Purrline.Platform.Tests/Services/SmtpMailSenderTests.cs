@@ -5,13 +5,11 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using MimeKit;
-using Purrline.Platform.Services;
 using SmtpServer;
 using SmtpServer.Authentication;
 using SmtpServer.Net;
 using SmtpServer.Protocol;
 using SmtpServer.Storage;
-using Xunit;
 using SmtpServerHost = SmtpServer.SmtpServer;
 using SmtpServiceProvider = SmtpServer.ComponentModel.ServiceProvider;
 
@@ -166,10 +164,7 @@ public sealed class SmtpMailSenderTests(TestMailServer server)
     [Fact]
     public async Task A_closed_port_fails_with_the_host_named()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        var port = Loopback.ClosedPort();
         var sender = new SmtpMailSender(server.Settings(server.Pin) with { Port = port }, () => TestMailServer.Password);
 
         var result = await sender.SendAsync(Feedback, Cancel);

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Purrline.Platform.Tweens;
-using Xunit;
-
 namespace Purrline.Platform.Tests.Tweens;
 
 public sealed class EasingTests

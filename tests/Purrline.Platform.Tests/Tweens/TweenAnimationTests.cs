@@ -1,11 +1,3 @@
-using System.Numerics;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
-using Purrline.Platform.Tweens;
-using Purrline.Platform.UI;
-using Xunit;
-
 namespace Purrline.Platform.Tests.Tweens;
 
 public sealed class TweenAnimationTests

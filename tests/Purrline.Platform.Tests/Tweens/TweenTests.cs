@@ -1,12 +1,3 @@
-using System.Numerics;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
-using Purrline.Platform.Services;
-using Purrline.Platform.Tweens;
-using Purrline.Platform.UI;
-using Xunit;
-
 namespace Purrline.Platform.Tests.Tweens;
 
 /// <summary>Starts a value tween in its own per-frame step, to see when a tween made mid-step first moves.</summary>

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.UI;
-using Xunit;
-
 namespace Purrline.Platform.Tests.UI;
 
 public sealed class HeadlessUiStepsTests
@@ -64,6 +58,33 @@ public sealed class HeadlessUiStepsTests
         Assert.Contains(reason, error.Message, StringComparison.Ordinal);
         Assert.EndsWith(" Visible buttons: " + listed, error.Message, StringComparison.Ordinal);
         Assert.Equal((0, 0), (play.Count, settings.Count));
+    }
+
+    [Fact]
+    public void ClickButton_on_an_object_clicks_that_one_of_two_of_a_name_and_is_stopped_as_a_player_would_be()
+    {
+        var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        var upper = new Counter();
+        var lower = new Counter();
+        ui.Button("Close", canvas, new Vector2(300, 120), new Vector2(0, 300), upper);
+        var lowerObject = ui.Button("Close", canvas, new Vector2(300, 120), new Vector2(0, -300), lower);
+
+        ui.Host.ClickButton(lowerObject);
+        Assert.Equal((0, 1), (upper.Count, lower.Count));
+        Assert.False(ui.Host.Input.PointerHeld);
+
+        ui.Panel("Toast", canvas, new Vector2(600, 200), new Vector2(0, -300));
+        var covered = Assert.Throws<InvalidOperationException>(() => ui.Host.ClickButton(lowerObject));
+        Assert.StartsWith("Button 'Close' cannot be clicked: it is covered at its centre (540, 660) by 'Toast'.", covered.Message, StringComparison.Ordinal);
+        Assert.EndsWith(" Visible buttons: 'Close'.", covered.Message, StringComparison.Ordinal);
+
+        lowerObject.SetActive(false);
+        var hidden = Assert.Throws<InvalidOperationException>(() => ui.Host.ClickButton(lowerObject));
+        Assert.StartsWith("Button 'Close' cannot be clicked: it is not active.", hidden.Message, StringComparison.Ordinal);
+        var plain = Assert.Throws<InvalidOperationException>(() => ui.Host.ClickButton(ui.World.Find("Toast")!));
+        Assert.StartsWith("'Toast' has no button.", plain.Message, StringComparison.Ordinal);
+        Assert.Equal((0, 1), (upper.Count, lower.Count));
     }
 
     [Fact]

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.Scene;
-using Purrline.Platform.UI;
-
 namespace Purrline.Platform.Tests.UI;
 
 /// <summary>A headless world with a portrait screen and small builders for interface trees.</summary>

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Purrline.Platform.Headless;
-using Purrline.Platform.Scene;
-using Purrline.Platform.Services;
-using Purrline.Platform.UI;
-using Xunit;
-
 namespace Purrline.Platform.Tests.UI;
 
 public sealed class UiInputTests

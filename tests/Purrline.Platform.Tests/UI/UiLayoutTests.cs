@@ -1,8 +1,3 @@
-using System.Numerics;
-using Purrline.Platform.Rendering;
-using Purrline.Platform.UI;
-using Xunit;
-
 namespace Purrline.Platform.Tests.UI;
 
 public sealed class UiLayoutTests

@@ -1,0 +1,22 @@
+// Beside what every test project has in scope (tests/Directory.Build.props): the game's namespaces, the rest of the engine's, the fixtures.
+global using System.Globalization;
+global using Kivora.Framework;
+global using Purrline.Game.Audio;
+global using Purrline.Game.Authoring;
+global using Purrline.Game.Content;
+global using Purrline.Game.Gallery;
+global using Purrline.Game.Gameplay;
+global using Purrline.Game.Rewards;
+global using Purrline.Game.Scenes;
+global using Purrline.Game.Scenes.Models;
+global using Purrline.Game.Shell;
+global using Purrline.Game.Tests.Gameplay;
+global using Purrline.Game.Tests.Rewards;
+global using Purrline.Game.Tests.Shell;
+global using Purrline.Platform.Animation;
+global using Purrline.Platform.Physics;
+global using Purrline.Platform.Rendering;
+global using Purrline.Platform.Tweens;
+global using Purrline.Platform.UI;
+global using Purrline.Testing.Fixtures;
+global using static Purrline.Game.Gameplay.SwipeControl;
