@@ -10,6 +10,7 @@ global using Purrline.Game.Rewards;
 global using Purrline.Game.Scenes;
 global using Purrline.Game.Scenes.Models;
 global using Purrline.Game.Shell;
+global using Purrline.Game.Ui;
 global using Purrline.Game.Tests.Gameplay;
 global using Purrline.Game.Tests.Rewards;
 global using Purrline.Game.Tests.Shell;

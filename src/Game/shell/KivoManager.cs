@@ -138,7 +138,10 @@ public sealed class KivoManager : Component
     /// <summary>Hides the rating panel and opens this app's store page.</summary>
     public void RateUs()
     {
-        RateUsPanel?.SetActive(false);
+        Hide(RateUsPanel);
+        // Opened from the settings, the panel leaves them on screen: without this the state would still say the
+        // rating page is up, and the next back key would close a page that is already gone.
+        if (State == AppStates.RATEUS) State = AppStates.SETTINGS;
         World.Services.Urls.Open(StorePrefix + World.Services.App.PackageId);
     }
 

@@ -245,7 +245,8 @@ public static class Kit
     {
         var view = Rect(parent, name, at);
         var scroll = view.AddComponent<ScrollView>();
-        var content = Rect(view, "Content", At.Edge(At.Top, Vector2.Zero, at.Size));
+        // As wide as the view, whatever the window: a grid reflows its columns when the view's width changes.
+        var content = Rect(view, "Content", new At(At.TopLeft, At.TopRight, At.Top, Vector2.Zero, new(0, at.Size.Y)));
         if (cell is { } c)
             content.AddComponent<GridLayoutGroup>(g =>
             {

@@ -17,6 +17,7 @@ public sealed class CatsScreenLayoutTests(TimeServer server) : IClassFixture<Tim
     [InlineData(540, 960)]
     [InlineData(720, 720)]
     [InlineData(960, 540)]
+    [InlineData(360, 1080)]
     public void Every_button_takes_a_tap_at_its_centre_and_keeps_clear_of_the_others_and_the_corner_buttons(int width, int height)
     {
         using var f = new CatsFixture(server.Url);

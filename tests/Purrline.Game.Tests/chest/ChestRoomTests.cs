@@ -179,6 +179,7 @@ public sealed class ChestRoomTests
     [InlineData(1080, 1920)]
     [InlineData(720, 1600)]
     [InlineData(1920, 1080)]
+    [InlineData(360, 1080)]
     public void A_tap_where_the_camera_shows_a_chest_opens_that_chest_in_any_window_shape(int width, int height)
     {
         var host = GameSteps.NewHost();

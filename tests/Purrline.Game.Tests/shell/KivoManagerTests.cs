@@ -149,8 +149,9 @@ public sealed class KivoManagerTests
         f.Click("SettingsButton");
         f.Click("RateRow");
         f.Click("Rate");
-        Assert.False(f.RateUsPanel.ActiveSelf);
-        // The last row stands partly below the list's edge: the player scrolls to it first.
+        // Back on the settings: the next back key closes them, it does not close the rating page again.
+        Assert.Equal((false, AppStates.SETTINGS), (f.RateUsPanel.ActiveSelf, f.Kivo.State));
+        // Scrolled to the end, as a player looking for the last row would.
         f.Wheel("Scroll", -1);
         f.Click("PrivacyRow");
         Assert.Equal(["market://details?id=" + f.App.PackageId, GameSteps.ShippedConfig.services.PrivacyPage], f.Urls.Opened);

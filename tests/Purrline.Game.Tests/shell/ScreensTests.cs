@@ -3,7 +3,7 @@ namespace Purrline.Game.Tests.Shell;
 /// <summary>The declared screens: their checked build order, and the controls card the settings open.</summary>
 public sealed class ScreensTests
 {
-    private static readonly ScreenUnit Start = Screens.Start, Game = Screens.Game, Cats = Screens.Cats, Chest = Screens.Chest;
+    private static readonly ScreenUnit Start = StartScene.Unit, Game = GameScene.Unit, Cats = CatsScene.Unit, Chest = ChestScene.Unit;
 
     public sealed record BadOrder(string Case, ScreenUnit[] Units, string Message)
     {

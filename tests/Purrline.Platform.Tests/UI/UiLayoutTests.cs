@@ -28,6 +28,24 @@ public sealed class UiLayoutTests
         AssertRect(new ScreenRect(expected[0], expected[1], expected[2], expected[3]), ui.RectOf(e));
     }
 
+    [Theory]
+    // screen, fits the width, the scale, and a 1080-wide bar's width in pixels
+    [InlineData(1080, 1920, false, 1f, 1080f)]
+    [InlineData(1080, 1920, true, 1f, 1080f)]
+    [InlineData(1920, 1080, true, 0.5625f, 607.5f)] // wider than 9:16: the height decides, as without
+    [InlineData(360, 1080, false, 0.5625f, 607.5f)] // narrower: the bar runs off both sides
+    [InlineData(360, 1080, true, 0.3333f, 360f)] // narrower, fitting: the width decides and the bar fits
+    public void A_canvas_that_fits_the_width_shrinks_in_windows_narrower_than_its_reference(int width, int height, bool fit, float scale, float barWidth)
+    {
+        var ui = new UiFixture(width, height);
+        var canvas = ui.Canvas();
+        canvas.GetComponent<Canvas>()!.FitWidth = fit;
+        var bar = ui.Element("Bar", canvas, new Vector2(1080, 100));
+
+        Assert.Equal(scale, canvas.GetComponent<Canvas>()!.Scale, 3);
+        Assert.Equal(barWidth, ui.RectOf(bar).Width, 1);
+    }
+
     [Fact]
     public void Children_are_placed_in_the_nearest_rect_above_them_and_scale_with_the_window_height()
     {
