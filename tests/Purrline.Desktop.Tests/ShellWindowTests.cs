@@ -7,8 +7,8 @@ namespace Purrline.Desktop.Tests;
 
 /// <summary>
 /// The app shell in the real window, driven by real keys and clicks: the splash, the play scene behind it, the back
-/// key opening and closing the exit pop-up, the settings' theme switch (and that it is kept), and leaving the app
-/// from the pop-up.
+/// key opening and closing the exit pop-up, the settings' theme switch (and that it is kept), the controls card and
+/// the back key closing it alone, and leaving the app from the pop-up.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class ShellWindowTests(XDisplay display) : IDisposable
@@ -75,6 +75,19 @@ public sealed class ShellWindowTests(XDisplay display) : IDisposable
         var light = await Screenshot(game, xdo, shot);
         Assert.Equal("white", light.Around(layout.PanelMargin.X, layout.PanelMargin.Y).Name);
 
+        // The controls row opens the controls card over the settings; the back key closes the card alone.
+        xdo.Click(layout.ControlsRow);
+        // Off the card's buttons, so none shows its hover look; still in the window, which keeps the keyboard.
+        xdo.MoveTo(8, Height / 2);
+        var card = await Screenshot(game, xdo, shot);
+        // Left of the button's caption, on its orange face.
+        var face = (X: layout.HelpClose.Left + layout.HelpClose.Height / 2, Y: layout.HelpClose.CentreY);
+        Assert.Equal("orange", card.Around(face.X, face.Y).Name);
+        Assert.EndsWith("CURRENT STATE: SETTINGS", await Back());
+        var closed = await Screenshot(game, xdo, shot);
+        Assert.NotEqual("orange", closed.Around(face.X, face.Y).Name);
+        Assert.Equal("white", closed.Around(layout.PanelMargin.X, layout.PanelMargin.Y).Name);
+
         // Back closes the settings; back again and "Leave" quits the app, keeping the choice.
         Assert.EndsWith("CURRENT STATE: SETTINGS", await Back());
         Assert.EndsWith("CURRENT STATE: GAME", await Back());
@@ -94,7 +107,8 @@ public sealed class ShellWindowTests(XDisplay display) : IDisposable
     }
 
     /// <summary>Where the shell's parts sit in a window of this size, by the engine's own layout of the start scene.</summary>
-    private sealed record ShellLayout(PixelRect SettingsButton, PixelRect ThemeRow, PixelRect Box, PixelRect Stay, PixelRect Leave, (int X, int Y) PanelMargin)
+    private sealed record ShellLayout(PixelRect SettingsButton, PixelRect ThemeRow, PixelRect ControlsRow, PixelRect HelpClose,
+        PixelRect Box, PixelRect Stay, PixelRect Leave, (int X, int Y) PanelMargin)
     {
         public static ShellLayout For(int width, int height)
         {
@@ -106,6 +120,8 @@ public sealed class ShellWindowTests(XDisplay display) : IDisposable
             shell.FindDescendant("SettingsMenu")!.SetActive(true);
             var exitPopUp = shell.FindDescendant("ExitPopUp")!;
             exitPopUp.SetActive(true);
+            var help = shell.FindDescendant("HelpCard")!;
+            help.SetActive(true);
             shell.FindDescendant("LoadingCanvas")!.SetActive(false);
             world.Interface.Layout();
 
@@ -115,7 +131,9 @@ public sealed class ShellWindowTests(XDisplay display) : IDisposable
             var theme = Rect("ThemeRow");
             // Inside the settings panel, left of its rows, level with the theme row.
             var margin = (panel.Left + (theme.Left - panel.Left) / 2, theme.CentreY);
-            return new ShellLayout(Rect("SettingsButton"), theme, InExit("Box"), InExit("Stay"), InExit("Leave"), margin);
+            var controls = Rect("ControlsRow");
+            var helpClose = PixelRect.FromScreen(world.Interface.GetScreenRect(help.FindDescendant("HelpClose")!), height);
+            return new ShellLayout(Rect("SettingsButton"), theme, controls, helpClose, InExit("Box"), InExit("Stay"), InExit("Leave"), margin);
         }
     }
 }
