@@ -95,13 +95,13 @@ public sealed class DarkMode : Component
         World.Settings.SetInt(DarkKey, toDark ? 1 : 0);
     }
 
-    private Color4 DarkColour(SceneObject o) => o.GetComponent<Button>() is not null ? darkGrey : Color4.Black;
+    private Color4 DarkColour(SceneObject o) => o.GetComponent<Button>() is not null ? darkGrey : Ui.Palette.Dark.Surface;
 
     private Color4 LightColour(SceneObject o) => o.Name switch
     {
         TopBackgroundName => kivoBG,
         SecondBackgroundName => BG2,
-        _ => Color4.White,
+        _ => Ui.Palette.Light.Surface,
     };
 
     // Hidden ones too: a page that is not on screen during a switch shows the new scheme when it opens.

@@ -41,6 +41,7 @@ public static class Palette
     {
         Surface = Color4.Black,
         Button = new Color4(0.16f, 0.17f, 0.2f),
+        // The dark scheme gives the two named backgrounds no colours of their own.
         Header = Color4.Black,
         Page = Color4.Black,
     };

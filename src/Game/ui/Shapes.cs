@@ -25,37 +25,36 @@ public static class Shapes
     /// </summary>
     public static Sprite RingWindow(Color4 color) => Windows.GetOrAdd(color, static c => MakeWindow(c, RingHole));
 
-    private static Sprite MakeRing(string name, float hole)
-    {
-        var pixels = new byte[Size * Size * 4];
-        for (var py = 0; py < Size; py++)
-        for (var px = 0; px < Size; px++)
+    private static Sprite MakeRing(string name, float hole) =>
+        Make(name, r =>
         {
-            var r = Radius(px, py);
             // One pixel of soft edge outside and, for a ring, inside.
             var a = Math.Clamp((1f - r) * Size * 0.5f + 0.5f, 0f, 1f) * Math.Clamp((r - hole) * Size * 0.5f + 0.5f, 0f, 1f);
-            var i = (py * Size + px) * 4;
-            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-            pixels[i + 3] = (byte)(a * 255f + 0.5f);
-        }
-        return Sprite.FromPixels(name, Size, Size, pixels);
-    }
+            return Color4.White.WithAlpha(a);
+        });
 
-    private static Sprite MakeWindow(Color4 color, float hole)
+    private static Sprite MakeWindow(Color4 color, float hole) =>
+        Make("ring-window", r =>
+        {
+            var band = Math.Clamp((0.98f - r) * Size * 0.5f + 0.5f, 0f, 1f) * Math.Clamp((r - hole) * Size * 0.5f + 0.5f, 0f, 1f);
+            return color.WithAlpha(1f - band);
+        });
+
+    /// <summary>A square sprite whose every pixel is <paramref name="at"/> of its distance from the centre (1 at the edge's middle).</summary>
+    private static Sprite Make(string name, Func<float, Color4> at)
     {
         var pixels = new byte[Size * Size * 4];
         for (var py = 0; py < Size; py++)
         for (var px = 0; px < Size; px++)
         {
-            var r = Radius(px, py);
-            var band = Math.Clamp((0.98f - r) * Size * 0.5f + 0.5f, 0f, 1f) * Math.Clamp((r - hole) * Size * 0.5f + 0.5f, 0f, 1f);
+            var c = at(Radius(px, py));
             var i = (py * Size + px) * 4;
-            pixels[i] = (byte)(color.R * 255f + 0.5f);
-            pixels[i + 1] = (byte)(color.G * 255f + 0.5f);
-            pixels[i + 2] = (byte)(color.B * 255f + 0.5f);
-            pixels[i + 3] = (byte)((1f - band) * 255f + 0.5f);
+            pixels[i] = (byte)(c.R * 255f + 0.5f);
+            pixels[i + 1] = (byte)(c.G * 255f + 0.5f);
+            pixels[i + 2] = (byte)(c.B * 255f + 0.5f);
+            pixels[i + 3] = (byte)(c.A * 255f + 0.5f);
         }
-        return Sprite.FromPixels("ring-window", Size, Size, pixels);
+        return Sprite.FromPixels(name, Size, Size, pixels);
     }
 
     private static float Radius(int px, int py)
