@@ -8,13 +8,28 @@ public sealed class Sprite
 {
     private Sprite(string name) => Name = name;
 
+    private readonly Lazy<byte[]>? _drawing;
+    private readonly byte[]? _pixels;
+
     public string Name { get; }
     public string? FilePath { get; private init; }
     public byte[]? PngBytes { get; private init; }
-    /// <summary>Pixels drawn by code: RGBA bytes, row by row from the top.</summary>
-    public byte[]? Pixels { get; private init; }
+
+    /// <summary>
+    /// Pixels drawn by code: RGBA bytes, row by row from the top. A sprite made with <see cref="Drawn"/> draws them
+    /// here, on the first read (the renderer's, when it is first shown), once.
+    /// </summary>
+    public byte[]? Pixels
+    {
+        get => _pixels ?? _drawing?.Value;
+        private init => _pixels = value;
+    }
+
     public int Width { get; private init; }
     public int Height { get; private init; }
+
+    /// <summary>Whether the pixels are there yet (false for a drawn sprite nobody has shown).</summary>
+    public bool IsDrawn => _pixels is not null || _drawing is { IsValueCreated: true };
 
     /// <summary>Set by the renderer: its texture for this sprite.</summary>
     public object? RendererHandle { get; set; }
@@ -28,6 +43,23 @@ public sealed class Sprite
         if (rgba.Length != width * height * 4) throw new ArgumentException($"Sprite '{name}' needs {width * height * 4} bytes, got {rgba.Length}.");
         return new(name) { Pixels = rgba, Width = width, Height = height };
     }
+
+    /// <summary>
+    /// A <paramref name="width"/> by <paramref name="height"/> sprite whose pixels <paramref name="draw"/> makes on first
+    /// use, so a catalogue can name many pictures without drawing the ones no screen shows. Safe to read from any thread.
+    /// </summary>
+    public static Sprite Drawn(string name, int width, int height, Func<byte[]> draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        return new(name, new Lazy<byte[]>(() =>
+        {
+            var rgba = draw();
+            if (rgba.Length != width * height * 4) throw new InvalidOperationException($"Sprite '{name}' needs {width * height * 4} bytes, got {rgba.Length}.");
+            return rgba;
+        }, LazyThreadSafetyMode.ExecutionAndPublication)) { Width = width, Height = height };
+    }
+
+    private Sprite(string name, Lazy<byte[]> drawing) : this(name) => _drawing = drawing;
 
     public override string ToString() => Name;
 }

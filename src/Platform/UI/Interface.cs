@@ -189,8 +189,62 @@ public sealed class ScrollView : Component
     /// <summary>How far one notch of the mouse wheel scrolls, in reference units.</summary>
     public float WheelStep { get; set; } = 120f;
 
+    /// <summary>How much of the viewport one page key scrolls; the rest stays in view, so the eye keeps its place.</summary>
+    public float PageShare { get; set; } = 0.85f;
+
     /// <summary>How far the content can move, in screen pixels, as of the last layout (content size minus viewport size).</summary>
     public Vector2 ScrollRange => Range;
+
+    /// <summary>
+    /// Scrolls the vertical view by <paramref name="pages"/> viewports (positive: on towards the end), as of the last
+    /// layout. Content that fits does not move.
+    /// </summary>
+    public void ScrollPages(float pages)
+    {
+        if (!Vertical || Range.Y <= 0f) return;
+        VerticalNormalizedPosition -= pages * PageShare * Viewport.Height / Range.Y;
+    }
+
+    /// <summary>Back to the top (or the left edge of a horizontal view).</summary>
+    public void ScrollToStart()
+    {
+        if (Vertical) VerticalNormalizedPosition = 1f;
+        else HorizontalNormalizedPosition = 0f;
+    }
+
+    /// <summary>On to the end: the bottom (or the right edge of a horizontal view).</summary>
+    public void ScrollToEnd()
+    {
+        if (Vertical) VerticalNormalizedPosition = 0f;
+        else HorizontalNormalizedPosition = 1f;
+    }
+
+    /// <summary>
+    /// The keyboard's scroll keys for this view: Page Up and Page Down move a page, Home and End go to either end.
+    /// Called by the screen whose view is on top, in its per-frame step; true when one of the keys went down.
+    /// </summary>
+    public bool TakeScrollKeys(Services.InputState input)
+    {
+        if (input.GetKeyDown(Services.Key.Home)) ScrollToStart();
+        else if (input.GetKeyDown(Services.Key.End)) ScrollToEnd();
+        else if (input.GetKeyDown(Services.Key.PageDown)) ScrollPages(1f);
+        else if (input.GetKeyDown(Services.Key.PageUp)) ScrollPages(-1f);
+        else return false;
+        return true;
+    }
+}
+
+/// <summary>
+/// The bar beside a vertical scroll view: this element's own rect is the track, and the layout draws it as the thumb,
+/// as long against the track as the viewport is against the content and as far down it as the view is scrolled. It
+/// shows only while the content is taller than the view. Lay it out after the view (a later child of the view or of
+/// its parent), so it reads the view's layout of the same pass. It never takes the pointer.
+/// </summary>
+public sealed class ScrollBar : Component
+{
+    public ScrollView? View { get; set; }
+    /// <summary>The shortest the thumb gets, in reference units, so a very long page still has something to see.</summary>
+    public float MinLength { get; set; } = 60f;
 }
 
 /// <summary>Fades and blocks a subtree: alphas multiply down the tree; at alpha 0 the subtree takes no input.</summary>

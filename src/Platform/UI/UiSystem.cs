@@ -160,6 +160,7 @@ public sealed partial class UiSystem
             interactable &= group.Interactable;
             blocks &= group.BlocksRaycasts;
         }
+        if (parts.Bar is { } bar && !Thumb(bar, ref rect, unit)) alpha = 0f;
         if (alpha <= 0f)
         {
             // A faded-out subtree is still laid out (it may fade back in) but takes no input.
@@ -387,6 +388,21 @@ public sealed partial class UiSystem
         return r;
     }
 
+    /// <summary>
+    /// Turns a scroll bar's track rect into its thumb from its view's layout of this pass; false (nothing to show) when
+    /// the view has not been laid out in this pass or its content fits.
+    /// </summary>
+    private bool Thumb(ScrollBar bar, ref ScreenRect track, Vector2 unit)
+    {
+        if (bar.View is not { } view || view.LayoutGeneration != _generation || !view.Vertical || view.Range.Y <= 0f) return false;
+        var viewport = view.Viewport.Height;
+        var length = Math.Clamp(track.Height * viewport / (viewport + view.Range.Y), MathF.Min(bar.MinLength * unit.Y, track.Height), track.Height);
+        var travel = track.Height - length;
+        var top = track.Y + track.Height - (1f - view.VerticalNormalizedPosition) * travel;
+        track = track with { Y = top - length, Height = length };
+        return true;
+    }
+
     /// <summary>Moves a scroll view's content to the view's scroll position.</summary>
     private ScreenRect Scrolled(SceneObject child, ScreenRect r)
     {
@@ -540,6 +556,7 @@ public sealed partial class UiSystem
                         case LinearLayoutGroup linear: parts.Linear ??= linear; break;
                         case GridLayoutGroup grid: parts.Grid ??= grid; break;
                         case ScrollView scroll: TakeInteractive(ref parts.Scroll, scroll, ref parts.Interactive); break;
+                        case ScrollBar bar: parts.Bar ??= bar; break;
                         case Button button: TakeInteractive(ref parts.Button, button, ref parts.Interactive); break;
                         case Slider slider: TakeInteractive(ref parts.Slider, slider, ref parts.Interactive); break;
                         case TextInput input: TakeInteractive(ref parts.Input, input, ref parts.Interactive); break;
@@ -564,6 +581,7 @@ public sealed partial class UiSystem
         public LinearLayoutGroup? Linear;
         public GridLayoutGroup? Grid;
         public ScrollView? Scroll;
+        public ScrollBar? Bar;
         public Button? Button;
         public Slider? Slider;
         public TextInput? Input;
