@@ -11,7 +11,7 @@ namespace Purrline.Game.Content;
 /// and every address and account of the app's services. Every part reaches it as
 /// <c>KivoManager.Instance.kivoConfig</c>. Per-platform values come in pairs; this build reads the Android one.
 /// </summary>
-public sealed class KivoConfig
+public sealed record KivoConfig
 {
     /// <summary>The app's icon; null when the file names none (the splash then keeps its own picture).</summary>
     public Sprite? app_icon { get; init; }
@@ -25,7 +25,7 @@ public sealed class KivoConfig
     /// <summary>Statistics counter pinged at every start; may be empty (the visit tracker warns).</summary>
     public required string android_stat { get; init; }
     public required string ios_stat { get; init; }
-    /// <summary>The gallery catalogues, one per gallery page, in page order.</summary>
+    /// <summary>The gallery catalogues, one per gallery page, in page order (each read from the file the configuration names).</summary>
     public required IReadOnlyList<GalleryShop> Shops_SO { get; init; }
     /// <summary>The short sounds; the audio manager plays its own copies of these entries.</summary>
     public required IReadOnlyList<AudioFile> audioFiles { get; init; }
@@ -61,45 +61,6 @@ public sealed class ServiceSettings
     public required string MailTo { get; init; }
 }
 
-/// <summary>The kind of a gallery catalogue entry; the values are the stored numbers.</summary>
-public enum ButtonStates
-{
-    Free = 0,
-    Open = 1,
-    RewardedVideo = 2,
-    Special = 3,
-    LikeUs = 4,
-    /// <summary>Level boundary: ends the current group of items.</summary>
-    Level = 5,
-    /// <summary>A titled section holding its own items.</summary>
-    Pack = 6,
-    /// <summary>A titled divider, which is also a level boundary.</summary>
-    Divider = 7,
-}
-
-/// <summary>One gallery page's catalogue.</summary>
-public sealed class GalleryShop
-{
-    public required string name { get; init; }
-    /// <summary>The page's entries in display order.</summary>
-    public required IReadOnlyList<ItemSO> shopInventory { get; init; }
-}
-
-/// <summary>One gallery catalogue entry: an item, or a marker that shapes the page.</summary>
-public sealed class ItemSO
-{
-    /// <summary>The entry's asset name: the button's name, and a divider's title.</summary>
-    public required string name { get; init; }
-    /// <summary>The item number given to the button of a pack element.</summary>
-    public int id { get; init; }
-    public Sprite? buttonBG { get; init; }
-    public Sprite? icon { get; init; }
-    /// <summary>As stored: values outside the named ones are kept (they read as ordinary items).</summary>
-    public ButtonStates state { get; init; }
-    public string packTitle { get; init; } = "";
-    public IReadOnlyList<ItemSO> packItems { get; init; } = [];
-}
-
 /// <summary>
 /// Reads and validates content/config.json. Anything wrong — broken JSON, a missing or unknown field, a value
 /// out of range, a sound file that is missing or is no sound, a sound the game plays that no entry provides —
@@ -109,6 +70,8 @@ public sealed class ItemSO
 public static class ConfigLoader
 {
     private const string SoundsFolder = "sounds";
+    /// <summary>Most gallery pages the configuration may list.</summary>
+    public const int MaxPages = 20;
 
     public static KivoConfig Load(string path)
     {
@@ -257,39 +220,19 @@ public static class ConfigLoader
             return full;
         }
 
-        private List<GalleryShop> Shops(List<GalleryShopFile> shops)
+        /// <summary>Each entry names a catalogue file in the content folder; each file becomes one gallery page.</summary>
+        private List<GalleryShop> Shops(List<string?> files)
         {
-            var list = new List<GalleryShop>(shops.Count);
-            for (var i = 0; i < shops.Count; i++)
+            if (files.Count > MaxPages) throw Bad("Shops_SO", $"lists {files.Count} pages; the gallery shows at most {MaxPages}");
+            var list = new List<GalleryShop>(files.Count);
+            for (var i = 0; i < files.Count; i++)
             {
                 var at = $"Shops_SO[{i}]";
-                var s = shops[i] ?? throw Bad(at, "is null instead of a catalogue");
-                list.Add(new GalleryShop
-                {
-                    name = s.name ?? ("shop" + i),
-                    shopInventory = Items(s.shopInventory ?? throw Missing(at + ".shopInventory"), at + ".shopInventory"),
-                });
-            }
-            return list;
-        }
-
-        private List<ItemSO> Items(List<ItemSOFile> items, string field)
-        {
-            var list = new List<ItemSO>(items.Count);
-            for (var i = 0; i < items.Count; i++)
-            {
-                var at = $"{field}[{i}]";
-                var it = items[i] ?? throw Bad(at, "is null instead of an entry");
-                list.Add(new ItemSO
-                {
-                    name = NonEmpty(it.name, at + ".name"),
-                    id = it.id ?? 0,
-                    buttonBG = OptionalSprite(it.buttonBG, at + ".buttonBG", it.name + ".buttonBG", mustBePresent: false),
-                    icon = OptionalSprite(it.icon, at + ".icon", it.name + ".icon", mustBePresent: false),
-                    state = (ButtonStates)(it.state ?? (int)ButtonStates.Open),
-                    packTitle = it.packTitle ?? "",
-                    packItems = it.packItems is null ? [] : Items(it.packItems, at + ".packItems"),
-                });
+                var relative = NonEmpty(files[i], at);
+                if (!relative.EndsWith(".json", StringComparison.Ordinal)) throw Bad(at, $"\"{relative}\" is not a .json catalogue file");
+                var full = Inside(folder, relative, at, allowSubfolders: true);
+                if (!File.Exists(full)) throw Bad(at, $"the catalogue {relative} is missing");
+                list.Add(CatalogueLoader.Load(full));
             }
             return list;
         }
@@ -459,7 +402,7 @@ internal sealed class KivoConfigFile
     public string? share_text_link { get; set; }
     public string? android_stat { get; set; }
     public string? ios_stat { get; set; }
-    public List<GalleryShopFile>? Shops_SO { get; set; }
+    public List<string?>? Shops_SO { get; set; }
     public List<AudioFileFile>? audioFiles { get; set; }
     public List<AudioFileFile>? musicFiles { get; set; }
     public ServiceSettingsFile? services { get; set; }
@@ -485,23 +428,6 @@ internal sealed class ServiceSettingsFile
     public int? smtp_port { get; set; }
     public string? mail_from { get; set; }
     public string? mail_to { get; set; }
-}
-
-internal sealed class GalleryShopFile
-{
-    public string? name { get; set; }
-    public List<ItemSOFile>? shopInventory { get; set; }
-}
-
-internal sealed class ItemSOFile
-{
-    public string? name { get; set; }
-    public int? id { get; set; }
-    public string? buttonBG { get; set; }
-    public string? icon { get; set; }
-    public int? state { get; set; }
-    public string? packTitle { get; set; }
-    public List<ItemSOFile>? packItems { get; set; }
 }
 
 /// <summary>Source-generated reader of the configuration: no reflection at start-up, and unknown fields are errors.</summary>

@@ -14,7 +14,7 @@ public sealed class ConfigLoaderTests
         Assert.Equal(["music"], config.musicFiles.Select(m => m.audioName));
         Assert.True(config.musicFiles[0].isLooping);
         Assert.Null(config.app_icon);
-        Assert.Empty(config.Shops_SO);
+        Assert.Equal(["Cats", "Trains", "Scenery"], config.Shops_SO.Select(s => s.name));
         Assert.Equal(587, config.services.SmtpPort);
         Assert.Contains("{0}", config.services.StorePageFormat);
     }

@@ -83,6 +83,10 @@ internal sealed class ConfigFolder : IDisposable
         {
             foreach (var entry in json[list]!.AsArray()) WriteWav(Path.Combine(Folder, "sounds", (string)entry!["audioClip"]!));
         }
+        // The gallery's catalogues as shipped.
+        var gallery = Directory.CreateDirectory(Path.Combine(Folder, "gallery")).FullName;
+        foreach (var file in Directory.GetFiles(Path.Combine(RepoPaths.Content, "gallery"), "*.json"))
+            File.Copy(file, Path.Combine(gallery, Path.GetFileName(file)));
         edit?.Invoke(json);
         File.WriteAllText(ConfigPath, json.ToJsonString());
     }
