@@ -1,9 +1,11 @@
 using System.Numerics;
 using Kivora.Framework;
 using Purrline.Game.Content;
+using Purrline.Game.Gallery;
 using Purrline.Game.Gameplay;
 using Purrline.Game.Scenes;
 using Purrline.Game.Shell;
+using Purrline.Testing.Fixtures;
 using Purrline.Platform.Headless;
 using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
@@ -84,11 +86,14 @@ public static class GameSteps
     }
 
     /// <summary>Content made of <paramref name="levels"/> and the shipped configuration.</summary>
-    public static GameContent ContentWith(params LevelData[] levels) => new()
+    public static GameContent ContentWith(params LevelData[] levels) => ContentWith(null, levels);
+
+    /// <summary>Content made of <paramref name="levels"/> and <paramref name="config"/> (the shipped configuration when null).</summary>
+    public static GameContent ContentWith(KivoConfig? config, params LevelData[] levels) => new()
     {
         Folder = RepoPaths.Content,
         Levels = levels,
-        Config = ConfigLoader.Load(Path.Combine(RepoPaths.Content, "config.json")),
+        Config = config ?? ConfigLoader.Load(Path.Combine(RepoPaths.Content, "config.json")),
     };
 
     /// <summary>
@@ -108,7 +113,9 @@ public static class GameSteps
     /// <summary>
     /// Starts the way the app does: the start scene with the app shell (audio, pop messages, the shell manager and its
     /// splash), which loads the play scene made of <paramref name="levels"/>. Returns once the play scene's level is
-    /// set up and the splash has gone. Needs a fresh host: the start scene must be build index 0 and the play scene 1.
+    /// set up, the splash has gone and the menu gallery the play scene opens on has been closed with its close
+    /// button, as a player who wants to play does. Needs a fresh host: the start scene must be build index 0 and the
+    /// play scene 1.
     /// </summary>
     public static APPManager StartWithShell(this HeadlessHost host, params LevelData[] levels) => host.StartWithShell(null, levels);
 
@@ -116,18 +123,51 @@ public static class GameSteps
     /// As <see cref="StartWithShell(HeadlessHost, LevelData[])"/>, with <paramref name="onShell"/> called on the shell's
     /// persistent object before its first frame (to add or set up a component of the shell, say).
     /// </summary>
-    public static APPManager StartWithShell(this HeadlessHost host, Action<SceneObject>? onShell, params LevelData[] levels)
+    public static APPManager StartWithShell(this HeadlessHost host, Action<SceneObject>? onShell, params LevelData[] levels) =>
+        host.StartWithShell(null, onShell, levels);
+
+    /// <summary>As <see cref="StartWithShell(HeadlessHost, LevelData[])"/>, over <paramref name="config"/> (the shipped configuration when null).</summary>
+    public static APPManager StartWithShell(this HeadlessHost host, KivoConfig? config, Action<SceneObject>? onShell, params LevelData[] levels)
+    {
+        host.StartUnderSplash(config, onShell, levels);
+        host.CloseGallery();
+        return host.Manager();
+    }
+
+    /// <summary>
+    /// Starts as <see cref="StartWithShell(HeadlessHost, LevelData[])"/> does over <paramref name="config"/> (the shipped
+    /// configuration when null), and returns once the splash has gone and the menu gallery the play scene opens on has
+    /// come up, with its manager. Fails when no gallery comes up (a configuration without pages shows none).
+    /// </summary>
+    public static GalleryManager StartOnGallery(this HeadlessHost host, KivoConfig? config = null, params LevelData[] levels)
+    {
+        host.StartUnderSplash(config, null, levels.Length > 0 ? levels : [FixtureLevels.OneHop("first"), FixtureLevels.OneHop()]);
+        var gallery = host.Live<GalleryManager>();
+        host.RunUntil(() => gallery.IsOnScreen, 1f, "the menu gallery to come up");
+        // The frame after the splash, in which the shell reads "GALLERY" from the gallery on screen.
+        host.Frame();
+        return gallery;
+    }
+
+    private static void StartUnderSplash(this HeadlessHost host, KivoConfig? config, Action<SceneObject>? onShell, LevelData[] levels)
     {
         var world = host.World;
         if (world.Scenes.SceneCount > 0) throw new InvalidOperationException("StartWithShell needs a host with no scenes registered yet.");
-        var content = ContentWith(levels);
+        var content = ContentWith(config, levels);
         Screens.RegisterScenes(world, content);
         world.Scenes.LoadImmediately(StartScene.Name);
         if (onShell is not null) onShell(world.Find("Shell") ?? throw new InvalidOperationException("The start scene has no \"Shell\" object."));
         host.RunUntil(() => world.Singles.Get<APPManager>() is { LifecycleState: ComponentState.Started },
             5f, "the shell to load the play scene");
         host.RunUntil(() => world.Find("LoadingCanvas") is null, 15f, "the splash to go");
-        return host.Manager();
+    }
+
+    /// <summary>Closes the menu gallery with its close button when it is on screen, and runs the frame after.</summary>
+    public static void CloseGallery(this HeadlessHost host)
+    {
+        if (host.World.Singles.Get<GalleryManager>() is not { IsOnScreen: true }) return;
+        host.ClickButton(GalleryScreen.CloseName);
+        host.Frame();
     }
 
     /// <summary>

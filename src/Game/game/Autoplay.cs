@@ -1,12 +1,13 @@
 using Purrline.Game.Authoring;
 using Purrline.Game.Content;
+using Purrline.Game.Gallery;
 using Purrline.Platform.Services;
 
 namespace Purrline.Game.Gameplay;
 
 /// <summary>
-/// Plays the game by itself, the way a player with the level solver's answers would: it presses the play and
-/// play-next buttons, and at every junction, once the train has settled, it presses the arrow key of the next
+/// Plays the game by itself, the way a player with the level solver's answers would: it closes the menu gallery,
+/// presses the play and play-next buttons, and at every junction, once the train has settled, it presses the arrow key of the next
 /// winning choice. Lives on an object that survives scene loads, so it carries on across levels and reloads.
 /// A development aid (--autoplay) and the ground of the end-to-end window test.
 /// </summary>
@@ -61,6 +62,8 @@ public sealed class Autoplay : Component
         if (manager is null || manager.World != World || manager.LifecycleState != ComponentState.Started) return;
         if (manager != _manager || manager.statusLevel != _setUp) Follow(manager);
 
+        // The menu gallery the play scene opens on is closed first, as a player who wants to play would.
+        if (GalleryManager.Instance is { IsOnScreen: true } gallery && PressWhenShown(gallery.ShownCloseButton)) return;
         if (PressWhenShown(manager.PlayButton) || PressWhenShown(manager.playNextButton)) return;
         if (_gaveUp || !manager.play || manager.train?.GetComponent<TrainController>() is not { } train) return;
 

@@ -43,8 +43,19 @@ public sealed class TrainController : Component
         anim ??= Owner.GetComponentInChildren<Animator>();
     }
 
+    /// <summary>
+    /// The world's physics is paused (the menu gallery over the game): the train holds where it is and takes no choice,
+    /// since with no contacts it would run through its junctions and passengers unseen.
+    /// </summary>
+    public bool Held => !World.Physics.AutoSimulation;
+
     protected override void OnStep()
     {
+        if (Held)
+        {
+            anim?.SetBool("walk", false);
+            return;
+        }
         var moving = target is not null;
         if (target is not null)
         {
@@ -69,7 +80,7 @@ public sealed class TrainController : Component
     /// </summary>
     public void TouchInput(string direction)
     {
-        if (!onPoint) return;
+        if (!onPoint || Held) return;
         var manager = APPManager.Instance;
         if (manager is null || !manager.play) return;
         manager.Tutorial?.SetActive(false);

@@ -37,6 +37,8 @@ public sealed class Wagon : Component
 
     protected override void OnStep()
     {
+        // With the physics paused the wagon could not meet its leader; it holds, as the head does.
+        if (!World.Physics.AutoSimulation) return;
         if (currentTarget is not null && !currentTarget.IsDestroyed)
         {
             var goal = currentTarget.Transform.Position;

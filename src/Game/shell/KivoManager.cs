@@ -21,8 +21,11 @@ namespace Kivora.Framework;
 /// <para>"GALLERY": the gallery page has a back-key rule of its own (Escape closes the gallery, which sets
 /// "MENU"). So that one press in the gallery always does the same thing whichever step runs first, the shell
 /// defers to the gallery while it is on screen (the gallery manager is live and "gallery_active" is 1): it shows
-/// no exit pop-up then. Only a "GALLERY" state without a gallery on screen shows the exit pop-up, as in the
-/// table. The A key, which the gallery does not read, therefore does nothing in the gallery.</para>
+/// no exit pop-up then, nor in the frame the gallery closed. Only a "GALLERY" state without a gallery on screen
+/// shows the exit pop-up, as in the table. The A key, which the gallery does not read, therefore does nothing in the
+/// gallery. A shell page opened over the gallery without a state of its own (the rating panel from the gallery's
+/// rate button) is closed by the press instead, and the gallery stays: <see cref="TookBackKeyThisFrame"/> and
+/// <see cref="HasOverlayOnTop"/> tell the gallery's own rule to keep out of it.</para>
 /// <para>"MENU" to "GAME": the state table needs "GAME" during play, and nothing in the play scene enters it.
 /// Once the splash screen is gone, the shell settles "MENU" before and after the back key in its step: "GALLERY"
 /// while the gallery is on screen, otherwise "GAME". A "GAME" set while the gallery is still on screen (settings
@@ -60,6 +63,17 @@ public sealed class KivoManager : Component
     public const string StorePrefix = "market://details?id=";
 
     private const string GalleryActiveKey = "gallery_active";
+
+    private long _backTakenFrame = -1;
+
+    /// <summary>Whether the splash is still on screen.</summary>
+    public bool SplashShown => LoadingCanvas is { ActiveInHierarchy: true };
+
+    /// <summary>Whether one of the shell's pages is on screen now (over whatever scene is loaded).</summary>
+    public bool HasOverlayOnTop => Navigator?.Top is not null;
+
+    /// <summary>The back key's press of this frame has been used by the shell (a page closed, a state changed).</summary>
+    public bool TookBackKeyThisFrame => _backTakenFrame == World.Time.FrameCount;
 
     protected override void OnCreated()
     {
@@ -182,8 +196,21 @@ public sealed class KivoManager : Component
     private void Back()
     {
         World.Log.Warning("CURRENT STATE: " + State);
+        // The gallery's own rule closed it with this press already.
+        if (GalleryManager.Instance is { ClosedThisFrame: true }) return;
         // The screen on top speaks first (the controls card closes itself); the shell's own pages defer to the table.
-        if (Navigator is { } navigator && navigator.HandleBack()) return;
+        if (Navigator is { } navigator && navigator.HandleBack())
+        {
+            _backTakenFrame = World.Time.FrameCount;
+            return;
+        }
+        var before = State;
+        TableRow();
+        if (State != before) _backTakenFrame = World.Time.FrameCount;
+    }
+
+    private void TableRow()
+    {
         switch (State)
         {
             case AppStates.SETTINGS:
@@ -199,8 +226,16 @@ public sealed class KivoManager : Component
                 State = AppStates.EXIT;
                 break;
             case AppStates.GALLERY:
-                // The gallery's own rule closes it; see the remarks.
-                if (GalleryShown()) break;
+                // The gallery's own rule closes it; a page of the shell over it goes first. See the remarks.
+                if (GalleryShown())
+                {
+                    if (Navigator?.Top is { } over)
+                    {
+                        Navigator.Hide(Navigator.Root(over.Name));
+                        _backTakenFrame = World.Time.FrameCount;
+                    }
+                    break;
+                }
                 Show(exitPopUp);
                 State = AppStates.EXIT;
                 break;
@@ -236,7 +271,9 @@ public sealed class KivoManager : Component
     private void SettleMenuState()
     {
         if (State is not (AppStates.MENU or AppStates.GAME)) return;
-        if (LoadingCanvas is { ActiveInHierarchy: true }) return;
+        if (SplashShown) return;
+        // "MENU" stands for the rest of the frame the gallery closed in.
+        if (GalleryManager.Instance is { ClosedThisFrame: true }) return;
         if (GalleryShown()) State = AppStates.GALLERY;
         else if (State == AppStates.MENU) State = AppStates.GAME;
     }

@@ -223,7 +223,9 @@ public sealed class ChestRoomTests
             : f.Start(FixtureLevels.OneHop(), FixtureLevels.ChestRoom());
         if (f.World.Scenes.IndexOf(ChestScene.Name) < 0) f.World.Scenes.Register(ChestScene.Name, ChestScene.Build);
         Assert.Equal(ChestRoomIndex, manager.currentLevel);
-        // The gallery manager on the shell, holding the shell's settings button, which the room hides while it is open.
+        // The gallery manager on the shell, holding the shell's settings button, which the room hides while it is open;
+        // the play scene's own manager, gone with the play scene, gives way to it.
+        f.World.Singles.Release(f.Host.Live<GalleryManager>());
         f.World.Create("Gallery", f.World.Find("Shell")).AddComponent<GalleryManager>(g => g.settingsButton = f.World.Find("SettingsButton"));
         Assert.True(f.Host.IsShown("SettingsButton"));
 

@@ -18,6 +18,9 @@ public static class GameScene
 
     public static readonly ScreenUnit Unit = ScreenUnit.Scene(Name, 1, Build);
 
+    /// <summary>The button that opens the menu gallery.</summary>
+    public const string MenuButtonName = "MenuButton";
+
     /// <summary>The level ground colours, used in turn from the second level on.</summary>
     public static readonly Color4[] LevelColors =
     [
@@ -86,6 +89,10 @@ public static class GameScene
         var darkBG = Kit.Image(ui, "DarkBG", At.Fill(), Palette.Shade, takesPointer: true);
         darkBG.Owner.AddComponent<TweenAnimation>(a => { a.Kind = TweenAnimationKind.Fade; a.From = new Vector3(0f); a.To = new Vector3(Palette.Shade.A); a.Duration = 0.35f; });
 
+        // The menu gallery's button, in the top-left corner across from the shell's settings button; the status bar
+        // keeps clear of both. Over the dimming background, so it can be pressed while the level waits for PLAY.
+        var menuButton = Kit.IconButton(ui, MenuButtonName, Zones.TopLeftCorner, GalleryArt.Menu, Palette.CornerFace, iconShare: 0.6f);
+
         // The buttons share the bottom band, which the play camera keeps free of the board, so none of them hides
         // the train or the track: cats on the left, play (or next level) in the middle, the chest (chest rooms only)
         // right of it, clear of the shell's corner button.
@@ -152,6 +159,10 @@ public static class GameScene
         Bind(chestButton, manager.LoadChesRoom);
         Bind(continueButton, offer.WatchVideoAd);
         Bind(noThanks, offer.CloseRewardContinue);
+        Bind(menuButton, manager.GoMenu);
+
+        // ---- the menu gallery over it all
+        GalleryScreen.Build(world, manager);
     }
 
     private static void Bind(SceneObject buttonObject, Action handler) =>
@@ -159,14 +170,15 @@ public static class GameScene
 
     private static StatusBar BuildStatusBar(SceneObject ui, PlayArt art)
     {
-        // The cat's face sits over the left end of the bar like a badge.
+        // The cat's face sits over the left end of the bar like a badge. Between the corner buttons on a 9:16 screen:
+        // the face ends a little right of the menu button, the bar a little left of the settings button.
         var root = Kit.Rect(ui, "StatusBar", Zones.StatusBand);
-        var levelText = Kit.Label(root, "LevelText", At.Centred(At.Top, new(0, -40), new(900, 80)), "", TypeScale.Button, Palette.Ink);
+        var levelText = Kit.Label(root, "LevelText", At.Centred(At.Top, new(0, -40), new(560, 80)), "", TypeScale.Button, Palette.Ink);
 
-        var fill = Kit.ProgressBar(root, "Bar", At.Centred(At.Bottom, new(20, 70), new(620, 64)), Color4.White.WithAlpha(0.9f), Palette.Go, inset: 8f);
+        var fill = Kit.ProgressBar(root, "Bar", At.Centred(At.Bottom, new(50, 70), new(600, 64)), Color4.White.WithAlpha(0.9f), Palette.Go, inset: 8f);
         var count = Kit.Label(fill.Owner.Parent!, "Count", At.Fill(), "0/0", TypeScale.Caption, Palette.Ink);
 
-        var icon = Kit.Icon(root, "Icon", At.Centred(At.Bottom, new(-320, 70), new(130, 130)), art.CatIcon);
+        var icon = Kit.Icon(root, "Icon", At.Centred(At.Bottom, new(-290, 70), new(130, 130)), art.CatIcon);
 
         return root.AddComponent<StatusBar>(s =>
         {
