@@ -6,6 +6,7 @@ using Purrline.Desktop.Showcase;
 using Purrline.Game;
 using Purrline.Game.Content;
 using Purrline.Game.Scenes;
+using Purrline.Game.Social;
 using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
 using Raylib_cs;
@@ -92,6 +93,8 @@ public sealed class DesktopHost : IDisposable
             PackageId = PackageId,
             LanguageOverride = options.Language,
             Clipboard = new RaylibClipboard(),
+            // Share requests come up on the shell's own share sheet.
+            Share = new OverlayShareSheet(),
             StorePageFormat = accounts?.StorePageFormat,
             Smtp = accounts is null ? null : new SmtpSettings { Host = accounts.SmtpHost, Port = accounts.SmtpPort, User = accounts.MailFrom },
         });

@@ -2,6 +2,7 @@ using Purrline.Desktop.App;
 using Purrline.Desktop.Rendering;
 using Purrline.Game;
 using Purrline.Game.Content;
+using Purrline.Game.Gallery;
 using Purrline.Game.Rewards;
 using Purrline.Game.Scenes;
 using Purrline.Platform.Rendering;
@@ -174,7 +175,50 @@ internal static class ScreenTour
             t.Settle(1f);
             t.Expect("DebugOverlay", "The debug overlay");
         }),
+        new("gallery-follow", t =>
+        {
+            AtGallery(t);
+            t.Click(GalleryScreen.SocialButtonName);
+            t.Settle(0.5f);
+            t.Expect(GalleryScreen.SharePanelName, "The gallery's share panel");
+        }),
+        new("share", t =>
+        {
+            AtGallery(t);
+            t.Click(GalleryScreen.ShareButtonName);
+            t.Settle(1f);
+            t.Expect("ShareSheet", "The share sheet");
+        }),
     ];
+
+    /// <summary>Every screen of the tour: the ones above and a picture of each gallery page, "gallery-" and its title.</summary>
+    public static IReadOnlyList<TourScreen> ScreensOf(GameContent content)
+    {
+        var all = new List<TourScreen>(Screens);
+        var pages = content.Config.Shops_SO;
+        for (var i = 0; i < pages.Count; i++)
+        {
+            var page = i;
+            var name = "gallery-" + pages[i].name.ToLowerInvariant().Replace(' ', '-');
+            all.Add(new TourScreen(name, t =>
+            {
+                AtGallery(t);
+                if (page > 0) t.Click("Tab" + page.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                t.Settle(0.5f);
+                t.Expect(GalleryManager.PagePrefix + page.ToString(System.Globalization.CultureInfo.InvariantCulture), $"Gallery page {page}");
+            }));
+        }
+        return all;
+    }
+
+    /// <summary>The menu gallery the play scene opens on, the splash gone.</summary>
+    private static void AtGallery(TourWorld t)
+    {
+        t.Start(level: MenuLevel);
+        t.UntilSplashGone(keepGallery: true);
+        t.Until(() => GalleryManager.Instance is { IsOnScreen: true }, 2f, "the menu gallery to come up");
+        t.Settle(0.5f);
+    }
 
     /// <summary>The play scene waiting for PLAY on a level past the first run, the splash gone.</summary>
     private static void AtMenu(TourWorld t)
@@ -222,7 +266,8 @@ internal static class ScreenTour
             using var renderer = new FrameRenderer(log, graphics.MeshDetail);
 
             var failed = 0;
-            foreach (var screen in Screens)
+            var screens = ScreensOf(content);
+            foreach (var screen in screens)
             {
                 foreach (var shape in Shapes)
                 {
@@ -237,7 +282,7 @@ internal static class ScreenTour
                     Console.Error.WriteLine($"error: tour: screen \"{screen.Name}\" ({shape.Name}): {problem}");
                 }
             }
-            var total = Screens.Length * Shapes.Length;
+            var total = screens.Count * Shapes.Length;
             if (failed == 0)
             {
                 Console.WriteLine($"tour: all {total} pictures saved in {folder}.");

@@ -1,10 +1,12 @@
 using Kivora.Framework;
 using Purrline.Game;
 using Purrline.Game.Content;
+using Purrline.Game.Gallery;
 using Purrline.Game.Gameplay;
 using Purrline.Game.Rewards;
 using Purrline.Game.Scenes;
 using Purrline.Game.Shell;
+using Purrline.Game.Social;
 using Purrline.Platform.Headless;
 using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
@@ -29,7 +31,9 @@ internal sealed class TourWorld
     {
         Content = content;
         var clock = new ManualTimeProvider();
-        var services = HeadlessHost.RecordingServices(content.Folder, dataFolder, localisation: localisation, adClock: clock);
+        var services = HeadlessHost.RecordingServices(content.Folder, dataFolder, localisation: localisation, adClock: clock)
+            // Share requests come up on the shell's own sheet, as in the game.
+            with { Share = new OverlayShareSheet() };
         Host = new HeadlessHost(services);
         // A fault in any screen fails its picture instead of being logged and drawn over.
         World.RethrowExceptions = true;
@@ -73,12 +77,19 @@ internal sealed class TourWorld
         World.Scenes.LoadImmediately(StartScene.Name);
     }
 
-    /// <summary>Runs until the splash has gone and the play scene waits underneath.</summary>
-    public void UntilSplashGone()
+    /// <summary>
+    /// Runs until the splash has gone and the play scene waits underneath, then closes the menu gallery the play scene
+    /// opens on with its close button, unless <paramref name="keepGallery"/>.
+    /// </summary>
+    public void UntilSplashGone(bool keepGallery = false)
     {
         Until(() => World.Scenes.ActiveSceneName == GameScene.Name, 10f, "the shell to load the play scene");
         // Find sees only active objects: the splash is gone once its canvas is switched off.
         Until(() => World.Find("LoadingCanvas") is null, 15f, "the splash to go");
+        if (keepGallery) return;
+        Until(() => GalleryManager.Instance is { IsOnScreen: true }, 2f, "the menu gallery to come up");
+        Click(GalleryScreen.CloseName);
+        Host.Frame();
     }
 
     /// <summary>
