@@ -62,7 +62,7 @@ public sealed class KivoManager : Component
     /// <summary>The address of the store page is this followed by the package id.</summary>
     public const string StorePrefix = "market://details?id=";
 
-    private const string GalleryActiveKey = "gallery_active";
+    private const string GalleryActiveKey = GalleryManager.GalleryActiveKey;
 
     private long _backTakenFrame = -1;
 

@@ -57,7 +57,7 @@ public static class GalleryScreen
     public static readonly Vector2 Cell = new(220, 270);
     private const float CellGap = 20f;
 
-    private static readonly Color4 Page = Color4.FromHex(0xFBF3E6, 0.97f);
+    private static readonly Color4 Page = Color4.FromHex(0xFBF3E6);
     private static readonly ButtonStyle TabStyle = new(Palette.Cream, Palette.Ink, TypeScale.Body, Roundness: 0.45f);
     private static readonly ButtonStyle FooterStyle = new(Palette.Accent, Color4.White, TypeScale.Caption, Roundness: 0.3f);
     private static readonly ButtonStyle PanelButton = new(Color4.White.WithAlpha(0.14f), Color4.White, 34f, Roundness: 0.2f);

@@ -15,6 +15,7 @@ public static class HelpScreen
     [
         ("Arrow keys or swipe", "Steer at a junction"),
         ("Escape", "Back"),
+        ("Page Up / Page Down", "Scroll the gallery"),
         ("F11", "Full screen"),
         ("F12", "Screenshot"),
     ];

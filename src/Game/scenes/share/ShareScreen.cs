@@ -19,7 +19,7 @@ public static class ShareScreen
     private static SceneObject Build(OverlayContext context)
     {
         var text = context.Text;
-        const float width = 880f, height = 940f;
+        const float width = 880f, height = 1000f;
         var dialog = Kit.Dialog(context.Area, "ShareSheet", At.Middle(Vector2.Zero, new(width, height)), text.Get("Share"), titleTop: 40f);
         var card = dialog.Card;
 
@@ -36,9 +36,9 @@ public static class ShareScreen
         });
 
         var buttonSize = new Vector2(370, 140);
-        Kit.IconTextButton(card, CopyName, At.Centred(At.Bottom, new(-200, 290), buttonSize), text.Get("Copy link"), GalleryArt.Copy, 76,
+        Kit.IconTextButton(card, CopyName, At.Centred(At.Bottom, new(-200, 300), buttonSize), text.Get("Copy link"), GalleryArt.Copy, 76,
             ButtonStyle.Secondary.Sized(TypeScale.Caption), overlay.CopyLink, padding: 28f);
-        Kit.IconTextButton(card, MailName, At.Centred(At.Bottom, new(200, 290), buttonSize), text.Get("Send by mail"), GalleryArt.Mail, 76,
+        Kit.IconTextButton(card, MailName, At.Centred(At.Bottom, new(200, 300), buttonSize), text.Get("Send by mail"), GalleryArt.Mail, 76,
             ButtonStyle.Primary.Sized(TypeScale.Caption), overlay.SendByMail, padding: 28f);
         Kit.Answer(card, CloseName, 0, 340, text.Get("Close"), suggested: false, overlay.Close);
         return dialog.Page;
