@@ -88,6 +88,8 @@ public sealed class CatalogueTests
         new Broken("a pack without items", Trains, Entry(Trains, 8, e => e.Remove("packItems")), "shopInventory[8].packItems", "a pack needs its items"),
         new Broken("a pack item without its number", Trains, Entry(Trains, 8, e => e["packItems"]![0]!.AsObject().Remove("id")),
             "shopInventory[8].packItems[0].id", "is missing"),
+        new Broken("a pack item number past the 32-bit range", Trains, Entry(Trains, 8, e => e["packItems"]![2]!["id"] = 1e12),
+            "shopInventory[8].packItems[2].id", "is not valid"),
         new Broken("a picture a pack item does not have", Trains, Entry(Trains, 8, e => e["packItems"]![1]!["icon"] = "spoon"),
             "shopInventory[8].packItems[1].icon", "is not a picture"),
         new Broken("a name too long", Cats, Entry(Cats, 0, e => e["name"] = new string('a', 81)), "shopInventory[0].name", "at most 80"),

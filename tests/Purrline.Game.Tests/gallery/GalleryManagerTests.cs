@@ -127,6 +127,24 @@ public sealed class GalleryManagerTests
     }
 
     [Fact]
+    public void Escape_in_the_frame_the_close_button_closed_the_gallery_asks_nothing_more()
+    {
+        var host = GameSteps.NewHost();
+        var gallery = host.StartOnGallery();
+        var shell = host.Live<KivoManager>();
+
+        // The click lands before every per-frame step of its frame, as a page's back key may: the shell's step then
+        // finds the gallery already closed in this frame.
+        host.PointerDown(host.World.Interface.GetScreenRect(gallery.ShownCloseButton!).Center);
+        host.PressKey(Key.Escape);
+        host.PointerUp();
+
+        Assert.False(gallery.IsOnScreen);
+        Assert.Equal(AppStates.MENU, shell.State);
+        Assert.False(shell.exitPopUp!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_rate_button_opens_the_rating_panel_over_the_gallery_and_the_back_key_closes_the_panel_first()
     {
         var host = GameSteps.NewHost();
