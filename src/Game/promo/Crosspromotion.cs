@@ -67,6 +67,8 @@ public sealed class Crosspromotion : Component
     /// <summary>Icons that arrived and were decoded.</summary>
     public int IconsArrived { get; private set; }
 
+    private readonly SemaphoreSlim _decoder = new(1, 1);
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     protected override void OnCreated() => SingleInstance.Claim(this);
@@ -170,10 +172,19 @@ public sealed class Crosspromotion : Component
             yield break;
         }
         var bytes = reply.Bytes;
-        var decoding = Task.Run(() =>
+        var decoding = Task.Run(async () =>
         {
-            var pixels = ImageDecoder.TryDecode(bytes, MaxIconSide, out var problem);
-            return (pixels, problem);
+            // One decode at a time: twenty at once would take every core from the frame that is being drawn.
+            await _decoder.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                var pixels = ImageDecoder.TryDecode(bytes, MaxIconSide, out var problem);
+                return (pixels, problem);
+            }
+            finally
+            {
+                _decoder.Release();
+            }
         });
         yield return Wait.ForTask(decoding);
         var (decoded, why) = decoding.GetAwaiter().GetResult();
