@@ -78,7 +78,7 @@ public sealed class HttpClientHttp : IHttp, IDisposable
             var length = response.Content.Headers.ContentLength;
             if (length > maxBody)
                 return HttpResult.Failed($"GET {where}: the reply of {length} bytes is larger than the {maxBody} allowed", status);
-            var body = await ReadCapped(response.Content, maxBody, timer.Token).ConfigureAwait(false);
+            var body = await ReadCapped(response.Content, maxBody, length, timer.Token).ConfigureAwait(false);
             if (body is null)
                 return HttpResult.Failed($"GET {where}: the reply is larger than the {maxBody} bytes allowed", status);
             var bodyText = text ? Decode(body, response.Content.Headers.ContentType?.CharSet) : "";
@@ -105,15 +105,17 @@ public sealed class HttpClientHttp : IHttp, IDisposable
         }
     }
 
-    private static async Task<byte[]?> ReadCapped(HttpContent content, int maxBody, CancellationToken cancel)
+    private static async Task<byte[]?> ReadCapped(HttpContent content, int maxBody, long? length, CancellationToken cancel)
     {
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
+        // Sized by the announced length when there is one: an icon then costs one array, not a chain of growing copies.
+        var expected = length is { } l && l <= maxBody ? (int)l : 0;
+        using var buffer = new MemoryStream(expected);
         var chunk = new byte[16 * 1024];
         while (true)
         {
             var n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
-            if (n == 0) return buffer.ToArray();
+            if (n == 0) return expected > 0 && buffer.Length == expected ? buffer.GetBuffer() : buffer.ToArray();
             if (buffer.Length + n > maxBody) return null;
             buffer.Write(chunk, 0, n);
         }
