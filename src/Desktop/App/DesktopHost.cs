@@ -5,6 +5,7 @@ using Purrline.Desktop.Services;
 using Purrline.Desktop.Showcase;
 using Purrline.Game;
 using Purrline.Game.Content;
+using Purrline.Game.Promo;
 using Purrline.Game.Scenes;
 using Purrline.Game.Social;
 using Purrline.Platform.Scene;
@@ -80,6 +81,8 @@ public sealed class DesktopHost : IDisposable
         ContentException? broken = null;
         try { game = GameContent.Load(content); }
         catch (ContentException e) { broken = e; }
+        if (game is not null && options.Services is { } servicesAddress)
+            game = game with { Config = ServiceAddresses.Rebase(game.Config, servicesAddress) };
 
         var audio = new RaylibAudioBackend();
         var accounts = game?.Config.services;
@@ -97,7 +100,10 @@ public sealed class DesktopHost : IDisposable
             Share = new OverlayShareSheet(),
             StorePageFormat = accounts?.StorePageFormat,
             Smtp = accounts is null ? null : new SmtpSettings { Host = accounts.SmtpHost, Port = accounts.SmtpPort, User = accounts.MailFrom },
+            Offline = options.Offline,
+            UrlLauncher = options.RecordUrls is { } record ? url => RecordUrl(record, url) : null,
         });
+        if (options.Services is { } address) services.Log.Log($"The game's services are at {address.AbsoluteUri} (--services).");
         using var host = new DesktopHost(options, services, audio);
         if (game is null)
         {
@@ -107,6 +113,21 @@ public sealed class DesktopHost : IDisposable
             return ExitContent;
         }
         return host.Run(game);
+    }
+
+    /// <summary>--record-urls: the address goes into the file instead of to the desktop's handler.</summary>
+    private static bool RecordUrl(string file, string url)
+    {
+        try
+        {
+            File.AppendAllText(file, url + "\n");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: --record-urls: cannot write {file}: {e.Message}");
+            return false;
+        }
     }
 
     private int Run(GameContent content)

@@ -64,6 +64,12 @@ public sealed class LaunchOptions
     public bool ResetProgress { get; set; }
     /// <summary>The game plays itself with the level solver's answers.</summary>
     public bool Autoplay { get; set; }
+    /// <summary>No network request of any kind: time server, feed, icons, visit pings and mail all behave as with no network.</summary>
+    public bool Offline { get; set; }
+    /// <summary>One base address for the game's own services (time server, feed, counters) instead of the configured ones.</summary>
+    public Uri? Services { get; set; }
+    /// <summary>Write every address the game would open to this file, one a line, instead of opening it (tests).</summary>
+    public string? RecordUrls { get; set; }
 
     /// <summary>The options the game itself applies (see <see cref="Purrline.Game.GameLaunchOptions"/>).</summary>
     public Purrline.Game.GameLaunchOptions ForGame() => new() { Level = Level, ResetProgress = ResetProgress, Autoplay = Autoplay };
@@ -103,6 +109,12 @@ public static class LaunchCommand
             (o, v) => o.ResetProgress = v),
         Row(new Option<bool>("--autoplay") { Description = "Let the game play itself with the level solver's answers" },
             (o, v) => o.Autoplay = v),
+        Row(new Option<bool>("--offline") { Description = "Make no network request at all (time server, other games, visit pings, mail)" },
+            (o, v) => o.Offline = v),
+        Row(new Option<Uri?>("--services") { Description = "Base address of the game's services (time, other games, visit counts), e.g. http://127.0.0.1:5180", HelpName = "URL", CustomParser = ParseServices },
+            (o, v) => o.Services = v),
+        Row(new Option<string?>("--record-urls") { Description = "Write the addresses the game would open to this file instead of opening them", HelpName = "file", Hidden = true },
+            (o, v) => o.RecordUrls = v),
     ];
 
     /// <summary>The root command; <paramref name="run"/> gets the options once they parse and returns the exit code.</summary>
@@ -163,6 +175,14 @@ public static class LaunchCommand
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n < Purrline.Platform.Rendering.GraphicsSettings.LevelCount) return n;
         result.AddError($"--quality: '{text}' is not a quality level (0 to {Purrline.Platform.Rendering.GraphicsSettings.LevelCount - 1}).");
+        return null;
+    }
+
+    private static Uri? ParseServices(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (Purrline.Game.Promo.ServiceAddresses.Parse(text, out var problem) is { } uri) return uri;
+        result.AddError($"--services: {problem}.");
         return null;
     }
 

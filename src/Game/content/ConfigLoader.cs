@@ -39,7 +39,7 @@ public sealed record KivoConfig
 /// from the environment or the user's own settings file in the data folder, and a config file that carries one is
 /// refused.
 /// </summary>
-public sealed class ServiceSettings
+public sealed record ServiceSettings
 {
     /// <summary>The time server's address (its path ends in "/time/getTime.php").</summary>
     public required string TimeServer { get; init; }

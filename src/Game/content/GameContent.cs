@@ -1,7 +1,7 @@
 namespace Purrline.Game.Content;
 
 /// <summary>Everything the game reads from the content folder, loaded and validated once at start.</summary>
-public sealed class GameContent
+public sealed record GameContent
 {
     public required string Folder { get; init; }
     public required IReadOnlyList<LevelData> Levels { get; init; }

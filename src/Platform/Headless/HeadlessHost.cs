@@ -159,6 +159,9 @@ public sealed class UnreachableHttp : IHttp
 
     public Task<HttpResult> GetBytesAsync(string url, CancellationToken cancel = default) =>
         Task.FromResult(HttpResult.Failed($"No network: {url}"));
+
+    public Task<HttpResult> GetAsync(HttpGet request, CancellationToken cancel = default) =>
+        Task.FromResult(HttpResult.Failed($"No network: {request.Url}"));
 }
 
 public sealed class UnreachableMail : IMailSender

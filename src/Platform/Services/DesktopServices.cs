@@ -19,6 +19,11 @@ public sealed record DesktopServiceOptions
     /// <summary>The feedback mail account; null leaves mail unconfigured (every send fails with that text).</summary>
     public SmtpSettings? Smtp { get; init; }
     public TimeSpan HttpTimeout { get; init; } = HttpClientHttp.DefaultTimeout;
+    /// <summary>
+    /// The --offline option: no network request of any kind (HTTP or mail) is made, and the internet reads as
+    /// unreachable, so every online part behaves as it does with no network.
+    /// </summary>
+    public bool Offline { get; init; }
     /// <summary>The local ad network's load delay, fill rate and video length.</summary>
     public LocalAdNetworkOptions Ads { get; init; } = new();
 
@@ -46,11 +51,12 @@ public static class DesktopServices
         var log = new FileLog(options.DataFolder, options.Clock, options.LogToConsole);
         var language = SystemLanguage.Detect(options.Environment, Services.DataFolder.CurrentOs,
             System.Globalization.CultureInfo.CurrentUICulture.Name);
-        var app = new DesktopAppInfo(options.ProductName, options.Version, options.PackageId, language);
+        var app = new DesktopAppInfo(options.ProductName, options.Version, options.PackageId, language,
+            probe: options.Offline ? static () => false : null);
         var crashes = new FileCrashReports(options.DataFolder, log, options.Clock, app);
         var launcher = options.UrlLauncher ?? new DesktopUrlLauncher(log).Launch;
-        IMailSender mail = options.Smtp is { } smtp
-            ? new SmtpMailSender(smtp, SmtpPassword.Source(options.DataFolder, log, options.Environment))
+        IMailSender mail = options.Offline ? new OfflineMail()
+            : options.Smtp is { } smtp ? new SmtpMailSender(smtp, SmtpPassword.Source(options.DataFolder, log, options.Environment))
             : new UnconfiguredMail();
         var dispatcher = new MainThreadDispatcher();
         var services = new AppServices
@@ -66,7 +72,7 @@ public static class DesktopServices
             Share = options.Share ?? new RecordingShareSheet(),
             Clipboard = options.Clipboard ?? new MemoryClipboard(),
             Lifetime = new AppLifetime(),
-            Http = new HttpClientHttp(options.HttpTimeout),
+            Http = options.Offline ? new OfflineHttp() : new HttpClientHttp(options.HttpTimeout),
             Mail = mail,
             Audio = options.Audio,
             Dispatcher = dispatcher,
@@ -75,6 +81,7 @@ public static class DesktopServices
             ContentFolder = options.ContentFolder,
         };
         log.Log($"{options.ProductName} {options.Version} on {app.Platform}, language {services.Localisation.Language}, data in {options.DataFolder}");
+        if (options.Offline) log.Log("Offline: no network request will be made (--offline).");
         return services;
     }
 

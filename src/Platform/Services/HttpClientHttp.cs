@@ -42,39 +42,45 @@ public sealed class HttpClientHttp : IHttp, IDisposable
     public int MaxBodyBytes { get; }
 
     public Task<HttpResult> GetTextAsync(string url, IReadOnlyList<KeyValuePair<string, string>>? headers = null, CancellationToken cancel = default) =>
-        GetAsync(url, headers, text: true, cancel);
+        GetAsync(new HttpGet(url) { Headers = headers, AsText = true }, cancel);
 
     public Task<HttpResult> GetBytesAsync(string url, CancellationToken cancel = default) =>
-        GetAsync(url, null, text: false, cancel);
+        GetAsync(new HttpGet(url), cancel);
 
-    private async Task<HttpResult> GetAsync(string url, IReadOnlyList<KeyValuePair<string, string>>? headers, bool text, CancellationToken cancel)
+    public async Task<HttpResult> GetAsync(HttpGet request, CancellationToken cancel = default)
     {
+        var url = request.Url;
+        var headers = request.Headers;
+        var text = request.AsText;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return HttpResult.Failed($"Not an http or https address: \"{Shorten(url)}\"");
         var where = Describe(uri);
+        // A request's own limits only ever tighten the service's.
+        var maxBody = request.MaxBodyBytes is { } cap && cap < MaxBodyBytes ? Math.Max(0, cap) : MaxBodyBytes;
+        var timeout = request.Timeout is { } t && t < Timeout && t > TimeSpan.Zero ? t : Timeout;
         using var timer = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        timer.CancelAfter(Timeout);
+        timer.CancelAfter(timeout);
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
             if (headers is not null)
             {
                 for (var i = 0; i < headers.Count; i++)
                 {
                     var (name, value) = headers[i];
                     // Without validation: the game sends some headers (a browser's User-Agent) exactly as written.
-                    if (!request.Headers.TryAddWithoutValidation(name, value))
+                    if (!message.Headers.TryAddWithoutValidation(name, value))
                         return HttpResult.Failed($"GET {where}: the header \"{name}\" cannot be sent");
                 }
             }
-            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
+            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             var length = response.Content.Headers.ContentLength;
-            if (length > MaxBodyBytes)
-                return HttpResult.Failed($"GET {where}: the reply of {length} bytes is larger than the {MaxBodyBytes} allowed", status);
-            var body = await ReadCapped(response.Content, timer.Token).ConfigureAwait(false);
+            if (length > maxBody)
+                return HttpResult.Failed($"GET {where}: the reply of {length} bytes is larger than the {maxBody} allowed", status);
+            var body = await ReadCapped(response.Content, maxBody, length, timer.Token).ConfigureAwait(false);
             if (body is null)
-                return HttpResult.Failed($"GET {where}: the reply is larger than the {MaxBodyBytes} bytes allowed", status);
+                return HttpResult.Failed($"GET {where}: the reply is larger than the {maxBody} bytes allowed", status);
             var bodyText = text ? Decode(body, response.Content.Headers.ContentType?.CharSet) : "";
             var bytes = text ? [] : body;
             if (response.IsSuccessStatusCode) return new HttpResult(true, status, bodyText, bytes, null);
@@ -87,7 +93,7 @@ public sealed class HttpClientHttp : IHttp, IDisposable
         }
         catch (OperationCanceledException)
         {
-            return HttpResult.Failed($"GET {where}: no reply within {Timeout.TotalSeconds:0.###} s");
+            return HttpResult.Failed($"GET {where}: no reply within {timeout.TotalSeconds:0.###} s");
         }
         catch (HttpRequestException e)
         {
@@ -99,16 +105,18 @@ public sealed class HttpClientHttp : IHttp, IDisposable
         }
     }
 
-    private async Task<byte[]?> ReadCapped(HttpContent content, CancellationToken cancel)
+    private static async Task<byte[]?> ReadCapped(HttpContent content, int maxBody, long? length, CancellationToken cancel)
     {
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
+        // Sized by the announced length when there is one: an icon then costs one array, not a chain of growing copies.
+        var expected = length is { } l && l <= maxBody ? (int)l : 0;
+        using var buffer = new MemoryStream(expected);
         var chunk = new byte[16 * 1024];
         while (true)
         {
             var n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
-            if (n == 0) return buffer.ToArray();
-            if (buffer.Length + n > MaxBodyBytes) return null;
+            if (n == 0) return expected > 0 && buffer.Length == expected ? buffer.GetBuffer() : buffer.ToArray();
+            if (buffer.Length + n > maxBody) return null;
             buffer.Write(chunk, 0, n);
         }
     }

@@ -106,11 +106,27 @@ public sealed record HttpResult(bool Ok, int Status, string Text, byte[] Bytes, 
     public static HttpResult Failed(string error, int status = 0) => new(false, status, "", [], error);
 }
 
+/// <summary>
+/// One GET with limits of its own, for replies from outside that must stay small and quick (a feed, an icon): the body
+/// cap and the time-out apply within the service's own, never beyond them.
+/// </summary>
+public sealed record HttpGet(string Url)
+{
+    public IReadOnlyList<KeyValuePair<string, string>>? Headers { get; init; }
+    /// <summary>Decode the body as text by its charset (<see cref="HttpResult.Text"/>) instead of keeping its bytes.</summary>
+    public bool AsText { get; init; }
+    /// <summary>The largest body read, in bytes; null keeps the service's cap.</summary>
+    public int? MaxBodyBytes { get; init; }
+    /// <summary>The longest the whole request may take, body included; null keeps the service's time-out.</summary>
+    public TimeSpan? Timeout { get; init; }
+}
+
 /// <summary>HTTP GET for the game's servers. Never throws; the task completes with the error text on failure.</summary>
 public interface IHttp
 {
     Task<HttpResult> GetTextAsync(string url, IReadOnlyList<KeyValuePair<string, string>>? headers = null, CancellationToken cancel = default);
     Task<HttpResult> GetBytesAsync(string url, CancellationToken cancel = default);
+    Task<HttpResult> GetAsync(HttpGet request, CancellationToken cancel = default);
 }
 
 public sealed record MailMessage(string From, string To, string Subject, string Body);

@@ -7,7 +7,7 @@ namespace Purrline.Game.Scenes;
 
 /// <summary>
 /// The settings page: a themed page with the app's name and icon in its header and a scrolling list of rows (sound,
-/// vibration, theme, controls, rating, privacy). Opened by the shell's settings button, closed by its own close
+/// vibration, theme, controls, rating, privacy, usage pings, other games). Opened by the shell's settings button, closed by its own close
 /// button or the back key.
 /// </summary>
 /// <remarks>
@@ -16,7 +16,8 @@ namespace Purrline.Game.Scenes;
 ///   BG2               the themed page
 ///     TopBGkivo       themed header: Icon, Title (PanelSettings)
 ///     Close
-///     Scroll/Content  SoundRow, VibrationRow, ThemeRow (ThemeButton), ControlsRow, RateRow, PrivacyRow
+///     Scroll/Content  SoundRow, VibrationRow, ThemeRow (ThemeButton), ControlsRow, RateRow, PrivacyRow,
+///                     UsagePingsRow, MoreGamesRow (PromoParts)
 /// </code>
 /// </remarks>
 public static class SettingsScreen
@@ -64,6 +65,7 @@ public static class SettingsScreen
         Kit.Row(list, "ControlsRow", text.Get("Controls"), Icons.Swipe, () => navigator.Open(HelpScreen.Name), height: RowHeight);
         Kit.Row(list, "RateRow", text.Get("Rate us"), Icons.Star, () => navigator.Open(RatingScreen.Name), height: RowHeight);
         Kit.Row(list, "PrivacyRow", text.Get("Privacy policy"), Icons.Lock, context.Kivo.PrivacyPolicy, height: RowHeight);
+        PromoParts.SettingsRows(list, context, RowHeight);
         return dialog.Page;
     }
 

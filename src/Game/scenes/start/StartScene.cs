@@ -16,7 +16,8 @@ namespace Purrline.Game.Scenes;
 /// </summary>
 /// <remarks>
 /// <code>
-/// Shell                KivoManager, ShellNavigator, AdmobManager, DarkMode, QualityManager, FPSCounter, DebugOverlay
+/// Shell                KivoManager, ShellNavigator, AdmobManager, DarkMode, QualityManager, FPSCounter, DebugOverlay,
+///                      the promo's Crosspromotion, CrossPromoPopulate and Track (see PromoParts)
 ///   Audio              AudioManager
 ///   ShellCanvas        the overlays that draw under the corner buttons (settings), the settings and more-games
 ///                      buttons and the ribbon, the other overlays (rating, exit question, controls), debug overlay
@@ -79,6 +80,7 @@ public static class StartScene
 
         foreach (var unit in above) AddOverlay(navigator, unit, context);
         var overlay = DebugPanel(area, out var fpsText, out var qualityText, out var hapticsText);
+        PromoParts.Attach(shell, ribbon.GetComponentInChildren<ScrollView>()!, navigator);
 
         // ---- splash
         var loadingCanvas = Kit.Canvas(world, "LoadingCanvas", 90, shell);
@@ -130,7 +132,7 @@ public static class StartScene
 
     private static SceneObject? RootOrNull(ShellNavigator navigator, string name) => navigator.Has(name) ? navigator.Root(name) : null;
 
-    /// <summary>The cross-promotion ribbon along the bottom, parked below the screen; the promo feed fills its content.</summary>
+    /// <summary>The cross-promotion ribbon along the bottom, parked below the screen; the promo feed fills its strip.</summary>
     private static SceneObject Ribbon(SceneObject area)
     {
         var ribbon = Kit.Card(area, "CP_Ribbon", At.Edge(At.Bottom, new(0, -320), new(1080, 300)), Palette.Night, radius: 36f, takesPointer: true);
@@ -142,11 +144,7 @@ public static class StartScene
             t.Duration = 0.35f;
             t.Ease = Ease.OutBack;
         });
-        Kit.Rect(ribbon, "Content", At.Fill(24)).AddComponent<LinearLayoutGroup>(l =>
-        {
-            l.Axis = LayoutAxis.Horizontal;
-            l.Spacing = 24;
-        });
+        PromoParts.Strip(ribbon, PromoParts.RibbonStripName, At.Fill(24));
         return ribbon;
     }
 
