@@ -127,6 +127,8 @@ public sealed class DesktopHost : IDisposable
 
         if (!OpenWindow()) return ExitNoWindow;
         _renderer = new FrameRenderer(_services.Log, _world.Graphics.MeshDetail);
+        // Text fields break their lines with the fonts they are drawn in.
+        _world.Interface.TextMeasure = _renderer.Interface;
         _input = new RaylibInput(_world.Input);
         SyncScreen();
         // LoadScene(0) only names the scene; building it now means the first frame already shows it.

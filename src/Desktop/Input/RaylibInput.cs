@@ -97,6 +97,8 @@ internal sealed class RaylibInput
             (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Tab, KeyboardKey.Tab),
             (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.LeftControl, KeyboardKey.LeftControl),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.RightShift, KeyboardKey.RightShift), (Key.RightControl, KeyboardKey.RightControl),
         };
         // The keypad's Enter counts as Enter.
         map.Add((Key.Enter, KeyboardKey.KpEnter));

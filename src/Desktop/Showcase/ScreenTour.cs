@@ -267,6 +267,7 @@ internal static class ScreenTour
         try
         {
             var world = new TourWorld(content, shape, dataFolder, localisation, quality);
+            world.World.Interface.TextMeasure = renderer.Interface;
             screen.Reach(world);
             return renderer.Capture(world.World, file) ? null : $"cannot save {file} (see the error above).";
         }

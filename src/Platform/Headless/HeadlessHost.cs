@@ -109,6 +109,15 @@ public sealed class HeadlessHost
         Frame();
     }
 
+    /// <summary>The keys down together for one frame, in order (a modifier first: Control then C), then up in the next.</summary>
+    public void TapKeys(params Key[] keys)
+    {
+        foreach (var k in keys) PressKey(k);
+        Frame();
+        for (var i = keys.Length - 1; i >= 0; i--) ReleaseKey(keys[i]);
+        Frame();
+    }
+
     // ---- pointer (screen pixels, y up)
 
     public void PointerDown(Vector2 at)
