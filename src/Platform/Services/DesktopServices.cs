@@ -53,6 +53,7 @@ public static class DesktopServices
             ? new SmtpMailSender(smtp, SmtpPassword.Source(options.DataFolder, log, options.Environment))
             : new UnconfiguredMail();
         var dispatcher = new MainThreadDispatcher();
+        var outbox = MailOutbox.InDataFolder(options.DataFolder, mail, dispatcher, log);
         var services = new AppServices
         {
             Log = log,
@@ -68,6 +69,7 @@ public static class DesktopServices
             Lifetime = new AppLifetime(),
             Http = new HttpClientHttp(options.HttpTimeout),
             Mail = mail,
+            Outbox = outbox,
             Audio = options.Audio,
             Dispatcher = dispatcher,
             Ads = new LocalAdNetwork(dispatcher, options.Ads),
@@ -78,10 +80,12 @@ public static class DesktopServices
         return services;
     }
 
-    /// <summary>At exit: saves the settings and closes the files and the HTTP client.</summary>
+    /// <summary>At exit: saves the settings, stops the outbox and closes the files and the HTTP client.</summary>
     public static void Shutdown(AppServices services)
     {
         services.Settings.Flush();
+        // A mail still in flight stays in the outbox for the next start.
+        (services.Outbox as IDisposable)?.Dispose();
         (services.Http as IDisposable)?.Dispose();
         (services.Analytics as IDisposable)?.Dispose();
         (services.Log as IDisposable)?.Dispose();
