@@ -42,7 +42,10 @@ public sealed class InputState
     public bool IsTouch { get; private set; }
     /// <summary>Mouse wheel movement this frame (positive: away from the user).</summary>
     public float Wheel { get; private set; }
-    /// <summary>Characters typed this frame, for text fields.</summary>
+    /// <summary>
+    /// Characters typed this frame, for text fields. A line feed in it is an Enter press in its place among the
+    /// characters (hosts that know the order put it there; the Enter key's own press is still reported too).
+    /// </summary>
     public string TypedText => _typedText;
 
     /// <summary>True when a pointer press went down on an interface element that took it (buttons, sliders, scroll views).</summary>

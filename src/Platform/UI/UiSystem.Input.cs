@@ -236,9 +236,12 @@ public sealed partial class UiSystem
         if (ctrl && input.GetKeyDown(Key.V))
             text = Insert(text, Clean(_world.Services.Clipboard.GetText(), ti.Multiline), ti.CharacterLimit, ref caret, ref anchor);
 
-        // A letter typed with Control held is a chord, not text.
-        if (!ctrl) text = Insert(text, Clean(input.TypedText, multiline: false), ti.CharacterLimit, ref caret, ref anchor);
-        if (ti.Multiline && input.GetKeyDown(Key.Enter)) text = Replace(text, "\n", ti.CharacterLimit, ref caret, ref anchor);
+        // A letter typed with Control held is a chord, not text. Line feeds in the typed text are the frame's Enter
+        // presses in their places; a host that cannot place them leaves them to the Enter key.
+        var typed = input.TypedText;
+        var placed = typed.Contains('\n', StringComparison.Ordinal);
+        if (!ctrl) text = Insert(text, Clean(typed, ti.Multiline, oneLineBreak: ""), ti.CharacterLimit, ref caret, ref anchor);
+        if (ti.Multiline && !placed && input.GetKeyDown(Key.Enter)) text = Replace(text, "\n", ti.CharacterLimit, ref caret, ref anchor);
 
         if (Pressed(input, Key.Backspace))
         {
@@ -359,9 +362,10 @@ public sealed partial class UiSystem
 
     /// <summary>
     /// Text as a field takes it: no control characters and no half characters; line breaks (any convention) become
-    /// one line feed in a multi-line field and a space in a one-line field, and a tab is a space.
+    /// one line feed in a multi-line field and <paramref name="oneLineBreak"/> in a one-line field (a space for pasted
+    /// lines, nothing for a typed Enter), and a tab is a space.
     /// </summary>
-    private static string Clean(string text, bool multiline)
+    private static string Clean(string text, bool multiline, string oneLineBreak = " ")
     {
         if (text.Length == 0) return text;
         var clean = true;
@@ -375,7 +379,8 @@ public sealed partial class UiSystem
             if (c == '\r' || c == '\n')
             {
                 if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
-                sb.Append(multiline ? '\n' : ' ');
+                if (multiline) sb.Append('\n');
+                else sb.Append(oneLineBreak);
             }
             else if (c == '\t') sb.Append(' ');
             else if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))

@@ -256,6 +256,20 @@ public sealed class TextFieldTests
         Assert.Equal([Key.Escape, Key.F3, Key.Left], keys.Seen);
     }
 
+    [Theory]
+    [InlineData(true, "ab\ncd")]
+    [InlineData(false, "abcd")]
+    public void An_enter_the_host_placed_among_the_typed_characters_breaks_the_line_there_once(bool multiline, string expected)
+    {
+        var f = new Field(multiline);
+
+        // One frame: "ab", Enter, "cd", with the Enter key's own press reported as well.
+        foreach (var c in "ab\ncd") f.Host.Input.TypeCharacter(c);
+        f.Host.TapKey(Key.Enter);
+
+        Assert.Equal(expected, f.Input.Text);
+    }
+
     [Fact]
     public void A_held_editing_key_repeats_after_a_pause()
     {
