@@ -1,3 +1,4 @@
+using System.Security.Cryptography.X509Certificates;
 using Purrline.Desktop.Audio;
 using Purrline.Desktop.Input;
 using Purrline.Desktop.Rendering;
@@ -77,7 +78,7 @@ public sealed class DesktopHost : IDisposable
         // The content comes first: the configuration names the store page and the mail account the services use.
         GameContent? game = null;
         ContentException? broken = null;
-        try { game = GameContent.Load(content); }
+        try { game = GameContent.Load(content, options.Services); }
         catch (ContentException e) { broken = e; }
 
         var audio = new RaylibAudioBackend();
@@ -93,7 +94,14 @@ public sealed class DesktopHost : IDisposable
             LanguageOverride = options.Language,
             Clipboard = new RaylibClipboard(),
             StorePageFormat = accounts?.StorePageFormat,
-            Smtp = accounts is null ? null : new SmtpSettings { Host = accounts.SmtpHost, Port = accounts.SmtpPort, User = accounts.MailFrom },
+            Smtp = accounts is null ? null : new SmtpSettings
+            {
+                Host = accounts.SmtpHost,
+                Port = accounts.SmtpPort,
+                User = accounts.MailFrom,
+                // Checked when the content loaded; only a services override names one.
+                TrustAnchor = accounts.SmtpTrustAnchor is { } anchor ? X509CertificateLoader.LoadCertificateFromFile(anchor) : null,
+            },
         });
         using var host = new DesktopHost(options, services, audio);
         if (game is null)

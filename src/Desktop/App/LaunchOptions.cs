@@ -64,6 +64,8 @@ public sealed class LaunchOptions
     public bool ResetProgress { get; set; }
     /// <summary>The game plays itself with the level solver's answers.</summary>
     public bool Autoplay { get; set; }
+    /// <summary>A JSON file whose fields replace those of the configuration's services section (test or self-hosted servers).</summary>
+    public string? Services { get; set; }
 
     /// <summary>The options the game itself applies (see <see cref="Purrline.Game.GameLaunchOptions"/>).</summary>
     public Purrline.Game.GameLaunchOptions ForGame() => new() { Level = Level, ResetProgress = ResetProgress, Autoplay = Autoplay };
@@ -103,6 +105,8 @@ public static class LaunchCommand
             (o, v) => o.ResetProgress = v),
         Row(new Option<bool>("--autoplay") { Description = "Let the game play itself with the level solver's answers" },
             (o, v) => o.Autoplay = v),
+        Row(new Option<string?>("--services") { Description = "A JSON file of service addresses and accounts that replace the configuration's (test or own servers)", HelpName = "file" },
+            (o, v) => o.Services = v),
     ];
 
     /// <summary>The root command; <paramref name="run"/> gets the options once they parse and returns the exit code.</summary>
