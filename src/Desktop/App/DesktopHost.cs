@@ -1,3 +1,4 @@
+using System.Security.Cryptography.X509Certificates;
 using Purrline.Desktop.Audio;
 using Purrline.Desktop.Input;
 using Purrline.Desktop.Rendering;
@@ -79,7 +80,7 @@ public sealed class DesktopHost : IDisposable
         // The content comes first: the configuration names the store page and the mail account the services use.
         GameContent? game = null;
         ContentException? broken = null;
-        try { game = GameContent.Load(content); }
+        try { game = GameContent.Load(content, options.ServicesFile); }
         catch (ContentException e) { broken = e; }
         if (game is not null && options.Services is { } servicesAddress)
             game = game with { Config = ServiceAddresses.Rebase(game.Config, servicesAddress) };
@@ -99,7 +100,14 @@ public sealed class DesktopHost : IDisposable
             // Share requests come up on the shell's own share sheet.
             Share = new OverlayShareSheet(),
             StorePageFormat = accounts?.StorePageFormat,
-            Smtp = accounts is null ? null : new SmtpSettings { Host = accounts.SmtpHost, Port = accounts.SmtpPort, User = accounts.MailFrom },
+            Smtp = accounts is null ? null : new SmtpSettings
+            {
+                Host = accounts.SmtpHost,
+                Port = accounts.SmtpPort,
+                User = accounts.MailFrom,
+                // Checked when the content loaded; only a services override names one.
+                TrustAnchor = accounts.SmtpTrustAnchor is { } anchor ? X509CertificateLoader.LoadCertificateFromFile(anchor) : null,
+            },
             Offline = options.Offline,
             UrlLauncher = options.RecordUrls is { } record ? url => RecordUrl(record, url) : null,
         });
@@ -151,6 +159,8 @@ public sealed class DesktopHost : IDisposable
 
         if (!OpenWindow()) return ExitNoWindow;
         _renderer = new FrameRenderer(_services.Log, _world.Graphics.MeshDetail);
+        // Text fields break their lines with the fonts they are drawn in.
+        _world.Interface.TextMeasure = _renderer.Interface;
         _input = new RaylibInput(_world.Input);
         SyncScreen();
         // LoadScene(0) only names the scene; building it now means the first frame already shows it.

@@ -70,6 +70,8 @@ public sealed class LaunchOptions
     public Uri? Services { get; set; }
     /// <summary>Write every address the game would open to this file, one a line, instead of opening it (tests).</summary>
     public string? RecordUrls { get; set; }
+    /// <summary>A JSON file whose fields replace those of the configuration's services section (test or self-hosted servers).</summary>
+    public string? ServicesFile { get; set; }
 
     /// <summary>The options the game itself applies (see <see cref="Purrline.Game.GameLaunchOptions"/>).</summary>
     public Purrline.Game.GameLaunchOptions ForGame() => new() { Level = Level, ResetProgress = ResetProgress, Autoplay = Autoplay };
@@ -115,6 +117,8 @@ public static class LaunchCommand
             (o, v) => o.Services = v),
         Row(new Option<string?>("--record-urls") { Description = "Write the addresses the game would open to this file instead of opening them", HelpName = "file", Hidden = true },
             (o, v) => o.RecordUrls = v),
+        Row(new Option<string?>("--services-file") { Description = "A JSON file of service addresses and accounts that replace the configuration's (test or own servers)", HelpName = "file" },
+            (o, v) => o.ServicesFile = v),
     ];
 
     /// <summary>The root command; <paramref name="run"/> gets the options once they parse and returns the exit code.</summary>

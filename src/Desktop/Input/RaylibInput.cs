@@ -18,6 +18,8 @@ internal sealed class RaylibInput
     private static readonly Key[] ByCode = BuildLookup();
 
     private readonly InputState _input;
+    private readonly List<int> _pressOrder = new();
+    private readonly StringBuilder _chars = new();
     private readonly bool[] _queued = new bool[(int)Key.Count];
     private readonly bool[] _held = new bool[(int)Key.Count];
     private bool _pointerDown;
@@ -31,8 +33,10 @@ internal sealed class RaylibInput
         // such a key goes down and up in the same frame, and the game still sees it pressed.
         Array.Clear(_queued);
         Array.Clear(_held);
+        _pressOrder.Clear();
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
+            _pressOrder.Add(code);
             if ((uint)code < (uint)ByCode.Length && ByCode[code] != Key.None) _queued[(int)ByCode[code]] = true;
         }
         for (var i = 0; i < KeyMap.Length; i++)
@@ -42,11 +46,19 @@ internal sealed class RaylibInput
         ApplyKeys(_queued, _held, _input);
 
         Span<char> utf16 = stackalloc char[2];
+        _chars.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (!Rune.TryCreate(c, out var rune) || Rune.IsControl(rune)) continue;
             var n = rune.EncodeToUtf16(utf16);
-            for (var k = 0; k < n; k++) _input.TypeCharacter(utf16[k]);
+            _chars.Append(utf16[..n]);
+        }
+        var chorded = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (_chars.Length > 0 || _pressOrder.Count > 0)
+        {
+            var typed = chorded ? _chars.ToString() : WithLineBreaks(_pressOrder, _chars.ToString());
+            foreach (var c in typed) _input.TypeCharacter(c);
         }
 
         var screenToRender = Raylib.GetScreenHeight() > 0 ? renderHeight / (float)Raylib.GetScreenHeight() : 1f;
@@ -89,6 +101,49 @@ internal sealed class RaylibInput
         }
     }
 
+    /// <summary>
+    /// The window hands typed characters and key presses over as two separate queues, so within one frame the order of
+    /// an Enter among the letters around it is lost ("hard", Enter, "M" could read "hardM" and a new line). The key
+    /// queue keeps the order of the presses, letters included: a line feed goes into <paramref name="chars"/> after as
+    /// many characters as there were character keys pressed before each Enter. Without an Enter the text is unchanged.
+    /// </summary>
+    internal static string WithLineBreaks(IReadOnlyList<int> pressOrder, string chars)
+    {
+        var breaks = false;
+        foreach (var code in pressOrder) breaks |= IsEnter(code);
+        if (!breaks) return chars;
+        var sb = new StringBuilder(chars.Length + 2);
+        var taken = 0;
+        var before = 0;
+        foreach (var code in pressOrder)
+        {
+            if (IsEnter(code))
+            {
+                // Characters are whole runes: a character outside the basic plane is two code units.
+                while (before > 0 && taken < chars.Length)
+                {
+                    var width = char.IsHighSurrogate(chars[taken]) && taken + 1 < chars.Length ? 2 : 1;
+                    sb.Append(chars, taken, width);
+                    taken += width;
+                    before--;
+                }
+                sb.Append('\n');
+                before = 0;
+            }
+            else if (IsCharacterKey(code)) before++;
+        }
+        sb.Append(chars, taken, chars.Length - taken);
+        return sb.ToString();
+    }
+
+    private static bool IsEnter(int code) => code is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter;
+
+    // The keys that type a character on a plain press: space, the punctuation and digit row, the letters, the keypad's figures and signs.
+    private static bool IsCharacterKey(int code) =>
+        code is >= (int)KeyboardKey.Space and <= (int)KeyboardKey.Grave
+        || code is >= (int)KeyboardKey.Kp0 and <= (int)KeyboardKey.KpAdd
+        || code == (int)KeyboardKey.KpEqual;
+
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
         var map = new List<(Key, KeyboardKey)>
@@ -97,7 +152,9 @@ internal sealed class RaylibInput
             (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Tab, KeyboardKey.Tab),
             (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.LeftControl, KeyboardKey.LeftControl),
-            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.RightShift, KeyboardKey.RightShift), (Key.RightControl, KeyboardKey.RightControl),
         };
         // The keypad's Enter counts as Enter.
         map.Add((Key.Enter, KeyboardKey.KpEnter));

@@ -9,16 +9,18 @@ using Image = Purrline.Platform.UI.Image;
 namespace Purrline.Desktop.Interface;
 
 /// <summary>
-/// Draws the interface's draw list over the 3D view: panels (plain, rounded, filled), sprites, labels and the text
-/// caret, tinted by their button's state and clipped by scroll views. The engine's rects grow upward and Raylib's
-/// downward: <see cref="Flip"/> is the one place that converts.
+/// Draws the interface's draw list over the 3D view: panels (plain, rounded, filled), sprites, labels, and text fields
+/// with their caret and selection, tinted by their button's state and clipped by scroll views. The engine's rects grow
+/// upward and Raylib's downward: <see cref="Flip"/> is the one place that converts. It is also the interface's
+/// <see cref="ITextMeasure"/>, so text fields break their lines where these fonts need them broken.
 /// </summary>
-internal sealed unsafe class InterfaceRenderer : IDisposable
+internal sealed unsafe class InterfaceRenderer : IDisposable, ITextMeasure
 {
-    private const float LineHeight = 1.15f;
+    private const float LineHeight = TextFieldLayout.LineHeight;
     private readonly FontLibrary _fonts;
     private readonly SpriteTextures _sprites;
     private int[] _codepoints = new int[256];
+    private int[] _measured = new int[256];
     private readonly Vector2[] _fan = new Vector2[FillGeometry.MaxSectorPoints];
     private int _height;
 
@@ -184,9 +186,29 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         return new ScreenRect(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
     }
 
+    /// <summary>Width of <paramref name="text"/> drawn on one line at <paramref name="pixelSize"/> with the face a label of that size uses.</summary>
+    public float Width(ReadOnlySpan<char> text, float pixelSize, bool bold)
+    {
+        if (_measured.Length < text.Length) _measured = new int[Math.Max(text.Length, _measured.Length * 2)];
+        var n = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) _measured[n++] = char.ConvertToUtf32(c, text[++i]);
+            else if (c is not ('\r' or '\n')) _measured[n++] = c;
+        }
+        var size = MathF.Max(1f, pixelSize);
+        return _fonts.Pick(bold, size).Measure(new ReadOnlySpan<int>(_measured, 0, n), size);
+    }
+
     private void DrawLabel(Label label, ScreenRect rect, Color4 color, float scale, bool caretOn)
     {
         var input = label.Owner.GetComponentInParent<TextInput>();
+        if (input is not null && ReferenceEquals(input.TextLabel, label) && input.Layout.IsArranged)
+        {
+            DrawFieldText(input, label, color, caretOn);
+            return;
+        }
         var caret = input is { Focused: true } && ReferenceEquals(input.TextLabel, label) ? input.CaretIndex : -1;
         var count = ToCodepoints(label.Text, caret, out var caretAt);
         if (count == 0 && caret < 0) return;
@@ -240,6 +262,67 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
                 start = end + 1;
             }
         }
+    }
+
+    /// <summary>
+    /// A text field's text as the interface laid it out: its shown lines from the top (one line in the middle), the
+    /// selection behind them and the blinking caret.
+    /// </summary>
+    private void DrawFieldText(TextInput input, Label label, Color4 color, bool caretOn)
+    {
+        var layout = input.Layout;
+        var text = input.Text;
+        var size = layout.PixelSize;
+        var face = _fonts.Pick(label.Bold, size);
+        var spacing = face.Spacing(size);
+        var tint = ToRaylib(color);
+        var step = layout.LineStep;
+        var rise = (step - size) / 2f;
+        var selected = input.Focused && input.HasSelection;
+        var from = input.SelectionStart;
+        var to = input.SelectionEnd;
+        var selection = ToRaylib(input.SelectionColor with { A = input.SelectionColor.A * color.A });
+        var caretLine = input.Focused && caretOn ? layout.LineOf(input.CaretIndex) : -1;
+        var last = Math.Min(layout.LineCount, layout.FirstVisibleLine + layout.VisibleLineCount);
+        // Big enough for any line before it is pinned.
+        if (_codepoints.Length < text.Length) _codepoints = new int[Math.Max(text.Length, _codepoints.Length * 2)];
+        fixed (int* all = _codepoints)
+        {
+            for (var line = layout.FirstVisibleLine; line < last; line++)
+            {
+                var start = layout.LineStart(line);
+                var end = layout.LineEnd(line);
+                var top = _height - layout.LineTop(line);
+                if (selected && from <= end && to > start)
+                {
+                    var x0 = layout.X(text, line, Math.Max(from, start));
+                    var x1 = layout.X(text, line, Math.Min(to, end));
+                    // A selected line break shows as a little room past the line's end.
+                    if (to > end && end < text.Length && text[end] == '\n') x1 += size * 0.3f;
+                    if (x1 > x0) Raylib.DrawRectangleRec(new Rectangle(x0, top, x1 - x0, step), selection);
+                }
+                var n = LineCodepoints(text, start, end);
+                if (n > 0) Raylib.DrawTextCodepoints(face.Font, all, n, new Vector2(layout.LineLeft(text, line), top + rise), size, spacing, tint);
+                if (line == caretLine)
+                {
+                    var x = layout.X(text, line, input.CaretIndex);
+                    Raylib.DrawRectangleRec(new Rectangle(x, top + rise, MathF.Max(2f, size / 16f), size), tint);
+                }
+            }
+        }
+    }
+
+    /// <summary>Fills the codepoint buffer from <paramref name="text"/>[start..end); returns how many it holds.</summary>
+    private int LineCodepoints(string text, int start, int end)
+    {
+        var n = 0;
+        for (var i = start; i < end; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < end && char.IsLowSurrogate(text[i + 1])) _codepoints[n++] = char.ConvertToUtf32(c, text[++i]);
+            else if (c is not ('\r' or '\n')) _codepoints[n++] = c;
+        }
+        return n;
     }
 
     private static int LineEnd(ReadOnlySpan<int> codepoints, int start)

@@ -101,8 +101,26 @@ internal static class ScreenTour
             t.Click("SettingsButton");
             t.Settle(0.5f);
             t.Click("RateRow");
+            t.Click("Star4");
             t.Settle(1f);
             t.Expect("RateUsPanel", "The rating panel");
+        }),
+        new("feedback", t =>
+        {
+            AtMenu(t);
+            t.Click("SettingsButton");
+            t.Settle(0.5f);
+            t.Click("RateRow");
+            t.Settle(0.5f);
+            t.Click("Star2");
+            t.Click("Rate");
+            t.Settle(0.5f);
+            // Enough to wrap and to show the caret and a selection at the end.
+            t.TypeText("The cats are lovely and the little train is a joy. Level 5 is much too hard for me, though: " +
+                "I crash into my own wagons every time.\nMore levels please!");
+            t.TapKeys(Key.LeftShift, Key.Home);
+            t.Settle(1f);
+            t.Expect("PanelFeedback", "The feedback form");
         }),
         new("controls", t =>
         {
@@ -312,6 +330,7 @@ internal static class ScreenTour
         try
         {
             var world = new TourWorld(content, shape, dataFolder, localisation, quality);
+            world.World.Interface.TextMeasure = renderer.Interface;
             screen.Reach(world);
             return renderer.Capture(world.World, file) ? null : $"cannot save {file} (see the error above).";
         }

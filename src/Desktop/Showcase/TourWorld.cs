@@ -105,6 +105,12 @@ internal sealed class TourWorld
 
     public void TapKey(Key key) => Host.TapKey(key);
 
+    /// <summary>The keys down together for a frame (a modifier first), then up.</summary>
+    public void TapKeys(params Key[] keys) => Host.TapKeys(keys);
+
+    /// <summary>Types into the text field that has the keyboard, as the player's keys would.</summary>
+    public void TypeText(string text) => Host.TypeText(text);
+
     /// <summary>Runs until the named scene is the one loaded.</summary>
     public void UntilScene(string scene) =>
         Until(() => World.Scenes.ActiveSceneName == scene, 5f, $"the scene \"{scene}\" to load");

@@ -59,6 +59,11 @@ public sealed record ServiceSettings
     public required string MailFrom { get; init; }
     /// <summary>The address that receives the feedback mail.</summary>
     public required string MailTo { get; init; }
+    /// <summary>
+    /// A certificate file (PEM or DER) of a private authority that the mail connection trusts instead of the
+    /// system's roots; only a services override file (a test's, a self-hosted server's) names one. Null as shipped.
+    /// </summary>
+    public string? SmtpTrustAnchor { get; init; }
 }
 
 /// <summary>
@@ -73,7 +78,37 @@ public static class ConfigLoader
     /// <summary>Most gallery pages the configuration may list.</summary>
     public const int MaxPages = 20;
 
-    public static KivoConfig Load(string path)
+    /// <summary>
+    /// Loads <paramref name="path"/>; with <paramref name="servicesOverride"/>, the fields that file sets replace those
+    /// of the configuration's "services" section (test servers, a self-hosted mail server). The override is a JSON
+    /// object of the same fields, checked the same way, plus "smtp_trust_anchor": a certificate file, relative to the
+    /// override's own folder, of the one authority the mail connection then trusts. A fault in it names that file.
+    /// </summary>
+    public static KivoConfig Load(string path, string? servicesOverride) =>
+        Load(path, servicesOverride is null ? null : ReadOverride(servicesOverride), servicesOverride);
+
+    public static KivoConfig Load(string path) => Load(path, null, null);
+
+    private static ServicesOverrideFile ReadOverride(string path)
+    {
+        if (!File.Exists(path)) throw new ContentException(path, "(file)", "the services override file is missing");
+        try
+        {
+            using var stream = File.OpenRead(path);
+            return JsonSerializer.Deserialize(stream, ConfigJsonContext.Default.ServicesOverrideFile)
+                ?? throw new ContentException(path, "(document)", "holds null instead of an object");
+        }
+        catch (JsonException e)
+        {
+            throw FromJson(path, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(path, "(file)", "cannot be read: " + e.Message);
+        }
+    }
+
+    private static KivoConfig Load(string path, ServicesOverrideFile? servicesOverride, string? overridePath)
     {
         if (!File.Exists(path)) throw new ContentException(path, "(file)", "the configuration file is missing");
         KivoConfigFile? file;
@@ -92,7 +127,7 @@ public static class ConfigLoader
         }
         if (file is null) throw new ContentException(path, "(document)", "holds null instead of an object");
         var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
-        return new Reader(path, folder).Read(file);
+        return new Reader(path, folder).Read(file, servicesOverride, overridePath);
     }
 
     private static ContentException FromJson(string path, JsonException e)
@@ -136,9 +171,11 @@ public static class ConfigLoader
     /// <summary>Turns the file's raw form into the asset, checking every field on the way.</summary>
     private sealed class Reader(string file, string folder)
     {
-        public KivoConfig Read(KivoConfigFile f)
+        public KivoConfig Read(KivoConfigFile f, ServicesOverrideFile? servicesOverride = null, string? overridePath = null)
         {
             var services = f.services ?? throw Missing("services");
+            string? anchor = null;
+            if (servicesOverride is not null) (services, anchor) = Override(services, servicesOverride, overridePath!);
             return new KivoConfig
             {
                 app_icon = OptionalSprite(f.app_icon, "app_icon", "app_icon"),
@@ -152,11 +189,69 @@ public static class ConfigLoader
                 Shops_SO = Shops(f.Shops_SO ?? throw Missing("Shops_SO")),
                 audioFiles = Sounds(f.audioFiles ?? throw Missing("audioFiles"), "audioFiles", SoundNames.Required),
                 musicFiles = Sounds(f.musicFiles ?? throw Missing("musicFiles"), "musicFiles", []),
-                services = Services(services),
+                services = Services(services, anchor),
             };
         }
 
-        private ServiceSettings Services(ServiceSettingsFile s)
+        /// <summary>
+        /// The services with the override's fields in place, checked; a bad value from the override is reported against
+        /// the override file and its own field name.
+        /// </summary>
+        private (ServiceSettingsFile Services, string? TrustAnchor) Override(ServiceSettingsFile s, ServicesOverrideFile o, string overridePath)
+        {
+            var set = new HashSet<string>(StringComparer.Ordinal);
+            string? Pick(string? over, string? shipped, string name)
+            {
+                if (over is null) return shipped;
+                set.Add(name);
+                return over;
+            }
+            var merged = new ServiceSettingsFile
+            {
+                time_server = Pick(o.time_server, s.time_server, "time_server"),
+                crosspromo_base = Pick(o.crosspromo_base, s.crosspromo_base, "crosspromo_base"),
+                visit_counter = Pick(o.visit_counter, s.visit_counter, "visit_counter"),
+                store_page_format = Pick(o.store_page_format, s.store_page_format, "store_page_format"),
+                privacy_page = Pick(o.privacy_page, s.privacy_page, "privacy_page"),
+                instagram_page = Pick(o.instagram_page, s.instagram_page, "instagram_page"),
+                facebook_page = Pick(o.facebook_page, s.facebook_page, "facebook_page"),
+                smtp_host = Pick(o.smtp_host, s.smtp_host, "smtp_host"),
+                smtp_port = o.smtp_port ?? s.smtp_port,
+                mail_from = Pick(o.mail_from, s.mail_from, "mail_from"),
+                mail_to = Pick(o.mail_to, s.mail_to, "mail_to"),
+            };
+            if (o.smtp_port is not null) set.Add("smtp_port");
+            try
+            {
+                // Checked now, so a fault in the override is never blamed on the shipped file.
+                Services(merged);
+            }
+            catch (ContentException e) when (e.Field.StartsWith("services.", StringComparison.Ordinal) && set.Contains(e.Field["services.".Length..]))
+            {
+                throw new ContentException(overridePath, e.Field["services.".Length..], e.Problem);
+            }
+            return (merged, o.smtp_trust_anchor is null ? null : TrustAnchor(o.smtp_trust_anchor, overridePath));
+        }
+
+        /// <summary>The full path of the override's certificate file, checked to hold one certificate.</summary>
+        private static string TrustAnchor(string named, string overridePath)
+        {
+            const string field = "smtp_trust_anchor";
+            if (string.IsNullOrWhiteSpace(named)) throw new ContentException(overridePath, field, "is empty");
+            var full = Path.GetFullPath(named, Path.GetDirectoryName(Path.GetFullPath(overridePath)) ?? ".");
+            if (!File.Exists(full)) throw new ContentException(overridePath, field, $"the certificate file {full} is missing");
+            try
+            {
+                using var certificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(full);
+            }
+            catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException)
+            {
+                throw new ContentException(overridePath, field, $"{full} holds no certificate (PEM or DER)");
+            }
+            return full;
+        }
+
+        private ServiceSettings Services(ServiceSettingsFile s, string? trustAnchor = null)
         {
             const string p = "services.";
             var port = s.smtp_port ?? throw Missing(p + "smtp_port");
@@ -177,6 +272,7 @@ public static class ConfigLoader
                 SmtpPort = port,
                 MailFrom = Mail(s.mail_from, p + "mail_from"),
                 MailTo = Mail(s.mail_to, p + "mail_to"),
+                SmtpTrustAnchor = trustAnchor,
             };
         }
 
@@ -415,7 +511,7 @@ internal sealed class AudioFileFile
     public bool? isLooping { get; set; }
 }
 
-internal sealed class ServiceSettingsFile
+internal class ServiceSettingsFile
 {
     public string? time_server { get; set; }
     public string? crosspromo_base { get; set; }
@@ -430,8 +526,15 @@ internal sealed class ServiceSettingsFile
     public string? mail_to { get; set; }
 }
 
+/// <summary>A services override file: any of the services' fields, and the mail connection's trust anchor, which the shipped file cannot name.</summary>
+internal sealed class ServicesOverrideFile : ServiceSettingsFile
+{
+    public string? smtp_trust_anchor { get; set; }
+}
+
 /// <summary>Source-generated reader of the configuration: no reflection at start-up, and unknown fields are errors.</summary>
 [JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
 [JsonSerializable(typeof(KivoConfigFile))]
+[JsonSerializable(typeof(ServicesOverrideFile))]
 internal sealed partial class ConfigJsonContext : JsonSerializerContext;

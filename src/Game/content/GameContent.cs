@@ -7,12 +7,16 @@ public sealed record GameContent
     public required IReadOnlyList<LevelData> Levels { get; init; }
     public required KivoConfig Config { get; init; }
 
-    /// <summary>Loads the content folder; throws <see cref="ContentException"/> naming the file and field at fault.</summary>
-    public static GameContent Load(string folder) => new()
+    /// <summary>
+    /// Loads the content folder, with the services section overridden by <paramref name="servicesOverride"/> when given
+    /// (see <see cref="ConfigLoader.Load(string, string?)"/>); throws <see cref="ContentException"/> naming the file and
+    /// field at fault.
+    /// </summary>
+    public static GameContent Load(string folder, string? servicesOverride = null) => new()
     {
         Folder = folder,
         Levels = LevelLoader.LoadAll(Path.Combine(folder, "levels")),
-        Config = ConfigLoader.Load(Path.Combine(folder, "config.json")),
+        Config = ConfigLoader.Load(Path.Combine(folder, "config.json"), servicesOverride),
     };
 }
 

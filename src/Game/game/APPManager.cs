@@ -396,7 +396,9 @@ public sealed class APPManager : Component
     {
         var gallery = GalleryManager.Instance;
         gallery?.settingsButton?.SetActive(true);
-        KivoManager.Instance?.RateUsPanel?.SetActive(true);
+        // The game offers the rating itself here: a pop-up opening, with the shade and the app state of the panel.
+        if (Social.RateUs.Instance is { } rating) rating.RatePopup();
+        else KivoManager.Instance?.RateUsPanel?.SetActive(true);
         gallery?.EnableGallery(0);
         KivoManager.Instance?.CP_MoreGames?.SetActive(false);
     }

@@ -9,7 +9,10 @@ namespace Purrline.Game.Scenes;
 /// <summary>A scene of its own, loaded by name, or an overlay of the persistent shell, shown over any scene.</summary>
 public enum ScreenKind { Scene, ShellOverlay }
 
-/// <summary>What the back key does while a screen is the top one.</summary>
+/// <summary>
+/// What the back key does while a screen is the top one. Whatever the rule, a text field of the top screen that has
+/// the keyboard is left first: that press takes the focus away, the next one acts on the screen.
+/// </summary>
 public enum BackRule
 {
     /// <summary>The shell's table of app states decides (the shell's own pages, and every scene).</summary>
@@ -51,6 +54,9 @@ public sealed record ScreenUnit
 
     /// <summary>Overlays: run each time the navigator opens it, after it shows.</summary>
     public Action<OverlayContext, SceneObject>? OnOpen { get; init; }
+
+    /// <summary>Overlays: run each time it leaves the screen through the navigator, by its own buttons or the back key's table.</summary>
+    public Action<OverlayContext, SceneObject>? OnClose { get; init; }
 
     /// <summary>A scene at build index <paramref name="buildIndex"/>.</summary>
     public static ScreenUnit Scene(string name, int buildIndex, Action<World, GameContent> build) =>

@@ -13,7 +13,7 @@ public static class Screens
     public static readonly IReadOnlyList<ScreenUnit> All =
     [
         StartScene.Unit, GameScene.Unit, CatsScene.Unit, ChestScene.Unit,
-        SettingsScreen.Unit, RatingScreen.Unit, ExitScreen.Unit, HelpScreen.Unit, ShareScreen.Unit,
+        SettingsScreen.Unit, RatingScreen.Unit, FeedbackScreen.Unit, ExitScreen.Unit, HelpScreen.Unit, ShareScreen.Unit,
     ];
 
     /// <summary>The shell's overlays among <see cref="All"/>, in drawing order.</summary>

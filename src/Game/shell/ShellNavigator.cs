@@ -29,21 +29,39 @@ public sealed class ShellNavigator : Component
     public SceneObject Root(string name) => Find(name).Root;
 
     /// <summary>Shows the overlay called <paramref name="name"/> on top, enters its app state and runs its open hook.</summary>
-    public void Open(string name)
+    public void Open(string name) => Open(Find(name));
+
+    /// <summary>As <see cref="Open(string)"/>, for the overlay whose root is <paramref name="root"/> (any other object is just shown on top).</summary>
+    public void Open(SceneObject root)
     {
-        var (unit, root) = Find(name);
-        Show(root);
-        if (unit.OpenState is { } state) Kivo?.SetAppStates(state);
-        if (Context is { } context) unit.OnOpen?.Invoke(context, root);
+        if (FindRoot(root) is { } overlay) Open(overlay);
+        else Show(root);
     }
 
     /// <summary>
     /// Hides the overlay called <paramref name="name"/>; if its own state still holds, the state becomes the one it
     /// leaves behind.
     /// </summary>
-    public void Close(string name)
+    public void Close(string name) => Close(Find(name));
+
+    /// <summary>As <see cref="Close(string)"/>, for the overlay whose root is <paramref name="root"/> (any other object is just hidden).</summary>
+    public void Close(SceneObject root)
     {
-        var (unit, root) = Find(name);
+        if (FindRoot(root) is { } overlay) Close(overlay);
+        else Hide(root);
+    }
+
+    private void Open((ScreenUnit Unit, SceneObject Root) overlay)
+    {
+        var (unit, root) = overlay;
+        Show(root);
+        if (unit.OpenState is { } state) Kivo?.SetAppStates(state);
+        if (Context is { } context) unit.OnOpen?.Invoke(context, root);
+    }
+
+    private void Close((ScreenUnit Unit, SceneObject Root) overlay)
+    {
+        var (unit, root) = overlay;
         Hide(root);
         if (unit.ClosedState is { } after && Kivo is { } kivo && kivo.State == unit.OpenState) kivo.SetAppStates(after);
     }
@@ -58,42 +76,68 @@ public sealed class ShellNavigator : Component
         root.SetActive(true);
     }
 
+    /// <summary>Hides <paramref name="root"/>; an overlay that was on screen runs its close hook.</summary>
     public void Hide(SceneObject root)
     {
         _open.Remove(root);
+        var wasShown = root.ActiveSelf;
         root.SetActive(false);
+        if (wasShown && FindRoot(root) is { Unit.OnClose: { } onClose } && Context is { } context) onClose(context, root);
     }
 
     /// <summary>The overlay on top, or null when none is on screen.</summary>
-    public ScreenUnit? Top
+    public ScreenUnit? Top => TopOverlay()?.Unit;
+
+    private (ScreenUnit Unit, SceneObject Root)? TopOverlay()
     {
-        get
+        for (var i = _open.Count - 1; i >= 0; i--)
         {
-            for (var i = _open.Count - 1; i >= 0; i--)
+            var root = _open[i];
+            if (root.IsDestroyed || !root.ActiveSelf)
             {
-                var root = _open[i];
-                if (root.IsDestroyed || !root.ActiveSelf)
-                {
-                    // Hidden some other way (a manager of another part): no longer on screen.
-                    _open.RemoveAt(i);
-                    continue;
-                }
-                for (var j = 0; j < _overlays.Count; j++)
-                    if (_overlays[j].Root == root) return _overlays[j].Unit;
+                // Hidden some other way (a manager of another part): no longer on screen.
+                _open.RemoveAt(i);
+                continue;
             }
-            // Shown directly by a part that speaks to the object itself: the one built last draws on top.
-            for (var j = _overlays.Count - 1; j >= 0; j--)
-                if (_overlays[j].Root is { IsDestroyed: false, ActiveSelf: true }) return _overlays[j].Unit;
-            return null;
+            if (FindRoot(root) is { } overlay) return overlay;
         }
+        // Shown directly by a part that speaks to the object itself: the one built last draws on top.
+        for (var j = _overlays.Count - 1; j >= 0; j--)
+            if (_overlays[j].Root is { IsDestroyed: false, ActiveSelf: true }) return _overlays[j];
+        return null;
     }
 
-    /// <summary>The back key asks the top overlay first: true when it dealt with the press itself.</summary>
+    /// <summary>
+    /// The back key asks the top overlay first: true when it dealt with the press itself. A text field of that
+    /// overlay with the keyboard is left first, whatever the overlay's rule; then a <see cref="BackRule.CloseSelf"/>
+    /// overlay closes.
+    /// </summary>
     public bool HandleBack()
     {
-        if (Top is not { Back: BackRule.CloseSelf } top) return false;
-        Close(top.Name);
+        if (TopOverlay() is not { } top) return false;
+        var ui = World.Interface;
+        if (ui.FocusedInput is { Owner: { ActiveInHierarchy: true } field } && IsUnder(field, top.Root))
+        {
+            ui.Focus(null);
+            return true;
+        }
+        if (top.Unit.Back != BackRule.CloseSelf) return false;
+        Close(top);
         return true;
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var t = o; t is not null; t = t.Parent)
+            if (ReferenceEquals(t, root)) return true;
+        return false;
+    }
+
+    private (ScreenUnit Unit, SceneObject Root)? FindRoot(SceneObject root)
+    {
+        for (var i = 0; i < _overlays.Count; i++)
+            if (ReferenceEquals(_overlays[i].Root, root)) return _overlays[i];
+        return null;
     }
 
     private KivoManager? Kivo => Context?.Kivo ?? KivoManager.Instance;

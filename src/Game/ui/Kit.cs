@@ -208,25 +208,32 @@ public static class Kit
 
     /// <summary>
     /// A row of a themed list (settings): a tagged button face, an icon on the left if any, the caption. Returns the
-    /// row; its icon image, if any, is its child "Icon".
+    /// row; its icon image, if any, is its child "Icon". With no handler it waits for one (<see cref="OnClick"/>) from a
+    /// screen that builds its manager later.
     /// </summary>
-    public static SceneObject Row(SceneObject list, string name, string caption, Sprite? icon, Action onClick, float width = 820f, float height = 150f)
+    public static SceneObject Row(SceneObject list, string name, string caption, Sprite? icon, Action? onClick, float width = 820f, float height = 150f)
     {
         var row = Themed(list, name, At.Edge(At.Top, Vector2.Zero, new(width, height)), Radius.Row);
-        row.AddComponent<Button>().AddListener(onClick);
+        var button = row.AddComponent<Button>();
+        if (onClick is not null) button.AddListener(onClick);
         if (icon is not null) Icon(row, "Icon", At.Edge(At.Left, new(36, 0), new(96, 96)), icon, Palette.Accent);
         Label(row, "Caption", At.Edge(At.Left, new(160, 0), new(420, 100)), caption, TypeScale.Body, Palette.ShellInk, align: TextAlign.Left);
         return row;
     }
 
-    /// <summary>A text field with a placeholder that shows while it is empty; click to type.</summary>
+    /// <summary>
+    /// A text field with a placeholder that shows while it is empty; click to type. A multi-line one wraps its text and
+    /// scrolls it from the top, where its placeholder sits too.
+    /// </summary>
     public static TextInput TextField(SceneObject parent, string name, At at, string placeholder, bool multiline = false, int limit = 0)
     {
         var field = Rect(parent, name, at);
         Paint(field, Palette.Cream, null, Radius.Row, takesPointer: true);
         var inset = At.Fill(24f);
         var text = Label(field, "Text", inset, "", TypeScale.Body, Palette.Ink, bold: false, align: TextAlign.Left);
-        var hint = Label(field, "Placeholder", inset, placeholder, TypeScale.Body, Palette.Ink.WithAlpha(0.45f), bold: false, align: TextAlign.Left);
+        // One line's height, hung from the top inside the same inset as the text.
+        var hintAt = multiline ? new At(At.TopLeft, At.TopRight, At.Top, new(0, -24f), new(-48f, TypeScale.Body * TextFieldLayout.LineHeight)) : inset;
+        var hint = Label(field, "Placeholder", hintAt, placeholder, TypeScale.Body, Palette.Ink.WithAlpha(0.45f), bold: false, align: TextAlign.Left);
         text.AutoFit = hint.AutoFit = !multiline;
         return field.AddComponent<TextInput>(t =>
         {
@@ -234,6 +241,7 @@ public static class Kit
             t.CharacterLimit = limit;
             t.TextLabel = text;
             t.Placeholder = hint;
+            t.SelectionColor = Palette.Selection;
         });
     }
 

@@ -33,6 +33,8 @@ public static class Palette
     public static readonly Color4 Glass = new(1f, 1f, 1f, 0.2f);
     /// <summary>The round corner buttons over the game.</summary>
     public static readonly Color4 CornerFace = new(0f, 0f, 0f, 0.35f);
+    /// <summary>Behind selected text in a text field.</summary>
+    public static readonly Color4 Selection = new(0.35f, 0.6f, 1f, 0.45f);
     /// <summary>A round close button on a themed page.</summary>
     public static readonly Color4 CloseFace = new(0f, 0f, 0f, 0.3f);
 

@@ -28,9 +28,10 @@ public sealed class HeadlessHost
     /// video by itself; a test that plays videos passes a <see cref="ManualTimeProvider"/> following the world's unscaled time.
     /// </param>
     /// <param name="ads">The ad network's load delay, fill rate and video length.</param>
+    /// <param name="outbox">Where the game's mail goes; one that only records it unless given.</param>
     public static AppServices RecordingServices(string contentFolder, string? dataFolder = null, ISettingsStore? settings = null,
         ILocalisation? localisation = null, IHttp? http = null, IMailSender? mail = null,
-        TimeProvider? adClock = null, LocalAdNetworkOptions? ads = null)
+        TimeProvider? adClock = null, LocalAdNetworkOptions? ads = null, IMailOutbox? outbox = null)
     {
         var dispatcher = new MainThreadDispatcher();
         return new AppServices
@@ -48,6 +49,7 @@ public sealed class HeadlessHost
             Lifetime = new AppLifetime(),
             Http = http ?? new UnreachableHttp(),
             Mail = mail ?? new UnreachableMail(),
+            Outbox = outbox ?? new RecordingMailOutbox(),
             Audio = new SilentAudioBackend(),
             Dispatcher = dispatcher,
             Ads = new LocalAdNetwork(dispatcher, ads, adClock ?? new ManualTimeProvider()),
@@ -106,6 +108,15 @@ public sealed class HeadlessHost
         PressKey(key);
         Frame();
         ReleaseKey(key);
+        Frame();
+    }
+
+    /// <summary>The keys down together for one frame, in order (a modifier first: Control then C), then up in the next.</summary>
+    public void TapKeys(params Key[] keys)
+    {
+        foreach (var k in keys) PressKey(k);
+        Frame();
+        for (var i = keys.Length - 1; i >= 0; i--) ReleaseKey(keys[i]);
         Frame();
     }
 

@@ -20,6 +20,8 @@ public sealed record AppServices
     public required IAppLifetime Lifetime { get; init; }
     public required IHttp Http { get; init; }
     public required IMailSender Mail { get; init; }
+    /// <summary>Where the game hands its mail: kept until a server accepts it (the desktop's sends through <see cref="Mail"/>).</summary>
+    public required IMailOutbox Outbox { get; init; }
     public required IAudioBackend Audio { get; init; }
     public required MainThreadDispatcher Dispatcher { get; init; }
     /// <summary>

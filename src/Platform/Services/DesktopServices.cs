@@ -59,6 +59,7 @@ public static class DesktopServices
             : options.Smtp is { } smtp ? new SmtpMailSender(smtp, SmtpPassword.Source(options.DataFolder, log, options.Environment))
             : new UnconfiguredMail();
         var dispatcher = new MainThreadDispatcher();
+        var outbox = MailOutbox.InDataFolder(options.DataFolder, mail, dispatcher, log);
         var services = new AppServices
         {
             Log = log,
@@ -74,6 +75,7 @@ public static class DesktopServices
             Lifetime = new AppLifetime(),
             Http = options.Offline ? new OfflineHttp() : new HttpClientHttp(options.HttpTimeout),
             Mail = mail,
+            Outbox = outbox,
             Audio = options.Audio,
             Dispatcher = dispatcher,
             Ads = new LocalAdNetwork(dispatcher, options.Ads),
@@ -85,10 +87,12 @@ public static class DesktopServices
         return services;
     }
 
-    /// <summary>At exit: saves the settings and closes the files and the HTTP client.</summary>
+    /// <summary>At exit: saves the settings, stops the outbox and closes the files and the HTTP client.</summary>
     public static void Shutdown(AppServices services)
     {
         services.Settings.Flush();
+        // A mail still in flight stays in the outbox for the next start.
+        (services.Outbox as IDisposable)?.Dispose();
         (services.Http as IDisposable)?.Dispose();
         (services.Analytics as IDisposable)?.Dispose();
         (services.Log as IDisposable)?.Dispose();

@@ -12,7 +12,9 @@ public enum Key
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, LeftControl,
-    PageUp, PageDown, Home, End,
+    PageUp, PageDown,
+    // Text editing: the line's ends, and the right-hand modifiers for shift-selection and clipboard chords.
+    Home, End, RightShift, RightControl,
     Count,
 }
 
@@ -41,7 +43,10 @@ public sealed class InputState
     public bool IsTouch { get; private set; }
     /// <summary>Mouse wheel movement this frame (positive: away from the user).</summary>
     public float Wheel { get; private set; }
-    /// <summary>Characters typed this frame, for text fields.</summary>
+    /// <summary>
+    /// Characters typed this frame, for text fields. A line feed in it is an Enter press in its place among the
+    /// characters (hosts that know the order put it there; the Enter key's own press is still reported too).
+    /// </summary>
     public string TypedText => _typedText;
 
     /// <summary>True when a pointer press went down on an interface element that took it (buttons, sliders, scroll views).</summary>
@@ -86,6 +91,28 @@ public sealed class InputState
     public void AddWheel(float amount) => Wheel += amount;
 
     public void TypeCharacter(char c) => _typed.Append(c);
+
+    /// <summary>Either shift key is held.</summary>
+    public bool ShiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
+
+    /// <summary>Either control key is held.</summary>
+    public bool ControlHeld => GetKey(Key.LeftControl) || GetKey(Key.RightControl);
+
+    /// <summary>
+    /// Hides this step's key presses and releases from everything that reads keys after the interface: a focused text
+    /// field takes the keyboard, so the letters and arrows typed into it steer nothing. Escape (the back key) and the
+    /// function keys stay visible; held state is untouched.
+    /// </summary>
+    internal void TakeKeysForText()
+    {
+        for (var k = 1; k < (int)Key.Count; k++)
+        {
+            var key = (Key)k;
+            if (key == Key.Escape || key is >= Key.F1 and <= Key.F12) continue;
+            _down[k] = false;
+            _up[k] = false;
+        }
+    }
 
     /// <summary>Makes the characters typed since the last frame visible; called by the world before the first step of a frame.</summary>
     internal void BeginFrame()

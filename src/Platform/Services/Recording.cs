@@ -76,6 +76,15 @@ public sealed class AppLifetime : IAppLifetime
     public void Quit() => QuitRequested = true;
 }
 
+/// <summary>An outbox that only keeps what it is handed, for tests and tools: nothing is delivered or written.</summary>
+public sealed class RecordingMailOutbox : IMailOutbox
+{
+    public List<MailMessage> Sent { get; } = new();
+    public int DeliverKeptCalls { get; private set; }
+    public void Send(MailMessage message) => Sent.Add(message);
+    public void DeliverKept() => DeliverKeptCalls++;
+}
+
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();

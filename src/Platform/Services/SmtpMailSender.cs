@@ -23,13 +23,19 @@ public sealed record SmtpSettings
     /// certificate is also trusted; every other one still has to pass the standard chain and host-name checks.
     /// </summary>
     public string? PinnedCertificateSha256 { get; init; }
+    /// <summary>
+    /// A private certificate authority (a test's, a self-hosted server's) to trust for this one server instead of the
+    /// system's roots: the server's certificate must lead to it and name the host. Null, as the game ships: the
+    /// system's store alone. Nothing else in the process trusts it.
+    /// </summary>
+    public X509Certificate2? TrustAnchor { get; init; }
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(30);
 }
 
 /// <summary>
 /// Sends a plain-text mail with MailKit: STARTTLS is required before authentication, the server certificate is
-/// checked by the platform's standard rules (plus an optional pin for a self-hosted server; never accept-all, and
-/// nothing process-wide is changed). Never throws: the task completes with a <see cref="MailResult"/> whose error
+/// checked by the platform's standard rules (plus an optional pin, or a private authority in place of the system's
+/// roots, for a self-hosted or test server; never accept-all, and nothing process-wide is changed). Never throws: the task completes with a <see cref="MailResult"/> whose error
 /// names the host and what failed, never the password.
 /// </summary>
 public sealed class SmtpMailSender : IMailSender
@@ -64,7 +70,7 @@ public sealed class SmtpMailSender : IMailSender
             return new MailResult(false, $"The mail has a bad address: {e.Message}");
         }
 
-        var certificate = new CertificateCheck(_pin);
+        var certificate = new CertificateCheck(_pin, _settings.TrustAnchor);
         using var client = new SmtpClient
         {
             Timeout = (int)_settings.Timeout.TotalMilliseconds,
@@ -149,22 +155,61 @@ public sealed class SmtpMailSender : IMailSender
     }
 
     /// <summary>One connection's certificate decision, remembered so the error can say why TLS failed.</summary>
-    private sealed class CertificateCheck(byte[]? pin)
+    private sealed class CertificateCheck(byte[]? pin, X509Certificate2? anchor)
     {
+        private static readonly Oid ServerAuthentication = new("1.3.6.1.5.5.7.3.1");
+
         public string? Rejection { get; private set; }
 
         public bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
         {
-            if (errors == SslPolicyErrors.None) return true;
+            if (errors == SslPolicyErrors.None && anchor is null) return true;
             if (certificate is not null && pin is not null &&
                 CryptographicOperations.FixedTimeEquals(SHA256.HashData(certificate.GetRawCertData()), pin))
                 return true;
-            Rejection = certificate is null
-                ? "the server sent no certificate"
-                : pin is null
-                    ? $"its certificate is not trusted ({errors})"
-                    : $"its certificate is not trusted ({errors}) and is not the pinned one";
+            if (certificate is null)
+            {
+                Rejection = "the server sent no certificate";
+                return false;
+            }
+            if (anchor is not null)
+            {
+                // The host name is checked as always; only the roots the chain may end in are ours.
+                if ((errors & SslPolicyErrors.RemoteCertificateNameMismatch) != 0)
+                {
+                    Rejection = "its certificate is for another host name";
+                    return false;
+                }
+                var status = ChainToAnchor(certificate, chain, anchor);
+                if (status is null) return true;
+                Rejection = $"its certificate does not lead to the trusted authority ({status})";
+                return false;
+            }
+            Rejection = pin is null
+                ? $"its certificate is not trusted ({errors})"
+                : $"its certificate is not trusted ({errors}) and is not the pinned one";
             return false;
+        }
+
+        /// <summary>Null when <paramref name="certificate"/> chains to <paramref name="root"/> for server use, else what is wrong.</summary>
+        private static string? ChainToAnchor(X509Certificate certificate, X509Chain? presented, X509Certificate2 root)
+        {
+            using var leaf = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
+            using var custom = new X509Chain();
+            var policy = custom.ChainPolicy;
+            policy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+            policy.CustomTrustStore.Add(root);
+            // A private authority publishes no revocation lists.
+            policy.RevocationMode = X509RevocationMode.NoCheck;
+            policy.ApplicationPolicy.Add(ServerAuthentication);
+            if (presented is not null)
+            {
+                foreach (var element in presented.ChainElements) policy.ExtraStore.Add(element.Certificate);
+            }
+            if (custom.Build(leaf)) return null;
+            var problems = new List<string>();
+            foreach (var s in custom.ChainStatus) problems.Add(s.Status.ToString());
+            return problems.Count > 0 ? string.Join(", ", problems) : "no chain";
         }
     }
 }

@@ -31,7 +31,10 @@ public sealed class UrlOpener : IUrlOpener
     public bool Open(string url)
     {
         var checkedUrl = Check(url);
-        return checkedUrl is not null && _launch(checkedUrl);
+        if (checkedUrl is null) return false;
+        // What the player was sent to, in the log: a store page or a mail draft leaves no other trace in the game.
+        _log.Log("Opening " + checkedUrl);
+        return _launch(checkedUrl);
     }
 
     /// <summary>The address the launcher would get, or null (with the warning logged) when it is refused.</summary>

@@ -286,15 +286,19 @@ public sealed class GridLayoutGroup : Component
 }
 
 /// <summary>
-/// A one-line or multi-line text field: click to focus, type, backspace, caret. <see cref="TextLabel"/> shows the text
-/// and <see cref="Placeholder"/> shows only while it is empty; both are kept in step at every layout.
+/// A one-line or multi-line text field: click to focus (the caret goes where the click lands, a drag selects), type,
+/// move with the arrows, Home and End (with Ctrl: the whole text's ends; with Shift: extending the selection), delete
+/// with Backspace and Delete, and Ctrl+A, C, X and V through the system clipboard. <see cref="TextLabel"/> shows the
+/// text and <see cref="Placeholder"/> shows only while it is empty; both are kept in step at every layout, and
+/// <see cref="Layout"/> says where the text sits for the renderer.
 /// </summary>
 public sealed class TextInput : Component
 {
     private string _text = "";
     private int _caret;
+    private int _anchor;
 
-    /// <summary>Setting it from code moves no caret past the end and raises no <see cref="TextChanged"/>.</summary>
+    /// <summary>Setting it from code keeps the caret and the selection within it and raises no <see cref="TextChanged"/>.</summary>
     public string Text
     {
         get => _text;
@@ -302,16 +306,50 @@ public sealed class TextInput : Component
         {
             _text = value ?? "";
             if (_caret > _text.Length) _caret = _text.Length;
+            if (_anchor > _text.Length) _anchor = _text.Length;
         }
     }
 
-    /// <summary>Where typing goes, as a character index (0 = before the first); kept within the text.</summary>
-    public int CaretIndex { get => _caret; set => _caret = Math.Clamp(value, 0, _text.Length); }
+    /// <summary>Where typing goes, as a character index (0 = before the first); kept within the text. Setting it drops the selection.</summary>
+    public int CaretIndex
+    {
+        get => _caret;
+        set
+        {
+            _caret = Math.Clamp(value, 0, _text.Length);
+            _anchor = _caret;
+        }
+    }
+
+    /// <summary>Where the selection began; the selection runs from here to the caret (none when they are equal).</summary>
+    public int SelectionAnchor => _anchor;
+    public int SelectionStart => Math.Min(_anchor, _caret);
+    public int SelectionEnd => Math.Max(_anchor, _caret);
+    public bool HasSelection => _anchor != _caret;
+    public string SelectedText => _text[SelectionStart..SelectionEnd];
+
+    /// <summary>Selects from <paramref name="anchor"/> to <paramref name="caret"/>, which is where the caret stands.</summary>
+    public void Select(int anchor, int caret)
+    {
+        _anchor = Math.Clamp(anchor, 0, _text.Length);
+        _caret = Math.Clamp(caret, 0, _text.Length);
+    }
+
+    public void SelectAll() => Select(0, _text.Length);
+
     public bool Focused { get; internal set; }
+    /// <summary>The most characters (UTF-16 code units) it takes; 0 for no limit. Typing and pasting stop there.</summary>
     public int CharacterLimit { get; set; }
     public bool Multiline { get; set; }
     public Label? TextLabel { get; set; }
     public Label? Placeholder { get; set; }
+    /// <summary>Drawn behind the selected text.</summary>
+    public Color4 SelectionColor { get; set; } = new(0.26f, 0.55f, 1f, 0.4f);
+
+    /// <summary>Where the text sits as of the last layout: its lines, the shown ones and its size.</summary>
+    public TextFieldLayout Layout { get; } = new();
+
+    /// <summary>Raised once per frame in which typing, deleting, cutting or pasting changed the text.</summary>
     public event Action<string>? TextChanged;
 
     internal void RaiseChanged() => TextChanged?.Invoke(Text);

@@ -7,7 +7,6 @@ namespace Purrline.Platform.UI;
 
 public sealed partial class UiSystem
 {
-    private readonly StringBuilder _edit = new();
     private bool _pressing;
     private bool _pressLanded;
     private bool _scrolling;
@@ -19,6 +18,12 @@ public sealed partial class UiSystem
     private ScrollView? _pressScroll;
     private Component? _overTarget;
     private TextInput? _focused;
+    private TextInput? _pressInput;
+    private Key _repeatKey;
+    private double _repeatAt;
+
+    /// <summary>How long an editing key (Backspace, Delete, the arrows) is held before it repeats, and how often it then does, in seconds.</summary>
+    public const float RepeatDelay = 0.45f, RepeatInterval = 1f / 30f;
 
     /// <summary>How far (in pixels) a press on a button inside a scroll view may move before it becomes a scroll.</summary>
     public float DragThreshold { get; set; } = 12f;
@@ -66,7 +71,12 @@ public sealed partial class UiSystem
         Button? clicked = null;
         if (_pressing && input.PointerWentUp) clicked = Release(targetNode);
         if (input.Wheel != 0f && hit >= 0) Wheel(hit, input.Wheel);
-        if (_focused is not null) Edit(input);
+        if (_focused is not null)
+        {
+            Edit(input);
+            // The keyboard belongs to the field: what is typed into it steers nothing else.
+            input.TakeKeysForText();
+        }
 
         _hoverAllowed = !input.IsTouch && !input.PointerHeld;
         for (var i = 0; i < _buttonCount; i++) _buttons[i].Button.VisualState = StateFor(_buttons[i].Button, _buttons[i].Interactable);
@@ -112,17 +122,29 @@ public sealed partial class UiSystem
                     if (usable) _pressScroll = sv;
                     break;
                 case TextInput ti:
-                    if (usable) focus = ti;
+                    if (usable)
+                    {
+                        focus = ti;
+                        _pressInput = ti;
+                    }
                     _pressScroll = EnclosingScroll(node.Parent);
                     break;
             }
         }
         // A press anywhere else takes the keyboard away from the focused field.
         Focus(focus);
+        if (focus is null || !focus.Layout.IsArranged) return;
+        // The caret goes where the press landed; with Shift held the selection reaches there.
+        var at = focus.Layout.IndexAt(focus.Text, p);
+        if (_world.Input.ShiftHeld) focus.Select(focus.SelectionAnchor, at);
+        else focus.CaretIndex = at;
     }
 
     private void Drag(Vector2 p)
     {
+        // Dragging over a field selects from where the press landed; a drag that became a scroll stops selecting.
+        if (_pressInput is { Focused: true } field && !_scrolling && field.Layout.IsArranged)
+            field.Select(field.SelectionAnchor, field.Layout.IndexAt(field.Text, p));
         if (_pressSlider is { } slider)
         {
             if (slider.LayoutGeneration == _generation) SetSlider(slider, p);
@@ -160,6 +182,7 @@ public sealed partial class UiSystem
         _pressButton = null;
         _pressSlider = null;
         _pressScroll = null;
+        _pressInput = null;
     }
 
     private void SetSlider(Slider slider, Vector2 p)
@@ -192,60 +215,205 @@ public sealed partial class UiSystem
     private void Edit(InputState input)
     {
         var ti = _focused!;
-        var typed = input.TypedText;
-        var backspace = input.GetKeyDown(Key.Backspace);
-        var delete = input.GetKeyDown(Key.Delete);
-        var left = input.GetKeyDown(Key.Left);
-        var right = input.GetKeyDown(Key.Right);
-        var enter = input.GetKeyDown(Key.Enter) && ti.Multiline;
-        if (typed.Length == 0 && !backspace && !delete && !left && !right && !enter) return;
-
-        _edit.Clear().Append(ti.Text);
+        var ctrl = input.ControlHeld;
+        var text = ti.Text;
         var caret = ti.CaretIndex;
-        var limit = ti.CharacterLimit;
-        var changed = false;
-        for (var i = 0; i < typed.Length; i++)
+        var anchor = ti.SelectionAnchor;
+
+        if (ctrl && input.GetKeyDown(Key.A))
         {
-            var c = typed[i];
-            if (char.IsControl(c)) continue;
-            // A character outside the basic plane is two code units and goes in whole or not at all.
-            var pair = char.IsHighSurrogate(c) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]);
-            if (char.IsSurrogate(c) && !pair) continue;
-            var width = pair ? 2 : 1;
-            if (limit > 0 && _edit.Length + width > limit) break;
-            _edit.Insert(caret++, c);
-            if (pair) _edit.Insert(caret++, typed[++i]);
-            changed = true;
+            anchor = 0;
+            caret = text.Length;
         }
-        if (backspace && caret > 0)
+        var copy = ctrl && input.GetKeyDown(Key.C);
+        var cut = ctrl && input.GetKeyDown(Key.X);
+        if ((copy || cut) && anchor != caret)
         {
-            var n = caret >= 2 && char.IsLowSurrogate(_edit[caret - 1]) && char.IsHighSurrogate(_edit[caret - 2]) ? 2 : 1;
-            _edit.Remove(caret - n, n);
-            caret -= n;
-            changed = true;
+            var (from, to) = Ordered(anchor, caret);
+            _world.Services.Clipboard.SetText(text[from..to]);
+            if (cut) text = Replace(text, "", 0, ref caret, ref anchor);
         }
-        if (delete && caret < _edit.Length)
+        if (ctrl && input.GetKeyDown(Key.V))
+            text = Insert(text, Clean(_world.Services.Clipboard.GetText(), ti.Multiline), ti.CharacterLimit, ref caret, ref anchor);
+
+        // A letter typed with Control held is a chord, not text. Line feeds in the typed text are the frame's Enter
+        // presses in their places; a host that cannot place them leaves them to the Enter key.
+        var typed = input.TypedText;
+        var placed = typed.Contains('\n', StringComparison.Ordinal);
+        if (!ctrl) text = Insert(text, Clean(typed, ti.Multiline, oneLineBreak: ""), ti.CharacterLimit, ref caret, ref anchor);
+        if (ti.Multiline && !placed && input.GetKeyDown(Key.Enter)) text = Replace(text, "\n", ti.CharacterLimit, ref caret, ref anchor);
+
+        if (Pressed(input, Key.Backspace))
         {
-            var n = caret + 1 < _edit.Length && char.IsHighSurrogate(_edit[caret]) && char.IsLowSurrogate(_edit[caret + 1]) ? 2 : 1;
-            _edit.Remove(caret, n);
-            changed = true;
+            if (anchor == caret) anchor = ctrl ? WordLeft(text, caret) : Previous(text, caret);
+            text = Replace(text, "", 0, ref caret, ref anchor);
         }
-        if (left && caret > 0)
-            caret -= caret >= 2 && char.IsLowSurrogate(_edit[caret - 1]) && char.IsHighSurrogate(_edit[caret - 2]) ? 2 : 1;
-        if (right && caret < _edit.Length)
-            caret += caret + 1 < _edit.Length && char.IsHighSurrogate(_edit[caret]) && char.IsLowSurrogate(_edit[caret + 1]) ? 2 : 1;
-        if (enter && (limit <= 0 || _edit.Length < limit))
+        if (Pressed(input, Key.Delete))
         {
-            _edit.Insert(caret++, '\n');
-            changed = true;
+            if (anchor == caret) anchor = ctrl ? WordRight(text, caret) : Next(text, caret);
+            text = Replace(text, "", 0, ref caret, ref anchor);
         }
 
-        if (changed) ti.Text = _edit.ToString();
-        ti.CaretIndex = caret;
+        var changed = !ReferenceEquals(text, ti.Text);
+        if (changed) ti.Text = text;
+        ti.Select(anchor, caret);
+        Move(input, ti, text, ctrl, input.ShiftHeld);
+
         if (!changed) return;
         SyncTextInput(ti);
         try { ti.RaiseChanged(); }
         catch (Exception e) { _world.ReportException(e, ti); }
+    }
+
+    /// <summary>The caret keys: arrows (with Control, by words), Up and Down between lines, Home and End; Shift extends the selection.</summary>
+    private void Move(InputState input, TextInput ti, string text, bool ctrl, bool shift)
+    {
+        var caret = ti.CaretIndex;
+        var anchor = ti.SelectionAnchor;
+        var selected = anchor != caret;
+        var moved = false;
+        if (Pressed(input, Key.Left))
+        {
+            // Without Shift, Left over a selection lands on its start.
+            caret = selected && !shift ? Math.Min(anchor, caret) : ctrl ? WordLeft(text, caret) : Previous(text, caret);
+            moved = true;
+        }
+        if (Pressed(input, Key.Right))
+        {
+            caret = selected && !shift ? Math.Max(anchor, caret) : ctrl ? WordRight(text, caret) : Next(text, caret);
+            moved = true;
+        }
+        var up = Pressed(input, Key.Up);
+        var down = Pressed(input, Key.Down);
+        var home = input.GetKeyDown(Key.Home);
+        var end = input.GetKeyDown(Key.End);
+        if (up || down || home || end)
+        {
+            var layout = ti.Layout;
+            // The lines as they stand after this frame's typing, so a line change never lands in text that just moved.
+            if (layout.IsArranged && ti.Multiline) RearrangeNow(ti);
+            var wrapped = layout.IsArranged && ti.Multiline;
+            var line = wrapped ? layout.LineOf(caret) : 0;
+            if (up || down)
+            {
+                if (!wrapped) caret = up ? 0 : text.Length;
+                else
+                {
+                    var target = line + (up ? -1 : 1);
+                    caret = target < 0 ? 0 : target >= layout.LineCount ? text.Length : layout.IndexAtX(text, target, layout.X(text, line, caret));
+                }
+            }
+            if (home) caret = ctrl || !wrapped ? 0 : layout.LineStart(line);
+            if (end) caret = ctrl || !wrapped ? text.Length : layout.LastCaretOn(text, line);
+            moved = true;
+        }
+        if (!moved) return;
+        ti.Select(shift ? anchor : caret, caret);
+    }
+
+    private static void RearrangeNow(TextInput ti)
+    {
+        var layout = ti.Layout;
+        layout.Arrange(ti.Text, ti.Multiline, layout.Rect, layout.PixelSize, layout.Bold, layout.Align, autoFit: false, layout.Measure, ti.CaretIndex);
+    }
+
+    /// <summary>A fresh press of <paramref name="key"/>, or, while it is held, one of its repeats.</summary>
+    private bool Pressed(InputState input, Key key)
+    {
+        var now = _world.Time.UnscaledTimeAsDouble;
+        if (input.GetKeyDown(key))
+        {
+            _repeatKey = key;
+            _repeatAt = now + RepeatDelay;
+            return true;
+        }
+        if (_repeatKey != key) return false;
+        if (!input.GetKey(key))
+        {
+            _repeatKey = Key.None;
+            return false;
+        }
+        if (now + 1e-9 < _repeatAt) return false;
+        _repeatAt = now + RepeatInterval;
+        return true;
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> with <paramref name="insert"/> in place of the selection (or at the caret), as much of it
+    /// as <paramref name="limit"/> leaves room for (0: no limit); the same string when nothing changes.
+    /// </summary>
+    private static string Replace(string text, string insert, int limit, ref int caret, ref int anchor)
+    {
+        var (from, to) = Ordered(anchor, caret);
+        var room = limit > 0 ? limit - (text.Length - (to - from)) : int.MaxValue;
+        var n = Math.Min(insert.Length, Math.Max(0, room));
+        // A character outside the basic plane is two code units and goes in whole or not at all.
+        if (n > 0 && n < insert.Length && char.IsHighSurrogate(insert[n - 1])) n--;
+        if (to == from && n == 0) return text;
+        caret = anchor = from + n;
+        return string.Concat(text.AsSpan(0, from), insert.AsSpan(0, n), text.AsSpan(to));
+    }
+
+    /// <summary>Types or pastes <paramref name="insert"/> over the selection; nothing to insert leaves the selection alone.</summary>
+    private static string Insert(string text, string insert, int limit, ref int caret, ref int anchor) =>
+        insert.Length == 0 ? text : Replace(text, insert, limit, ref caret, ref anchor);
+
+    private static (int From, int To) Ordered(int a, int b) => a <= b ? (a, b) : (b, a);
+
+    /// <summary>
+    /// Text as a field takes it: no control characters and no half characters; line breaks (any convention) become
+    /// one line feed in a multi-line field and <paramref name="oneLineBreak"/> in a one-line field (a space for pasted
+    /// lines, nothing for a typed Enter), and a tab is a space.
+    /// </summary>
+    private static string Clean(string text, bool multiline, string oneLineBreak = " ")
+    {
+        if (text.Length == 0) return text;
+        var clean = true;
+        foreach (var c in text)
+            if (char.IsControl(c) || char.IsSurrogate(c)) clean = false;
+        if (clean) return text;
+        var sb = new StringBuilder(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '\r' || c == '\n')
+            {
+                if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
+                if (multiline) sb.Append('\n');
+                else sb.Append(oneLineBreak);
+            }
+            else if (c == '\t') sb.Append(' ');
+            else if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                sb.Append(c).Append(text[++i]);
+            }
+            else if (!char.IsControl(c) && !char.IsSurrogate(c)) sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    private static int Previous(string t, int i) =>
+        i <= 0 ? 0 : i >= 2 && char.IsLowSurrogate(t[i - 1]) && char.IsHighSurrogate(t[i - 2]) ? i - 2 : i - 1;
+
+    private static int Next(string t, int i) =>
+        i >= t.Length ? t.Length : i + 1 < t.Length && char.IsHighSurrogate(t[i]) && char.IsLowSurrogate(t[i + 1]) ? i + 2 : i + 1;
+
+    // Words for Control with the arrows and the deletes: runs of letters and digits (a character outside the basic
+    // plane counts as a letter); a jump left lands on a word's start, a jump right on the next word's start.
+    private static bool IsWord(char c) => char.IsLetterOrDigit(c) || char.IsSurrogate(c);
+
+    private static int WordLeft(string t, int i)
+    {
+        while (i > 0 && !IsWord(t[i - 1])) i--;
+        while (i > 0 && IsWord(t[i - 1])) i--;
+        return i;
+    }
+
+    private static int WordRight(string t, int i)
+    {
+        while (i < t.Length && IsWord(t[i])) i++;
+        while (i < t.Length && !IsWord(t[i])) i++;
+        return i;
     }
 
     private ButtonVisualState StateFor(Button b, bool interactable)

@@ -39,6 +39,20 @@ public sealed partial class UiSystem
     public UiDrawList DrawList => _draw;
 
     /// <summary>
+    /// Measures the text of text fields, so their lines, caret and selection match what is drawn: the window's fonts
+    /// (the desktop host sets its renderer here), else half a font size per character.
+    /// </summary>
+    public ITextMeasure TextMeasure
+    {
+        get;
+        set
+        {
+            field = value ?? FixedAdvanceMeasure.Instance;
+            _cacheValid = false;
+        }
+    } = FixedAdvanceMeasure.Instance;
+
+    /// <summary>
     /// Lays the interface out and rebuilds <see cref="DrawList"/>. Cheap when nothing has run since the last call:
     /// the result holds until the next engine step or a change of screen size.
     /// </summary>
@@ -202,7 +216,11 @@ public sealed partial class UiSystem
         if (parts.Input is { } input) SyncTextInput(input);
         if (parts.HasGraphic) EmitGraphics(obj, index, rect, unit, alpha, blocks, from.Clip, from.HasClip, button, buttonState);
 
-        if (obj.Transform.ChildCount == 0) return;
+        if (obj.Transform.ChildCount == 0)
+        {
+            if (parts.Input is { } alone) ArrangeText(alone, index);
+            return;
+        }
 
         var inner = new Inherited
         {
@@ -235,6 +253,21 @@ public sealed partial class UiSystem
         else LayChildren(obj, index, rect, in inner);
 
         if (pushed) _scrollDepth--;
+        if (parts.Input is { } field) ArrangeText(field, index);
+    }
+
+    /// <summary>Lays a text field's text out in its label's rect, now that the label (one of its children) has one.</summary>
+    private void ArrangeText(TextInput field, int fieldNode)
+    {
+        if (field.TextLabel is not { } label) return;
+        for (var i = fieldNode; i < _nodeCount; i++)
+        {
+            if (!ReferenceEquals(_nodes[i].Object, label.Owner)) continue;
+            var node = _nodes[i];
+            field.Layout.Arrange(field.Text, field.Multiline, node.Rect, label.FontSize * node.Scale, label.Bold, label.Alignment,
+                label.AutoFit, TextMeasure, field.CaretIndex);
+            return;
+        }
     }
 
     private void LayChildren(SceneObject obj, int index, ScreenRect rect, in Inherited inner)

@@ -11,6 +11,7 @@ public sealed class LaunchOptionsTests
         var (options, errors) = LaunchCommand.Parse([
             "--data-dir", "saves", "--lang", "PT", "--size", "720x1280", "--frames", "30",
             "--screenshot", "out/shot.png", "--scene", "showcase", "--fps-unlimited", "--quality", "2", "--tour", "shots",
+            "--services-file", "test/services.json",
         ]);
         Assert.Empty(errors);
         Assert.NotNull(options);
@@ -23,6 +24,7 @@ public sealed class LaunchOptionsTests
         Assert.True(options.FpsUnlimited);
         Assert.Equal(2, options.Quality);
         Assert.Equal("shots", options.Tour);
+        Assert.Equal("test/services.json", options.ServicesFile);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Purrline.Desktop.Input;
+using Raylib_cs;
 
 namespace Purrline.Desktop.Tests.Input;
 
@@ -38,5 +39,27 @@ public sealed class KeySamplingTests
             host.Frame();
         }
         Assert.Equal(presses, counter.Presses);
+    }
+
+    public static TheoryData<KeyboardKey[], string, string> Breaks => new()
+    {
+        // the frame's key presses in order, its typed characters, the text the game gets
+        { [KeyboardKey.D, KeyboardKey.Enter, KeyboardKey.M], "dM", "d\nM" },
+        { [KeyboardKey.Enter, KeyboardKey.M], "M", "\nM" },
+        { [KeyboardKey.M, KeyboardKey.KpEnter], "M", "M\n" },
+        { [KeyboardKey.Enter, KeyboardKey.Enter], "", "\n\n" },
+        { [KeyboardKey.A, KeyboardKey.B], "ab", "ab" },
+        { [KeyboardKey.LeftShift, KeyboardKey.M, KeyboardKey.Enter, KeyboardKey.Kp1], "M1", "M\n1" },
+        // A character outside the basic plane is two code units from one key.
+        { [KeyboardKey.X, KeyboardKey.Enter, KeyboardKey.Y], "\U0001F431y", "\U0001F431\ny" },
+        // A dead key types nothing by itself: the break still goes after what was typed.
+        { [KeyboardKey.Apostrophe, KeyboardKey.E, KeyboardKey.Enter], "\u00E9", "\u00E9\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Breaks))]
+    public void An_enter_pressed_among_typed_letters_keeps_its_place(KeyboardKey[] presses, string chars, string typed)
+    {
+        Assert.Equal(typed, RaylibInput.WithLineBreaks(Array.ConvertAll(presses, k => (int)k), chars));
     }
 }

@@ -13,6 +13,8 @@ public sealed class Xdotool
     private const string Settle = "0.15";
     // Between the steps of a drag, so frames see the pointer move.
     private const string Step = "0.05";
+    // Between typed keys, in milliseconds.
+    private const string TypeDelay = "60";
 
     private readonly string _display;
     private readonly int _pid;
@@ -39,9 +41,18 @@ public sealed class Xdotool
 
     public void Key(string key) => Run("key", key);
 
+    /// <summary>Types <paramref name="text"/> as key presses into the focused window, a pause between keys so every frame sees its own.</summary>
+    public void Type(string text) => Run("type", "--delay", TypeDelay, text);
+
     /// <summary>A press and release at the rect's centre, held long enough for a frame to see each.</summary>
-    public void Click(PixelRect target) =>
-        Run("mousemove", "--window", Window, $"{target.CentreX}", $"{target.CentreY}", "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Settle);
+    public void Click(PixelRect target) => Click(target, Hold);
+
+    /// <summary>
+    /// As <see cref="Click(PixelRect)"/>, held for <paramref name="hold"/> seconds: for a press that may meet a long frame
+    /// (a screen drawn for the first time), which would otherwise see the button neither go down nor come up.
+    /// </summary>
+    public void Click(PixelRect target, string hold) =>
+        Run("mousemove", "--window", Window, $"{target.CentreX}", $"{target.CentreY}", "mousedown", "1", "sleep", hold, "mouseup", "1", "sleep", Settle);
 
     /// <summary>Press, move in six steps (pausing so frames see each), release.</summary>
     public void Drag((int X, int Y) from, (int X, int Y) to)

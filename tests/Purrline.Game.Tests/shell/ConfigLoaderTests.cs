@@ -86,4 +86,63 @@ public sealed class ConfigLoaderTests
         var e = Assert.Throws<ContentException>(() => GameContent.Load(folder.Folder));
         Assert.Equal("audioFiles[5].audioClip", e.Field);
     }
+
+    // ------------------------------------------------------------------ the services override (--services)
+
+    [Fact]
+    public void A_services_override_replaces_the_fields_it_sets_and_names_its_trust_anchor_by_full_path()
+    {
+        using var folder = new ConfigFolder();
+        File.WriteAllText(Path.Combine(folder.Folder, "test-ca.pem"), TestAuthority.Shared.Pem);
+        var path = Path.Combine(folder.Folder, "services.json");
+        File.WriteAllText(path, """
+            // A mail server of the test's own.
+            { "smtp_host": "127.0.0.1", "smtp_port": 2525, "mail_to": "inbox@purrline.test", "smtp_trust_anchor": "test-ca.pem" }
+            """);
+
+        var services = ConfigLoader.Load(folder.ConfigPath, path).services;
+
+        Assert.Equal(("127.0.0.1", 2525, "inbox@purrline.test"), (services.SmtpHost, services.SmtpPort, services.MailTo));
+        Assert.Equal(GameSteps.ShippedConfig.services.MailFrom, services.MailFrom);
+        Assert.Equal(GameSteps.ShippedConfig.services.PrivacyPage, services.PrivacyPage);
+        Assert.Equal(Path.Combine(folder.Folder, "test-ca.pem"), services.SmtpTrustAnchor);
+        Assert.Null(ConfigLoader.Load(folder.ConfigPath).services.SmtpTrustAnchor);
+    }
+
+    public static TheoryData<string, string, string> BrokenOverrides => new()
+    {
+        // the override's text, the field named, what the problem says
+        { """{ "smtp_port": 0 }""", "smtp_port", "not a port number" },
+        { """{ "mail_to": "nobody" }""", "mail_to", "not a plain mail address" },
+        { """{ "smtp_hots": "127.0.0.1" }""", "smtp_hots", "not a field of the configuration" },
+        { """{ "smtp_password": "hunter2" }""", "smtp_password", "passwords never go" },
+        { """{ "smtp_trust_anchor": "nowhere.pem" }""", "smtp_trust_anchor", "is missing" },
+        { """{ "smtp_trust_anchor": "services.json" }""", "smtp_trust_anchor", "holds no certificate" },
+        { """{ "smtp_port": 25 """, "(document)", "is not valid" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenOverrides))]
+    public void A_broken_services_override_is_named_with_its_field_never_the_shipped_file(string text, string field, string problem)
+    {
+        using var folder = new ConfigFolder();
+        var path = Path.Combine(folder.Folder, "services.json");
+        File.WriteAllText(path, text);
+
+        var e = Assert.Throws<ContentException>(() => ConfigLoader.Load(folder.ConfigPath, path));
+
+        Assert.Equal((path, field), (e.File, e.Field));
+        Assert.Contains(problem, e.Problem);
+        Assert.DoesNotContain("hunter2", e.Message);
+    }
+
+    [Fact]
+    public void The_shipped_configuration_cannot_name_a_trust_anchor()
+    {
+        using var folder = new ConfigFolder(j => Services(j)["smtp_trust_anchor"] = "test-ca.pem");
+
+        var e = Assert.Throws<ContentException>(folder.Load);
+
+        Assert.Equal("services.smtp_trust_anchor", e.Field);
+    }
 }

@@ -148,6 +148,7 @@ public sealed class KivoManagerTests
         f.UntilSplashEnds();
         f.Click("SettingsButton");
         f.Click("RateRow");
+        f.Click("Star5");
         f.Click("Rate");
         // Back on the settings: the next back key closes them, it does not close the rating page again.
         Assert.Equal((false, AppStates.SETTINGS), (f.RateUsPanel.ActiveSelf, f.Kivo.State));

@@ -51,7 +51,12 @@ public sealed class LanguageTableTests
         f.Click("SoundRow");
         f.Click("VibrationRow");
         f.Click("VibrationRow");
+        // The rating and the feedback form behind it.
+        f.Click("RateRow");
+        f.Click("Star1");
+        f.Click("Rate");
         Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("No text for the id", StringComparison.Ordinal));
+        Assert.Equal("Écrivez votre message ici", f.Object("PanelFeedback").FindDescendant("Placeholder")!.GetComponent<Label>()!.Text);
         Assert.Equal("Paramètres", localisation.Get("Settings"));
     }
 }

@@ -1,116 +1,12 @@
-using System.Buffers;
-using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
-using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
-using MimeKit;
-using SmtpServer;
-using SmtpServer.Authentication;
-using SmtpServer.Net;
-using SmtpServer.Protocol;
-using SmtpServer.Storage;
-using SmtpServerHost = SmtpServer.SmtpServer;
-using SmtpServiceProvider = SmtpServer.ComponentModel.ServiceProvider;
 
 namespace Purrline.Platform.Tests.Services;
 
-/// <summary>
-/// A real SMTP server on 127.0.0.1: STARTTLS with a self-signed certificate made here, authentication allowed only
-/// after TLS, and every accepted mail and login attempt kept for the test to read.
-/// </summary>
-public sealed class TestMailServer : IAsyncLifetime
-{
-    public const string User = "feedback@purrline.test";
-    public const string Password = "correct horse battery staple";
-
-    private readonly CancellationTokenSource _stop = new();
-    private SmtpServerHost? _server;
-
-    public X509Certificate2 Certificate { get; } = MakeCertificate();
-    public int Port { get; private set; }
-    public ConcurrentQueue<MimeMessage> Received { get; } = new();
-    /// <summary>Every AUTH: user, password, and whether the session had started TLS by then.</summary>
-    public ConcurrentQueue<(string User, string Password, bool Secure)> Logins { get; } = new();
-
-    public async ValueTask InitializeAsync()
-    {
-        var options = new SmtpServerOptionsBuilder()
-            .ServerName("localhost")
-            .Endpoint(e => e.Endpoint(new IPEndPoint(IPAddress.Loopback, 0))
-                .Certificate(Certificate)
-                .IsSecure(false)
-                .AuthenticationRequired(true)
-                .AllowUnsecureAuthentication(false))
-            .Build();
-        var listeners = new EndpointListenerFactory();
-        var started = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        listeners.EndpointStarted += (_, e) => started.TrySetResult(((IPEndPoint)e.LocalEndPoint).Port);
-        var services = new SmtpServiceProvider();
-        services.Add(listeners);
-        services.Add(new DelegatingUserAuthenticator((context, user, password) =>
-        {
-            Logins.Enqueue((user, password, context.Pipe.IsSecure));
-            return user == User && password == Password;
-        }));
-        services.Add(new Store(Received));
-        _server = new SmtpServerHost(options, services);
-        _ = _server.StartAsync(_stop.Token);
-        Port = await started.Task.WaitAsync(TimeSpan.FromSeconds(10));
-    }
-
-    public SmtpSettings Settings(string? pin) => new()
-    {
-        Host = "127.0.0.1",
-        Port = Port,
-        User = User,
-        PinnedCertificateSha256 = pin,
-        Timeout = TimeSpan.FromSeconds(10),
-    };
-
-    public string Pin => SmtpMailSender.Sha256Of(Certificate);
-
-    public async ValueTask DisposeAsync()
-    {
-        await _stop.CancelAsync();
-        if (_server is not null)
-        {
-            _server.Shutdown();
-            await _server.ShutdownTask.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
-        }
-        Certificate.Dispose();
-        _stop.Dispose();
-    }
-
-    private static X509Certificate2 MakeCertificate()
-    {
-        using var key = RSA.Create(2048);
-        var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddDnsName("localhost");
-        names.AddIpAddress(IPAddress.Loopback);
-        request.CertificateExtensions.Add(names.Build());
-        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
-        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
-        // Round trip through PKCS#12 so the private key is usable by the TLS stack on every platform.
-        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
-    }
-
-    private sealed class Store(ConcurrentQueue<MimeMessage> received) : MessageStore
-    {
-        public override Task<SmtpResponse> SaveAsync(ISessionContext context, IMessageTransaction transaction,
-            ReadOnlySequence<byte> buffer, CancellationToken cancellationToken)
-        {
-            using var stream = new MemoryStream(buffer.ToArray());
-            received.Enqueue(MimeMessage.Load(stream, cancellationToken));
-            return Task.FromResult(SmtpResponse.Ok);
-        }
-    }
-}
-
 [Collection(MailServerCollection.Name)]
-public sealed class SmtpMailSenderTests(TestMailServer server)
+public sealed class SmtpMailSenderTests(SharedMailServer shared)
 {
+    private TestMailServer server => shared.Server;
+
     private static readonly MailMessage Feedback = new("feedback@purrline.test", "team@purrline.test", "Purrline user feedback",
         "Hi\nThis is a feedback message sent from your application.\n\nStars: 2\n" + new string('-', 58) + "\nabc\n" + new string('-', 58) + "\n");
 
@@ -120,7 +16,7 @@ public sealed class SmtpMailSenderTests(TestMailServer server)
     public async Task A_mail_goes_over_STARTTLS_with_the_account_and_arrives_whole()
     {
         var before = server.Received.Count;
-        var sender = new SmtpMailSender(server.Settings(server.Pin), () => TestMailServer.Password);
+        var sender = new SmtpMailSender(server.Settings(pin: server.Pin), () => TestMailServer.Password);
 
         var result = await sender.SendAsync(Feedback, Cancel);
 
@@ -138,7 +34,7 @@ public sealed class SmtpMailSenderTests(TestMailServer server)
     {
         // case, pinned certificate, what the error must say
         { "wrong password", "server", "refused the user \"feedback@purrline.test\" or its password" },
-        { "self-signed and not pinned", null, "certificate is not trusted" },
+        { "from an authority the system does not know, not pinned", null, "certificate is not trusted" },
         { "pinned to another certificate", new string('A', 64), "is not the pinned one" },
     };
 
@@ -149,7 +45,7 @@ public sealed class SmtpMailSenderTests(TestMailServer server)
     {
         var before = server.Received.Count;
         var password = failure == "wrong password" ? "not the password" : TestMailServer.Password;
-        var sender = new SmtpMailSender(server.Settings(pin == "server" ? server.Pin : pin), () => password);
+        var sender = new SmtpMailSender(server.Settings(pin: pin == "server" ? server.Pin : pin), () => password);
 
         var result = await sender.SendAsync(Feedback, Cancel);
 
@@ -162,10 +58,31 @@ public sealed class SmtpMailSenderTests(TestMailServer server)
     }
 
     [Fact]
+    public async Task A_private_authority_given_as_the_trust_anchor_is_trusted_for_that_server_and_no_other()
+    {
+        using var stranger = new TestAuthority("Some Other Authority");
+        await using var misnamed = await TestMailServer.StartAsync(TestAuthority.Shared.Issue("mail.elsewhere.test"));
+        var before = server.Received.Count;
+
+        var trusted = await new SmtpMailSender(server.Settings(anchor: TestAuthority.Shared.Certificate), () => TestMailServer.Password).SendAsync(Feedback, Cancel);
+        var otherAuthority = await new SmtpMailSender(server.Settings(anchor: stranger.Certificate), () => TestMailServer.Password).SendAsync(Feedback, Cancel);
+        var otherHost = await new SmtpMailSender(misnamed.Settings(anchor: TestAuthority.Shared.Certificate), () => TestMailServer.Password).SendAsync(Feedback, Cancel);
+
+        Assert.True(trusted.Ok, trusted.Error);
+        Assert.Equal(before + 1, server.Received.Count);
+        Assert.False(otherAuthority.Ok);
+        Assert.Contains("does not lead to the trusted authority", otherAuthority.Error);
+        Assert.False(otherHost.Ok);
+        Assert.Contains("for another host name", otherHost.Error);
+        Assert.Empty(misnamed.Received);
+        Assert.Empty(misnamed.Logins);
+    }
+
+    [Fact]
     public async Task A_closed_port_fails_with_the_host_named()
     {
         var port = Loopback.ClosedPort();
-        var sender = new SmtpMailSender(server.Settings(server.Pin) with { Port = port }, () => TestMailServer.Password);
+        var sender = new SmtpMailSender(server.Settings(pin: server.Pin) with { Port = port }, () => TestMailServer.Password);
 
         var result = await sender.SendAsync(Feedback, Cancel);
 
@@ -177,7 +94,7 @@ public sealed class SmtpMailSenderTests(TestMailServer server)
     public async Task Without_a_password_nothing_is_attempted()
     {
         var logins = server.Logins.Count;
-        var sender = new SmtpMailSender(server.Settings(server.Pin), () => null);
+        var sender = new SmtpMailSender(server.Settings(pin: server.Pin), () => null);
 
         var result = await sender.SendAsync(Feedback, Cancel);
 
@@ -191,12 +108,22 @@ public sealed class SmtpMailSenderTests(TestMailServer server)
     [InlineData("ABCD")]
     public void A_pin_that_is_not_a_SHA256_thumbprint_is_refused_at_set_up(string pin)
     {
-        Assert.Throws<ArgumentException>(() => new SmtpMailSender(server.Settings(pin), () => "x"));
+        Assert.Throws<ArgumentException>(() => new SmtpMailSender(server.Settings(pin: pin), () => "x"));
     }
 }
 
+/// <summary>One server for the mail tests of this project, with a certificate from the shared test authority.</summary>
+public sealed class SharedMailServer : IAsyncLifetime
+{
+    public TestMailServer Server { get; private set; } = null!;
+
+    public async ValueTask InitializeAsync() => Server = await TestMailServer.StartAsync();
+
+    public async ValueTask DisposeAsync() => await Server.DisposeAsync();
+}
+
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class MailServerCollection : ICollectionFixture<TestMailServer>
+public sealed class MailServerCollection : ICollectionFixture<SharedMailServer>
 {
     public const string Name = "mail server";
 }

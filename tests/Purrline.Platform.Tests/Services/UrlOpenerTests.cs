@@ -43,7 +43,7 @@ public sealed class UrlOpenerTests
         if (launched is not null)
         {
             Assert.Equal([launched], handed);
-            Assert.Empty(log.Entries);
+            Assert.Equal([new LogEntry(LogLevel.Log, "Opening " + launched)], log.Entries);
             return;
         }
         Assert.Empty(handed);

@@ -63,7 +63,8 @@ public static class SettingsScreen
         theme.ButtonText = Kit.Label(circle.Owner, "Text", At.Edge(At.Right, new(-20, 0), new(150, 80)), "Light", 44, Color4.White);
 
         Kit.Row(list, "ControlsRow", text.Get("Controls"), Icons.Swipe, () => navigator.Open(HelpScreen.Name), height: RowHeight);
-        Kit.Row(list, "RateRow", text.Get("Rate us"), Icons.Star, () => navigator.Open(RatingScreen.Name), height: RowHeight);
+        // The rate button: the rating screen, built after this page, binds it and hides it once a rating was given.
+        Kit.Row(list, RatingScreen.RateRowName, text.Get("Rate us"), Icons.Star, null, height: RowHeight);
         Kit.Row(list, "PrivacyRow", text.Get("Privacy policy"), Icons.Lock, context.Kivo.PrivacyPolicy, height: RowHeight);
         PromoParts.SettingsRows(list, context, RowHeight);
         return dialog.Page;

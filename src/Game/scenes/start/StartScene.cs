@@ -20,7 +20,8 @@ namespace Purrline.Game.Scenes;
 ///                      the promo's Crosspromotion, CrossPromoPopulate and Track (see PromoParts)
 ///   Audio              AudioManager
 ///   ShellCanvas        the overlays that draw under the corner buttons (settings), the settings and more-games
-///                      buttons and the ribbon, the other overlays (rating, exit question, controls), debug overlay
+///                      buttons and the ribbon, the other overlays (rating with its shade and holder, feedback form,
+///                      exit question, controls), debug overlay
 ///   LoadingCanvas      the splash (Loading); switched on by KivoManager, hidden by the splash itself
 ///   AdClipCanvas       the rewarded video clip (AdClipCanvas, AdClipPresenter); shown only while a video plays
 ///   PopCanvas          PopMessage and its pop-up template, above everything
