@@ -49,8 +49,8 @@ public static class SettingsScreen
         Kit.IconButton(page, "Close", At.Edge(At.TopRight, new(-24, -24), new(96, 96)), Icons.Close, Palette.CloseFace,
             () => navigator.Close(Name), iconShare: 0.58f);
 
-        // Six rows of 130 fit the view, so no row hides below its edge on a first look.
-        var list = Kit.Scroll(page, "Scroll", At.Edge(At.Bottom, new(0, 40), new(820, 940)), spacing: 20f).Content!;
+        // Seven rows of 116 fit the view, so no row hides below its edge on a first look.
+        var list = Kit.Scroll(page, "Scroll", At.Edge(At.Bottom, new(0, 40), new(820, 940)), spacing: 14f).Content!;
         var audio = context.Audio;
         audio.SoundIcon = RowIcon(Kit.Row(list, "SoundRow", text.Get("Sound"), Icons.Sound, audio.Mute, height: RowHeight));
         audio.VibrationButton = RowIcon(Kit.Row(list, "VibrationRow", text.Get("Vibration"), Icons.Vibration, audio.Vibration, height: RowHeight));
@@ -70,7 +70,7 @@ public static class SettingsScreen
         return dialog.Page;
     }
 
-    private const float RowHeight = 130f;
+    private const float RowHeight = 116f;
 
     private static Image RowIcon(SceneObject row) => row.FindChild("Icon")!.GetComponent<Image>()!;
 }
