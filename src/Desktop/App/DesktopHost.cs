@@ -130,10 +130,12 @@ public sealed class DesktopHost : IDisposable
         _input = new RaylibInput(_world.Input);
         SyncScreen();
         // LoadScene(0) only names the scene; building it now means the first frame already shows it.
-        var first = _options.Scene ?? _world.Scenes.LoadScene(0).SceneName;
+        var first = _options.Scene ?? _options.ForGame().FirstScene ?? _world.Scenes.LoadScene(0).SceneName;
         _world.Scenes.LoadImmediately(first);
         ApplyFrameRate();
         Loop();
+        // Closing the window cannot be asked about; the editor keeps what was not saved instead.
+        _world.FindComponent<Purrline.Game.Authoring.EditorSession>(includeInactive: true)?.KeepUnsaved();
         return 0;
     }
 

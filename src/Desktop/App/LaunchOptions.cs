@@ -64,9 +64,12 @@ public sealed class LaunchOptions
     public bool ResetProgress { get; set; }
     /// <summary>The game plays itself with the level solver's answers.</summary>
     public bool Autoplay { get; set; }
+    /// <summary>Open the level editor; with <see cref="EditFile"/> on that level file.</summary>
+    public bool Edit { get; set; }
+    public string? EditFile { get; set; }
 
     /// <summary>The options the game itself applies (see <see cref="Purrline.Game.GameLaunchOptions"/>).</summary>
-    public Purrline.Game.GameLaunchOptions ForGame() => new() { Level = Level, ResetProgress = ResetProgress, Autoplay = Autoplay };
+    public Purrline.Game.GameLaunchOptions ForGame() => new() { Level = Level, ResetProgress = ResetProgress, Autoplay = Autoplay, Edit = Edit, EditFile = EditFile };
 }
 
 /// <summary>
@@ -103,6 +106,8 @@ public static class LaunchCommand
             (o, v) => o.ResetProgress = v),
         Row(new Option<bool>("--autoplay") { Description = "Let the game play itself with the level solver's answers" },
             (o, v) => o.Autoplay = v),
+        Row(new Option<string?>("--edit") { Description = "Open the level editor, on a new level or on this level file", HelpName = "file", Arity = ArgumentArity.ZeroOrOne },
+            (o, v) => { o.Edit = true; o.EditFile = v; }),
     ];
 
     /// <summary>The root command; <paramref name="run"/> gets the options once they parse and returns the exit code.</summary>
