@@ -37,6 +37,7 @@ public sealed class DesktopHost : IDisposable
     private readonly IDisposable _crashHook;
     private readonly World _world;
     private FrameRenderer? _renderer;
+    private Editor.EditorPanel? _panel;
     private RaylibInput? _input;
     private bool _windowOpen;
     private int _appliedFrameRate = int.MinValue;
@@ -127,6 +128,11 @@ public sealed class DesktopHost : IDisposable
 
         if (!OpenWindow()) return ExitNoWindow;
         _renderer = new FrameRenderer(_services.Log, _world.Graphics.MeshDetail);
+        if (_options.Edit)
+        {
+            _panel = new Editor.EditorPanel(Editor.EditorPanel.ScaleFor(Raylib.GetRenderHeight()));
+            _renderer.Overlay = _panel.Draw;
+        }
         _input = new RaylibInput(_world.Input);
         SyncScreen();
         // LoadScene(0) only names the scene; building it now means the first frame already shows it.
@@ -154,7 +160,8 @@ public sealed class DesktopHost : IDisposable
         // Multisampling can only be asked for now; later quality changes switch it on and off within what was granted.
         if (_world.Graphics.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        var asked = _options.Size ?? WindowLayout.Fallback;
+        // The editor opens landscape: its tool panel takes the window's left.
+        var asked = _options.Size ?? (_options.Edit ? EditorWindow : WindowLayout.Fallback);
         // Raylib saves its own F12 capture in the working directory of the moment the window opens; open it from the
         // data folder's screenshots so those land there instead of wherever the game was started.
         var working = Environment.CurrentDirectory;
@@ -181,7 +188,7 @@ public sealed class DesktopHost : IDisposable
         var monitor = Raylib.GetCurrentMonitor();
         var screenWidth = Raylib.GetMonitorWidth(monitor);
         var screenHeight = Raylib.GetMonitorHeight(monitor);
-        var size = _options.Size ?? WindowLayout.Portrait(screenWidth, screenHeight);
+        var size = _options.Size ?? (_options.Edit ? EditorWindow : WindowLayout.Portrait(screenWidth, screenHeight));
         if (size != asked) Raylib.SetWindowSize(size.Width, size.Height);
         if (screenWidth > 0 && screenHeight > 0)
             Raylib.SetWindowPosition(Math.Max(0, (screenWidth - size.Width) / 2), Math.Max(0, (screenHeight - size.Height) / 2));
@@ -205,6 +212,7 @@ public sealed class DesktopHost : IDisposable
             var seconds = limit is not null ? FixedFrameSeconds
                 : frames == 0 ? FixedFrameSeconds
                 : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            _panel?.Frame(_world, seconds);
             _world.RunFrame(seconds);
             _audio.Update(seconds);
             ApplyFrameRate();
@@ -255,8 +263,11 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(target <= 0 ? 0 : target);
     }
 
+    private static readonly WindowSize EditorWindow = new(1280, 800);
+
     public void Dispose()
     {
+        _panel?.Dispose();
         DesktopServices.Shutdown(_services);
         _renderer?.Dispose();
         _audio.Dispose();

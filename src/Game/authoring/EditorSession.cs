@@ -63,8 +63,32 @@ public sealed class EditorSession : Component
     public int RedoCount => _redo.Count;
     public bool HasUnsavedChanges => !ReferenceEquals(Current, _saved);
 
-    /// <summary>The level changed (an edit, an undo or redo, a load): the live check starts again.</summary>
+    /// <summary>The level changed (an edit, an undo or redo, a load); the live check has started again.</summary>
     public event Action? LevelChanged;
+
+    /// <summary>The live check of the level as it stands.</summary>
+    public LevelCheckRunner Check { get; private set; } = null!;
+
+    /// <summary>The winning choices are drawn on the board as numbered arrows.</summary>
+    public bool ShowSolution { get; set; }
+
+    protected override void OnCreated()
+    {
+        Check = new LevelCheckRunner(World.Services.Dispatcher);
+        Check.Updated += v =>
+        {
+            if (v.State != CheckState.Checking) World.Log.Log("Level check: " + v.Summary);
+        };
+    }
+
+    protected override void OnDestroyed() => Check.Cancel();
+
+    private void Changed()
+    {
+        var (level, _, problem) = Export();
+        Check.Check(level, problem);
+        LevelChanged?.Invoke();
+    }
 
     /// <summary>The session of <paramref name="world"/>, made on first use.</summary>
     public static EditorSession In(World world)
@@ -96,7 +120,7 @@ public sealed class EditorSession : Component
             OpenOnStart = null;
         }
         Current.Restore(editor);
-        LevelChanged?.Invoke();
+        Changed();
     }
 
     /// <summary>Records the editor's level as the newest change; the redo history ends here.</summary>
@@ -106,7 +130,7 @@ public sealed class EditorSession : Component
         _undo.Add(Current);
         _redo.Clear();
         Current = EditorLevelState.Capture(Editor);
-        LevelChanged?.Invoke();
+        Changed();
     }
 
     public bool Undo()
@@ -123,7 +147,7 @@ public sealed class EditorSession : Component
         Current = _undo[^1];
         _undo.RemoveAt(_undo.Count - 1);
         Current.Restore(Editor);
-        LevelChanged?.Invoke();
+        Changed();
         return true;
     }
 
@@ -135,7 +159,7 @@ public sealed class EditorSession : Component
         Current = _redo[^1];
         _redo.RemoveAt(_redo.Count - 1);
         Current.Restore(Editor);
-        LevelChanged?.Invoke();
+        Changed();
         return true;
     }
 
@@ -195,7 +219,7 @@ public sealed class EditorSession : Component
         _redo.Clear();
         Current = EditorLevelState.Capture(Editor);
         Say("Every count now matches its links.");
-        LevelChanged?.Invoke();
+        Changed();
     }
 
     // ------------------------------------------------------------------ the file
@@ -286,7 +310,7 @@ public sealed class EditorSession : Component
         else Current = EditorLevelState.Empty();
         StartOver(null);
         Say("A new level.");
-        LevelChanged?.Invoke();
+        Changed();
     });
 
     /// <summary>Leaves the editor (quits the app it was started in), after asking when unsaved changes would be lost.</summary>
@@ -305,7 +329,7 @@ public sealed class EditorSession : Component
         StartOver(Path.GetFullPath(path));
         if (Editor is not null) Current.Restore(Editor);
         Say($"Opened {level.FileName}: \"{level.Name}\", {level.Points.Count} points.");
-        LevelChanged?.Invoke();
+        Changed();
         return true;
     }
 

@@ -1,4 +1,8 @@
+using System.Globalization;
 using Purrline.Game.Authoring;
+using Purrline.Game.Content;
+using Purrline.Game.Gameplay;
+using Purrline.Game.Ui;
 using Purrline.Platform.Services;
 
 namespace Purrline.Game.Scenes;
@@ -19,6 +23,8 @@ public sealed class EditorCamera : Component
 
     /// <summary>Set by the window while the tool panel takes the keyboard or the wheel.</summary>
     public bool InputOnPanel;
+    /// <summary>Pixels at the window's left that a tool panel covers: the view's middle moves right by half of it.</summary>
+    public float leftInset;
 
     protected override void OnCreated() => Place();
 
@@ -54,6 +60,11 @@ public sealed class EditorCamera : Component
     {
         Transform.Position = target + new Vector3(0, height, -height * Lean);
         Transform.LookAt(target);
+        if (leftInset <= 0 || GetComponent<Camera>() is not { } camera || World.Screen.Height <= 0) return;
+        // Standing further left by half the covered width (at the target's depth) puts the target mid-way across what is free.
+        var depth = Vector3.Distance(Transform.Position, target);
+        var pixelsPerUnit = World.Screen.Height / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f) / depth;
+        Transform.Position -= Transform.Right * (leftInset / 2f / pixelsPerUnit);
     }
 }
 
@@ -218,5 +229,111 @@ public sealed class TestPlayReturn : Component
     protected override void OnStep()
     {
         if (World.Input.GetKeyDown(Key.Escape)) session?.EndTestPlay(EditorScene.Name);
+    }
+}
+
+/// <summary>Keeps an interface element (anchored at its canvas's bottom-left corner) over a point of the world as the camera moves.</summary>
+public sealed class ScreenPin : Component
+{
+    public Camera? camera;
+    public Vector3 point;
+
+    private RectTransform? _rect;
+    private Canvas? _canvas;
+
+    protected override void OnCreated()
+    {
+        _rect = GetComponent<RectTransform>();
+        _canvas = Owner.GetComponentInParent<Canvas>();
+    }
+
+    protected override void OnStep()
+    {
+        if (camera is null || _rect is null || _canvas is null) return;
+        var scale = _canvas.Scale;
+        if (scale <= 0) return;
+        var at = camera.WorldToScreenPoint(point);
+        _rect.AnchoredPosition = new Vector2(at.X, at.Y) / scale;
+    }
+}
+
+/// <summary>
+/// On request (<see cref="EditorSession.ShowSolution"/>), the live check's choices drawn on the board: an arrow out of
+/// the junction for each choice, numbered in the order they are made. A winnable level shows its winning choices in
+/// blue; one that cannot be won shows its furthest run in orange.
+/// </summary>
+public sealed class SolutionArrows : Component
+{
+    public EditorSession? session;
+    public LevelEditor? editor;
+    public Camera? camera;
+    public SceneObject? canvas;
+
+    private static readonly Color4 Winning = Color4.FromHex(0x3B82F6);
+    private static readonly Color4 Furthest = Color4.FromHex(0xF08C00);
+
+    private readonly List<SceneObject> _made = new();
+    private LevelVerdict? _shown;
+    private bool _showing;
+
+    /// <summary>The arrows on the board now, in choice order.</summary>
+    public IReadOnlyList<SceneObject> Arrows => _made;
+
+    protected override void OnStep()
+    {
+        if (session is null || editor is null) return;
+        var verdict = session.Check.Verdict;
+        var show = session.ShowSolution;
+        if (show == _showing && ReferenceEquals(verdict, _shown)) return;
+        _showing = show;
+        _shown = verdict;
+        foreach (var o in _made) World.Destroy(o);
+        _made.Clear();
+        if (!show || verdict.State is CheckState.Checking or CheckState.NotValid) return;
+        var winning = verdict.State == CheckState.Winnable;
+        var choices = winning ? verdict.Choices : verdict.BestChoices;
+        var visits = new Dictionary<(int, TrackSide), int>();
+        for (var k = 0; k < verdict.ChoicePoints.Count && k < choices.Count; k++)
+        {
+            var index = verdict.ChoicePoints[k];
+            if (index < 0 || index >= verdict.PointNames.Count || editor.FindNamed(verdict.PointNames[index]) is not { } point) continue;
+            var side = choices[k];
+            var repeat = visits.GetValueOrDefault((index, side));
+            visits[(index, side)] = repeat + 1;
+            var dir = LevelBuilder.Direction(side);
+            var across = new Vector3(-dir.Z, 0, dir.X);
+            var at = point.Transform.Position + dir * 0.5f + new Vector3(0, 0.3f, 0);
+            _made.Add(Arrow(at, dir, winning ? Winning : Furthest));
+            if (canvas is not null)
+            {
+                var number = (k + 1).ToString(CultureInfo.InvariantCulture);
+                var pill = Kit.Image(canvas, "Choice" + number, new At(Vector2.Zero, Vector2.Zero, At.Centre, Vector2.Zero, new Vector2(64, 52)),
+                    winning ? Winning : Furthest, radius: 26f);
+                Kit.Label(pill.Owner, "Number", At.Fill(4), number, TypeScale.Caption, Color4.White);
+                pill.Owner.AddComponent<ScreenPin>(p =>
+                {
+                    p.camera = camera;
+                    p.point = at + dir * 0.5f + across * (0.3f * repeat);
+                });
+                _made.Add(pill.Owner);
+            }
+        }
+    }
+
+    private SceneObject Arrow(Vector3 at, Vector3 dir, Color4 colour)
+    {
+        var arrow = World.Create("SolutionArrow");
+        arrow.Transform.Position = at;
+        arrow.Transform.Rotation = Transform.LookRotation(dir);
+        var shaft = World.Create("Shaft", arrow);
+        shaft.Transform.LocalPosition = new Vector3(0, 0, 0.08f);
+        shaft.Transform.LocalScale = new Vector3(0.1f, 0.04f, 0.3f);
+        shaft.AddComponent<MeshRenderer>(r => { r.Color = colour; r.CastShadows = false; });
+        var head = World.Create("Head", arrow);
+        head.Transform.LocalPosition = new Vector3(0, 0, 0.33f);
+        head.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        head.Transform.LocalScale = new Vector3(0.26f, 0.22f, 0.04f);
+        head.AddComponent<MeshRenderer>(r => { r.Shape = PrimitiveShape.Cone; r.Color = colour; r.CastShadows = false; });
+        return arrow;
     }
 }

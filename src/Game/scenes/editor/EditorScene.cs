@@ -101,6 +101,8 @@ public static class EditorScene
             p.editor = editor;
         });
 
+        editorObject.AddComponent<SolutionArrows>(a => { a.session = session; a.editor = editor; a.camera = camera; a.canvas = canvas; });
+
         session.Attach(editor);
         FrameLevel(view, session.Current);
     }
