@@ -66,6 +66,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (options.PlaySound is { } sound) return SoundCheck.Run(content, sound);
         if (options.Tour is { } tour) return ScreenTour.Run(content, tour, options);
+        if (options.StoreShots is { } shots) return StoreShots.Run(content, shots, options);
 
         string dataFolder;
         try { dataFolder = DataFolder.Resolve(options.DataDir); }

@@ -64,6 +64,8 @@ public sealed class LaunchOptions
     public bool ResetProgress { get; set; }
     /// <summary>The game plays itself with the level solver's answers.</summary>
     public bool Autoplay { get; set; }
+    /// <summary>Save the store screenshots into this folder and quit (see <see cref="Purrline.Desktop.Showcase.StoreShots"/>).</summary>
+    public string? StoreShots { get; set; }
     /// <summary>Open the level editor; with <see cref="EditFile"/> on that level file.</summary>
     public bool Edit { get; set; }
     public string? EditFile { get; set; }
@@ -106,6 +108,8 @@ public static class LaunchCommand
             (o, v) => o.ResetProgress = v),
         Row(new Option<bool>("--autoplay") { Description = "Let the game play itself with the level solver's answers" },
             (o, v) => o.Autoplay = v),
+        Row(new Option<string?>("--store-shots") { Description = "Save the store screenshots of content/store-shots.json into this folder and quit", HelpName = "folder", Hidden = true, CustomParser = ParseStoreShotsFolder },
+            (o, v) => o.StoreShots = v),
         Row(new Option<string?>("--edit") { Description = "Open the level editor, on a new level or on this level file", HelpName = "file", Arity = ArgumentArity.ZeroOrOne },
             (o, v) => { o.Edit = true; o.EditFile = v; }),
     ];
@@ -176,6 +180,14 @@ public static class LaunchCommand
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (!string.IsNullOrWhiteSpace(text)) return text;
         result.AddError("--tour: name the folder for the pictures, e.g. --tour shots.");
+        return null;
+    }
+
+    private static string? ParseStoreShotsFolder(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (!string.IsNullOrWhiteSpace(text)) return text;
+        result.AddError("--store-shots: name the folder for the pictures, e.g. --store-shots store.");
         return null;
     }
 

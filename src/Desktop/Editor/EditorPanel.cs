@@ -36,6 +36,7 @@ internal sealed class EditorPanel : IDisposable
     private EditorLevelState? _fieldsOf;
     private float _gridSize = 1f;
     private SaveOutcome? _lastSave;
+    private int _previewLine = -1;
 
     public EditorPanel(float scale)
     {
@@ -69,6 +70,7 @@ internal sealed class EditorPanel : IDisposable
         if (_editor is { } e && e.LifecycleState != ComponentState.Destroyed && !e.Owner.IsDestroyed) return e;
         _editor = world.FindComponent<LevelEditor>();
         _fieldsOf = null;
+        _previewLine = -1;
         return _editor;
     }
 
@@ -203,6 +205,22 @@ internal sealed class EditorPanel : IDisposable
         ImGui.DragFloat("Grid size", ref _gridSize, 0.05f, 0.1f, 10f, "%.2f");
         Item("Grid size");
         if (ImGui.IsItemDeactivatedAfterEdit()) session.SetGridSize(_gridSize);
+
+        ImGui.SetNextItemWidth(-90 * _scale);
+        var preview = _previewLine < 0 ? "none" : "Line " + _previewLine.ToString(CultureInfo.InvariantCulture);
+        if (ImGui.BeginCombo("Preview", preview))
+        {
+            if (ImGui.Selectable("none", _previewLine < 0))
+            {
+                EditorScene.ShowLinePreview(editor, -1);
+                _previewLine = -1;
+            }
+            for (var l = 0; l < editor.lines.Count; l++)
+                if (ImGui.Selectable("Line " + l.ToString(CultureInfo.InvariantCulture), l == _previewLine))
+                    _previewLine = EditorScene.ShowLinePreview(editor, l) is null ? -1 : l;
+            ImGui.EndCombo();
+        }
+        Item("Preview");
 
         var level = session.Current;
         var junctions = 0;

@@ -107,6 +107,24 @@ public static class EditorScene
         FrameLevel(view, session.Current);
     }
 
+    public const string LinePreviewName = "LinePreview";
+    private static readonly Color4 PreviewColour = new(1f, 0.85f, 0.2f, 0.8f);
+
+    /// <summary>
+    /// Highlights line <paramref name="line"/> of the editor's level with a track line preview (the points as they stand
+    /// now); -1 or a line that is gone removes the preview. Returns the preview, or null.
+    /// </summary>
+    public static LevelManager? ShowLinePreview(LevelEditor editor, int line)
+    {
+        var world = editor.World;
+        if (world.Find(LinePreviewName) is { } old) world.Destroy(old);
+        if (line < 0 || line >= editor.lines.Count || LevelEditor.Gone(editor.lines[line])) return null;
+        var preview = world.Create(LinePreviewName);
+        preview.Transform.Position = new Vector3(0, 0.05f, 0);
+        preview.AddComponent<LineRenderer>(r => { r.Width = 0.34f; r.Color = PreviewColour; r.UseWorldSpace = true; });
+        return preview.AddComponent<LevelManager>(m => m.currentLevel = editor.lines[line]);
+    }
+
     /// <summary>Centres the view on the level's points and slots (on the origin when it has none).</summary>
     public static void FrameLevel(EditorCamera view, EditorLevelState level)
     {
