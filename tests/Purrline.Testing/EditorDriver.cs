@@ -28,6 +28,7 @@ public sealed class EditorDriver
         ?? throw new InvalidOperationException("The world has no editor session.");
     public LevelEditor Editor => World.FindComponent<LevelEditor>() ?? throw new InvalidOperationException("The editor scene is not loaded.");
     public Camera Camera => Editor.camera ?? throw new InvalidOperationException("The editor has no camera.");
+    public EditorCamera View => World.FindComponent<EditorCamera>() ?? throw new InvalidOperationException("The editor has no view.");
 
     /// <summary>Opens the editor; <paramref name="dataFolder"/> takes the session's recovery file and the like.</summary>
     public static EditorDriver Open(string? file = null, int width = DefaultWidth, int height = DefaultHeight, string? dataFolder = null)

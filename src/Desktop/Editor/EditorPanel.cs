@@ -238,6 +238,7 @@ internal sealed class EditorPanel : IDisposable
     {
         var v = session.Check.Verdict;
         ImGui.TextUnformatted("Check");
+        Item("Check");
         var colour = v.State switch
         {
             CheckState.Winnable => new Vector4(0.45f, 0.9f, 0.45f, 1),

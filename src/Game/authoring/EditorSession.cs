@@ -342,11 +342,12 @@ public sealed class EditorSession : Component
         TargetPath = document ?? DefaultPath();
     }
 
-    /// <summary>The next free "NN-new-level.json" in the content's level folder.</summary>
+    /// <summary>"NN-new-level.json" in the content's level folder, numbered after the levels there, so it plays last.</summary>
     private string DefaultPath()
     {
         var folder = Path.Combine(World.Services.ContentFolder, "levels");
-        for (var n = 0; ; n++)
+        var start = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json").Length : 0;
+        for (var n = start; ; n++)
         {
             var path = Path.Combine(folder, $"{n:00}-new-level.json");
             if (!File.Exists(path)) return path;
