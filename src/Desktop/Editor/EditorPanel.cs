@@ -101,7 +101,7 @@ internal sealed class EditorPanel : IDisposable
         ImGui.Separator();
         if (Item("Test play (F5)", ImGui.Button("Test play (F5)"))) session.BeginTestPlay(EditorScene.Name);
         ImGui.Spacing();
-        ImGui.TextWrapped(session.Message);
+        Wrapped(session.Message);
         ImGui.End();
         LogLayout(world);
     }
@@ -132,7 +132,7 @@ internal sealed class EditorPanel : IDisposable
         ImGui.SameLine();
         if (Item("Redo", ImGui.Button("Redo"))) session.Redo();
         ImGui.SameLine();
-        ImGui.TextDisabled(string.Create(CultureInfo.InvariantCulture, $"{session.UndoCount} / {session.RedoCount}"));
+        ImGui.TextDisabled(Plain(string.Create(CultureInfo.InvariantCulture, $"{session.UndoCount} / {session.RedoCount}")));
 
         ImGui.SetNextItemWidth(-70 * _scale);
         ImGui.InputTextWithHint("##open", "level file to open", ref _open, 1024);
@@ -225,8 +225,8 @@ internal sealed class EditorPanel : IDisposable
         var level = session.Current;
         var junctions = 0;
         foreach (var p in level.Points) if (p.IsTrackPoint) junctions++;
-        ImGui.TextDisabled(string.Create(CultureInfo.InvariantCulture,
-            $"{level.Points.Count} points, {junctions} junctions, {level.Slots.Count} slots; coins laid: {editor.TotalCoins}"));
+        ImGui.TextDisabled(Plain(string.Create(CultureInfo.InvariantCulture,
+            $"{level.Points.Count} points, {junctions} junctions, {level.Slots.Count} slots; coins laid: {editor.TotalCoins}")));
     }
 
     private void ModeButton(LevelEditor editor, string label, LevelEditor.Mode mode)
@@ -246,19 +246,19 @@ internal sealed class EditorPanel : IDisposable
             _ => new Vector4(1f, 0.55f, 0.4f, 1),
         };
         ImGui.PushTextWrapPos(0);
-        ImGui.TextColored(colour, v.Summary);
+        ImGui.TextColored(colour, Plain(v.Summary));
         ImGui.PopTextWrapPos();
         if (v.State == CheckState.Winnable)
         {
-            ImGui.TextWrapped("Choices: " + Choices(v, v.Choices));
+            Wrapped("Choices: " + Choices(v, v.Choices));
         }
         else if (v.State is CheckState.NotWinnable or CheckState.GaveUp)
         {
-            ImGui.TextWrapped("Furthest run: " + Choices(v, v.BestChoices));
-            ImGui.TextDisabled(string.Create(CultureInfo.InvariantCulture, $"random play wins {v.RandomWinRate:P0}; {v.Decisions} stops searched"));
+            Wrapped("Furthest run: " + Choices(v, v.BestChoices));
+            ImGui.TextDisabled(Plain(string.Create(CultureInfo.InvariantCulture, $"random play wins {v.RandomWinRate:P0}; {v.Decisions} stops searched")));
         }
         if (v.State is CheckState.Winnable or CheckState.NotWinnable or CheckState.GaveUp)
-            ImGui.TextDisabled(string.Create(CultureInfo.InvariantCulture, $"checked in {v.Seconds * 1000:0} ms"));
+            ImGui.TextDisabled(Plain(string.Create(CultureInfo.InvariantCulture, $"checked in {v.Seconds * 1000:0} ms")));
         var show = session.ShowSolution;
         if (Item("Show choices", ImGui.Checkbox("Show the choices on the board", ref show))) session.ShowSolution = show;
     }
@@ -275,6 +275,11 @@ internal sealed class EditorPanel : IDisposable
         }
         return sb.ToString();
     }
+
+    /// <summary>The panel library reads '%' in a text as a format; ours are plain.</summary>
+    private static string Plain(string text) => text.Replace("%", "%%", StringComparison.Ordinal);
+
+    private static void Wrapped(string text) => ImGui.TextWrapped(Plain(text));
 
     /// <summary>Notes where the last widget stands (for the layout line in the log) and passes its result on.</summary>
     private bool Item(string name, bool result = false)

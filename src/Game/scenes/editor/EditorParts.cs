@@ -136,7 +136,9 @@ public sealed class EditorKeys : Component
     {
         if (session is null || editor is null || editor.KeyboardOnPanel) return;
         var input = World.Input;
-        var ctrl = input.GetKey(Key.LeftControl);
+        // A quick chord can press and release Ctrl inside one frame: it still counts for the key beside it.
+        var ctrl = input.GetKey(Key.LeftControl) || input.GetKeyDown(Key.LeftControl) || input.GetKeyUp(Key.LeftControl);
+        var shift = input.GetKey(Key.LeftShift) || input.GetKeyDown(Key.LeftShift) || input.GetKeyUp(Key.LeftShift);
         if (input.GetKeyDown(Key.Escape))
         {
             if (session.Question is not null) session.Answer(ConfirmAnswer.Stay);
@@ -148,7 +150,7 @@ public sealed class EditorKeys : Component
         if (session.Question is not null) return;
         if (ctrl && input.GetKeyDown(Key.Z))
         {
-            if (input.GetKey(Key.LeftShift)) session.Redo();
+            if (shift) session.Redo();
             else session.Undo();
         }
         else if (ctrl && input.GetKeyDown(Key.Y)) session.Redo();
