@@ -81,8 +81,14 @@ internal sealed class EditorPanel : IDisposable
         {
             // The level changed elsewhere (a click, an undo): the text fields show it again.
             _fieldsOf = session.Current;
+            if (_previewLine >= 0)
+            {
+                // A preview shows the points as they stood when it was made.
+                EditorScene.ShowLinePreview(editor, -1);
+                _previewLine = -1;
+            }
             _name = editor.levelName;
-            _file = session.TargetPath;
+            _file = Shown(session.TargetPath);
             _gridSize = editor.grid?.size ?? 1f;
         }
 
@@ -274,6 +280,14 @@ internal sealed class EditorPanel : IDisposable
             if (k < v.ChoicePoints.Count && v.ChoicePoints[k] < v.PointNames.Count) sb.Append(" at ").Append(v.PointNames[v.ChoicePoints[k]]);
         }
         return sb.ToString();
+    }
+
+    /// <summary>A path under the working folder is shown from there (content/levels/...), as the designer typed it.</summary>
+    private static string Shown(string path)
+    {
+        if (path.Length == 0 || !Path.IsPathRooted(path)) return path;
+        var relative = Path.GetRelativePath(Environment.CurrentDirectory, path);
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? path : relative;
     }
 
     /// <summary>The panel library reads '%' in a text as a format; ours are plain.</summary>

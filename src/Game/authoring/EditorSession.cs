@@ -314,7 +314,12 @@ public sealed class EditorSession : Component
     });
 
     /// <summary>Leaves the editor (quits the app it was started in), after asking when unsaved changes would be lost.</summary>
-    public void Leave() => Confirm("Leave the editor without saving the changes?", World.Services.Lifetime.Quit);
+    public void Leave() => Confirm("Leave the editor without saving the changes?", () =>
+    {
+        // Leaving was the designer's choice: nothing is kept aside as unsaved on the way out.
+        _saved = Current;
+        World.Services.Lifetime.Quit();
+    });
 
     private bool Open(string path)
     {

@@ -225,6 +225,14 @@ public sealed class EditorSessionTests : IDisposable
         // Nothing to lose: no question.
         other.Host.TapKey(Key.Escape);
         Assert.True(other.World.Services.Lifetime.QuitRequested);
+
+        // Leaving without saving was chosen: nothing is kept aside when the window then closes.
+        var third = LaySmallLoop(EditorDriver.Open(dataFolder: _folder));
+        third.Host.TapKey(Key.Escape);
+        third.Host.ClickButton(EditorScene.DiscardAnswerName);
+        Assert.True(third.World.Services.Lifetime.QuitRequested);
+        Assert.Null(third.Session.KeepUnsaved());
+        Assert.False(File.Exists(InFolder("editor-unsaved.json")));
     }
 
     [Fact]

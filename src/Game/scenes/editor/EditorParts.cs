@@ -207,14 +207,17 @@ public sealed class EditorPrompt : Component
     }
 }
 
-/// <summary>A ring round the start point, so the designer sees where the train will stand.</summary>
+/// <summary>A ring round the start point, so the designer sees where the train will stand; and the ground in the level's colour.</summary>
 public sealed class StartMarker : Component
 {
     public LevelEditor? editor;
     public SceneObject? ring;
+    public MeshRenderer? ground;
+    public Color4 defaultGround;
 
     protected override void OnStep()
     {
+        if (ground is not null) ground.Color = editor?.levelColour ?? defaultGround;
         if (ring is null) return;
         var start = editor?.LevelComponent?.startPoint;
         var shown = start is not null && !LevelEditor.Gone(start);

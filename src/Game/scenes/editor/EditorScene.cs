@@ -57,7 +57,7 @@ public static class EditorScene
         var ground = world.Create("Ground");
         ground.Transform.Position = new Vector3(0, -0.06f, 0);
         ground.Transform.LocalScale = new Vector3(2 * LevelEditor.GroundReach, 0.1f, 2 * LevelEditor.GroundReach);
-        ground.AddComponent<MeshRenderer>(r => { r.Color = GroundColour; r.Gloss = 0f; r.CastShadows = false; });
+        var groundRenderer = ground.AddComponent<MeshRenderer>(r => { r.Color = GroundColour; r.Gloss = 0f; r.CastShadows = false; });
 
         var gridObject = world.Create("Grid");
         var grid = gridObject.AddComponent<Grid>();
@@ -78,7 +78,7 @@ public static class EditorScene
         ring.Transform.LocalScale = new Vector3(0.62f, 0.03f, 0.62f);
         ring.AddComponent<MeshRenderer>(r => { r.Shape = PrimitiveShape.Torus; r.Color = StartColour; r.CastShadows = false; });
         ring.SetActive(false);
-        editorObject.AddComponent<StartMarker>(m => { m.editor = editor; m.ring = ring; });
+        editorObject.AddComponent<StartMarker>(m => { m.editor = editor; m.ring = ring; m.ground = groundRenderer; m.defaultGround = GroundColour; });
 
         // ---- the interface
         var text = world.Services.Localisation;
