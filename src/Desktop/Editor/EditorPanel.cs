@@ -30,6 +30,7 @@ internal sealed class EditorPanel : IDisposable
     private readonly ImGuiBackend _backend;
     private readonly float _scale;
     private readonly Dictionary<string, Vector4> _items = new(StringComparer.Ordinal);
+    private readonly List<string> _pressed = new();
     private string _loggedLayout = "";
     private LevelEditor? _editor;
     private string _name = "", _file = "", _open = "";
@@ -77,6 +78,7 @@ internal sealed class EditorPanel : IDisposable
     private void Build(World world, EditorSession session, LevelEditor editor)
     {
         _items.Clear();
+        _pressed.Clear();
         if (!ReferenceEquals(_fieldsOf, session.Current))
         {
             // The level changed elsewhere (a click, an undo): the text fields show it again.
@@ -110,6 +112,7 @@ internal sealed class EditorPanel : IDisposable
         Wrapped(session.Message);
         ImGui.End();
         LogLayout(world);
+        foreach (var name in _pressed) world.Log.Log("Editor panel: " + name.Replace(' ', '_'));
     }
 
     private void FileSection(EditorSession session)
@@ -301,6 +304,7 @@ internal sealed class EditorPanel : IDisposable
         var min = ImGui.GetItemRectMin();
         var max = ImGui.GetItemRectMax();
         _items[name] = new Vector4(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        if (result) _pressed.Add(name);
         return result;
     }
 

@@ -16,6 +16,7 @@ public sealed class EditorWindowTests(XDisplay display) : IDisposable
 {
     private const int Width = 1280, Height = 800;
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    private const double Hold = 0.25;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("purrline-editor-window-").FullName;
 
@@ -28,7 +29,7 @@ public sealed class EditorWindowTests(XDisplay display) : IDisposable
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = name };
         var levelCount = Directory.GetFiles(Path.Combine(game, "content", "levels"), "*.json").Length;
         using var editor = GameProcess.Start(
-            ["--edit", "--size", $"{Width}x{Height}", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data")], environment, game);
+            ["--edit", "--size", $"{Width}x{Height}", "--quality", "0", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data")], environment, game);
         var xdo = Xdotool.For(name, editor);
         xdo.MoveTo(900, 400);
         var panel = Layout(await editor.WaitForLine("Editor panel layout:", Limit));
@@ -38,16 +39,22 @@ public sealed class EditorWindowTests(XDisplay display) : IDisposable
         replica.View.leftInset = EditorPanel.Inset(EditorPanel.ScaleFor(Height));
         replica.Host.Frame();
         (int X, int Y) Ground(float x, float z) => PixelRect.Point(new Vector3(replica.Pixel(x, z), 0), Height);
+        // Held well past a frame: a press and release inside one slow software-drawn frame would not be seen.
         void ClickGround(float x, float z)
         {
             var (px, py) = Ground(x, z);
-            xdo.Click(new PixelRect(px, py, 1, 1));
+            xdo.SlowClick(new PixelRect(px, py, 1, 1), Hold);
+        }
+        async Task Press(string widget)
+        {
+            xdo.SlowClick(panel[widget], Hold);
+            await editor.WaitForLine("Editor panel: " + widget, Limit);
         }
 
         foreach (var (x, z) in EditorDriver.SmallLoop) ClickGround(x, z);
-        xdo.Click(panel["Pick_start_point"]);
+        await Press("Pick_start_point");
         ClickGround(0, 0);
-        xdo.Click(panel["PassengerMode"]);
+        await Press("PassengerMode");
         foreach (var (x, z) in EditorDriver.SmallLoopSlots) ClickGround(x, z);
         await editor.WaitForLine("Level check: winnable", Limit);
 
