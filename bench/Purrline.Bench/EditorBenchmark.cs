@@ -85,10 +85,21 @@ public sealed class EditorBenchmark : IFrameBenchmark
         Raylib.SetTargetFPS(0);
         try
         {
-            var world = d.World;
-            world.Graphics.QualityLevel = 5;
-            using var renderer = new FrameRenderer(world.Log, world.Graphics.MeshDetail);
             using var panel = new EditorPanel(EditorPanel.ScaleFor(Height));
+            foreach (var quality in new[] { 5, 0 }) WindowFrames(d, panel, quality);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void WindowFrames(EditorDriver d, EditorPanel panel, int quality)
+    {
+        {
+            var world = d.World;
+            world.Graphics.QualityLevel = quality;
+            using var renderer = new FrameRenderer(world.Log, world.Graphics.MeshDetail);
             double Frames(bool withPanel, int count)
             {
                 renderer.Overlay = withPanel ? panel.Draw : null;
@@ -113,12 +124,8 @@ public sealed class EditorBenchmark : IFrameBenchmark
                 with += Frames(true, 40) / 4;
                 without += Frames(false, 40) / 4;
             }
-            Console.WriteLine($"window frame ({Width}x{Height}, quality 5, {Rlgl.GetVersion()}): with the panel {with:0.00} ms, " +
+            Console.WriteLine($"window frame ({Width}x{Height}, quality {quality}, {Rlgl.GetVersion()}): with the panel {with:0.00} ms, " +
                 $"without {without:0.00} ms, ratio {with / without:0.00}; {renderer.Scene.InstanceCount} instances, {renderer.Scene.DrawCalls} draw calls");
-        }
-        finally
-        {
-            Raylib.CloseWindow();
         }
     }
 
