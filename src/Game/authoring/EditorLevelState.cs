@@ -60,8 +60,11 @@ public sealed record EditorLevelState
 
     // ------------------------------------------------------------------ from and to the scene
 
-    /// <summary>Reads the editor's level object and counters.</summary>
-    public static EditorLevelState Capture(LevelEditor editor)
+    /// <summary>
+    /// Reads the editor's level object and counters. Points that are the same as in <paramref name="before"/> share its
+    /// records, so a long history of a big level costs little more than its changes.
+    /// </summary>
+    public static EditorLevelState Capture(LevelEditor editor, EditorLevelState? before = null)
     {
         var points = new List<EditorPoint>();
         var objects = new List<SceneObject>();
@@ -87,7 +90,11 @@ public sealed record EditorLevelState
         }
         int Of(SceneObject? o) => o is not null && index.TryGetValue(o, out var k) ? k : -1;
         foreach (var (o, tp) in owners)
-            points.Add(new EditorPoint(o.Name, o.Transform.Position, Of(tp.Up), Of(tp.Down), Of(tp.Left), Of(tp.Right), tp.count, tp.isTrackPoint));
+        {
+            var point = new EditorPoint(o.Name, o.Transform.Position, Of(tp.Up), Of(tp.Down), Of(tp.Left), Of(tp.Right), tp.count, tp.isTrackPoint);
+            var k = points.Count;
+            points.Add(before is not null && k < before.Points.Count && before.Points[k] == point ? before.Points[k] : point);
+        }
 
         foreach (var line in editor.lines)
         {

@@ -112,7 +112,13 @@ public sealed class EditorSession : Component
         {
             _saved = Current;
             TargetPath = DefaultPath();
-            if (OpenOnStart is { } path && !Open(path))
+            if (OpenOnStart is { } path && !File.Exists(path))
+            {
+                // A file that is not there yet is where the new level goes.
+                TargetPath = path;
+                Say($"A new level; Save writes {Path.GetFileName(path)}.");
+            }
+            else if (OpenOnStart is { } existing && !Open(existing))
             {
                 // Never save over a file that would not load: the designer names a file of their own.
                 TargetPath = DefaultPath();
@@ -127,10 +133,19 @@ public sealed class EditorSession : Component
     public void Commit()
     {
         if (Editor is null) return;
-        _undo.Add(Current);
+        Remember(Current);
         _redo.Clear();
-        Current = EditorLevelState.Capture(Editor);
+        Current = EditorLevelState.Capture(Editor, Current);
         Changed();
+    }
+
+    /// <summary>Changes the history keeps; the oldest go first beyond this.</summary>
+    public const int HistoryLength = 1000;
+
+    private void Remember(EditorLevelState state)
+    {
+        if (_undo.Count >= HistoryLength) _undo.RemoveAt(0);
+        _undo.Add(state);
     }
 
     public bool Undo()
@@ -155,7 +170,7 @@ public sealed class EditorSession : Component
     {
         if (Editor is null || _redo.Count == 0) return false;
         Editor.ReleaseHeld();
-        _undo.Add(Current);
+        Remember(Current);
         Current = _redo[^1];
         _redo.RemoveAt(_redo.Count - 1);
         Current.Restore(Editor);
@@ -215,9 +230,9 @@ public sealed class EditorSession : Component
         if (Editor is null) return;
         var mended = Current.WithCountsMended();
         mended.Restore(Editor);
-        _undo.Add(Current);
+        Remember(Current);
         _redo.Clear();
-        Current = EditorLevelState.Capture(Editor);
+        Current = EditorLevelState.Capture(Editor, Current);
         Say("Every count now matches its links.");
         Changed();
     }
@@ -310,7 +325,7 @@ public sealed class EditorSession : Component
             Editor.levelColour = null;
             Editor.decor = [];
             Editor.isBonusLevel = false;
-            Current = EditorLevelState.Capture(Editor);
+            Current = EditorLevelState.Capture(Editor, Current);
         }
         else Current = EditorLevelState.Empty();
         StartOver(null);

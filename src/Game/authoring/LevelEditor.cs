@@ -119,7 +119,7 @@ public sealed class LevelEditor : Component
 
     /// <summary>
     /// A new, empty level with its first line "Line0". The level edited so far is removed: the editor works on one
-    /// level at a time, and the session's undo brings the old one back.
+    /// level at a time (the session asks first when it holds changes not saved).
     /// </summary>
     public void CreateLevel()
     {

@@ -54,6 +54,11 @@ public sealed class EditorSessionTests : IDisposable
         Assert.Empty(b.Session.Current.Points);
         Assert.NotEqual(Path.GetFullPath(broken), b.Session.TargetPath);
         Assert.Equal("{ \"version\": 1, \"name\": \"x\" ", File.ReadAllText(broken));
+
+        // A file not there yet is where the new level will be saved.
+        var fresh = EditorDriver.Open(InFolder("fresh.json"));
+        Assert.Empty(fresh.Session.Current.Points);
+        Assert.Equal(InFolder("fresh.json"), fresh.Session.TargetPath);
     }
 
     [Fact]
