@@ -18,6 +18,13 @@ public sealed class GameLaunchOptions
     public int? Level { get; init; }
     public bool ResetProgress { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>Open the level editor (--edit) instead of the game.</summary>
+    public bool Edit { get; init; }
+    /// <summary>The level file the editor opens (--edit FILE); null for a new level.</summary>
+    public string? EditFile { get; init; }
+
+    /// <summary>The scene to open first for these options, or null for the app's own start.</summary>
+    public string? FirstScene => Edit ? Purrline.Game.Scenes.EditorScene.Name : null;
 
     /// <summary>Applies the options to <paramref name="world"/>; returns what is wrong with them, or null.</summary>
     public string? Apply(World world, GameContent content)
@@ -44,6 +51,7 @@ public sealed class GameLaunchOptions
             carrier.SurvivesSceneLoad = true;
             carrier.AddComponent<Autoplay>(a => a.levels = content.Levels);
         }
+        if (Edit) Purrline.Game.Authoring.EditorSession.In(world).OpenOnStart = EditFile is null ? null : Path.GetFullPath(EditFile);
         return null;
     }
 

@@ -40,6 +40,7 @@ public sealed class DesktopHost : IDisposable
     private readonly IDisposable _crashHook;
     private readonly World _world;
     private FrameRenderer? _renderer;
+    private Editor.EditorPanel? _panel;
     private RaylibInput? _input;
     private bool _windowOpen;
     private int _appliedFrameRate = int.MinValue;
@@ -68,6 +69,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (options.PlaySound is { } sound) return SoundCheck.Run(content, sound);
         if (options.Tour is { } tour) return ScreenTour.Run(content, tour, options);
+        if (options.StoreShots is { } shots) return StoreShots.Run(content, shots, options);
 
         string dataFolder;
         try { dataFolder = DataFolder.Resolve(options.DataDir); }
@@ -161,13 +163,20 @@ public sealed class DesktopHost : IDisposable
         _renderer = new FrameRenderer(_services.Log, _world.Graphics.MeshDetail);
         // Text fields break their lines with the fonts they are drawn in.
         _world.Interface.TextMeasure = _renderer.Interface;
+        if (_options.Edit)
+        {
+            _panel = new Editor.EditorPanel(Editor.EditorPanel.ScaleFor(Raylib.GetRenderHeight()));
+            _renderer.Overlay = _panel.Draw;
+        }
         _input = new RaylibInput(_world.Input);
         SyncScreen();
         // LoadScene(0) only names the scene; building it now means the first frame already shows it.
-        var first = _options.Scene ?? _world.Scenes.LoadScene(0).SceneName;
+        var first = _options.Scene ?? _options.ForGame().FirstScene ?? _world.Scenes.LoadScene(0).SceneName;
         _world.Scenes.LoadImmediately(first);
         ApplyFrameRate();
         Loop();
+        // Closing the window cannot be asked about; the editor keeps what was not saved instead.
+        _world.FindComponent<Purrline.Game.Authoring.EditorSession>(includeInactive: true)?.KeepUnsaved();
         return 0;
     }
 
@@ -186,7 +195,8 @@ public sealed class DesktopHost : IDisposable
         // Multisampling can only be asked for now; later quality changes switch it on and off within what was granted.
         if (_world.Graphics.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        var asked = _options.Size ?? WindowLayout.Fallback;
+        // The editor opens landscape: its tool panel takes the window's left.
+        var asked = _options.Size ?? (_options.Edit ? EditorWindow : WindowLayout.Fallback);
         // Raylib saves its own F12 capture in the working directory of the moment the window opens; open it from the
         // data folder's screenshots so those land there instead of wherever the game was started.
         var working = Environment.CurrentDirectory;
@@ -213,7 +223,7 @@ public sealed class DesktopHost : IDisposable
         var monitor = Raylib.GetCurrentMonitor();
         var screenWidth = Raylib.GetMonitorWidth(monitor);
         var screenHeight = Raylib.GetMonitorHeight(monitor);
-        var size = _options.Size ?? WindowLayout.Portrait(screenWidth, screenHeight);
+        var size = _options.Size ?? (_options.Edit ? EditorWindow : WindowLayout.Portrait(screenWidth, screenHeight));
         if (size != asked) Raylib.SetWindowSize(size.Width, size.Height);
         if (screenWidth > 0 && screenHeight > 0)
             Raylib.SetWindowPosition(Math.Max(0, (screenWidth - size.Width) / 2), Math.Max(0, (screenHeight - size.Height) / 2));
@@ -237,6 +247,7 @@ public sealed class DesktopHost : IDisposable
             var seconds = limit is not null ? FixedFrameSeconds
                 : frames == 0 ? FixedFrameSeconds
                 : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            _panel?.Frame(_world, seconds);
             _world.RunFrame(seconds);
             _audio.Update(seconds);
             ApplyFrameRate();
@@ -287,8 +298,11 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(target <= 0 ? 0 : target);
     }
 
+    private static readonly WindowSize EditorWindow = new(1280, 800);
+
     public void Dispose()
     {
+        _panel?.Dispose();
         DesktopServices.Shutdown(_services);
         _renderer?.Dispose();
         _audio.Dispose();

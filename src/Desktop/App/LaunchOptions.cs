@@ -72,9 +72,14 @@ public sealed class LaunchOptions
     public string? RecordUrls { get; set; }
     /// <summary>A JSON file whose fields replace those of the configuration's services section (test or self-hosted servers).</summary>
     public string? ServicesFile { get; set; }
+    /// <summary>Save the store screenshots into this folder and quit (see <see cref="Purrline.Desktop.Showcase.StoreShots"/>).</summary>
+    public string? StoreShots { get; set; }
+    /// <summary>Open the level editor; with <see cref="EditFile"/> on that level file.</summary>
+    public bool Edit { get; set; }
+    public string? EditFile { get; set; }
 
     /// <summary>The options the game itself applies (see <see cref="Purrline.Game.GameLaunchOptions"/>).</summary>
-    public Purrline.Game.GameLaunchOptions ForGame() => new() { Level = Level, ResetProgress = ResetProgress, Autoplay = Autoplay };
+    public Purrline.Game.GameLaunchOptions ForGame() => new() { Level = Level, ResetProgress = ResetProgress, Autoplay = Autoplay, Edit = Edit, EditFile = EditFile };
 }
 
 /// <summary>
@@ -119,6 +124,10 @@ public static class LaunchCommand
             (o, v) => o.RecordUrls = v),
         Row(new Option<string?>("--services-file") { Description = "A JSON file of service addresses and accounts that replace the configuration's (test or own servers)", HelpName = "file" },
             (o, v) => o.ServicesFile = v),
+        Row(new Option<string?>("--store-shots") { Description = "Save the store screenshots of content/store-shots.json into this folder and quit", HelpName = "folder", Hidden = true, CustomParser = ParseStoreShotsFolder },
+            (o, v) => o.StoreShots = v),
+        Row(new Option<string?>("--edit") { Description = "Open the level editor, on a new level or on this level file", HelpName = "file", Arity = ArgumentArity.ZeroOrOne },
+            (o, v) => { o.Edit = true; o.EditFile = v; }),
     ];
 
     /// <summary>The root command; <paramref name="run"/> gets the options once they parse and returns the exit code.</summary>
@@ -195,6 +204,14 @@ public static class LaunchCommand
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (!string.IsNullOrWhiteSpace(text)) return text;
         result.AddError("--tour: name the folder for the pictures, e.g. --tour shots.");
+        return null;
+    }
+
+    private static string? ParseStoreShotsFolder(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (!string.IsNullOrWhiteSpace(text)) return text;
+        result.AddError("--store-shots: name the folder for the pictures, e.g. --store-shots store.");
         return null;
     }
 

@@ -73,6 +73,8 @@ internal sealed class RaylibInput
             _input.PointerEvent(down);
             _pointerDown = down;
         }
+        var secondary = Raylib.IsMouseButtonDown(MouseButton.Right);
+        if (secondary != _input.SecondaryHeld) _input.SecondaryEvent(secondary);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) _input.AddWheel(wheel);
     }

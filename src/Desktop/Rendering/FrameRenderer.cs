@@ -32,6 +32,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
     public SceneRenderer Scene => _scene;
     public InterfaceRenderer Interface => _interface;
 
+    /// <summary>Drawn over the game's interface in every frame and capture (the editor's tool panel), at the target's size.</summary>
+    public Action<int, int>? Overlay { get; set; }
+
     /// <summary>Draws the world; with <paramref name="capturePath"/> also saves the frame there. Returns false when saving failed.</summary>
     public bool Draw(World world, string? capturePath = null) =>
         Draw(world, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), capturePath);
@@ -75,6 +78,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         if (scaled) Blit(_sceneTarget.Texture, width, height);
         else _scene.Draw(width, height);
         _interface.Draw(world, width, height);
+        Overlay?.Invoke(width, height);
         if (capture)
         {
             Raylib.EndTextureMode();

@@ -57,7 +57,23 @@ public static class LevelSolver
     /// <summary>A winning sequence of choices for <paramref name="level"/>, or null when the search finds none.</summary>
     public static IReadOnlyList<TrackSide>? Solve(LevelData level) => Search(level).Choices;
 
-    public static SolverResult Search(LevelData level, int budget = DefaultBudget) => new Searcher(new TrackModel(level), budget).Run();
+    /// <param name="cancel">Checked every few hundred stops; a cancelled search throws <see cref="OperationCanceledException"/>.</param>
+    public static SolverResult Search(LevelData level, int budget = DefaultBudget, CancellationToken cancel = default) =>
+        new Searcher(new TrackModel(level), budget, cancel).Run();
+
+    /// <summary>The junction (point index) where each of <paramref name="choices"/> is made, as far as the run gets.</summary>
+    public static List<int> ChoicePoints(LevelData level, IReadOnlyList<TrackSide> choices)
+    {
+        var model = new TrainModel(new TrackModel(level));
+        var points = new List<int>(choices.Count);
+        foreach (var choice in choices)
+        {
+            if (model.RunToDecision() != TrainModel.Stop.Decision || !model.IsOpen(choice)) break;
+            points.Add(model.WaitingAt);
+            model.Choose(choice);
+        }
+        return points;
+    }
 
     /// <summary>Plays <paramref name="choices"/> on the model and reports how the run ends.</summary>
     public static RunOutcome Simulate(LevelData level, IReadOnlyList<TrackSide> choices)
@@ -78,7 +94,7 @@ public static class LevelSolver
     /// How often random play wins: <paramref name="runs"/> runs choosing uniformly among the open ways at every stop,
     /// each given up after <paramref name="maxChoices"/> choices. A rough difficulty figure for designers.
     /// </summary>
-    public static float RandomWinRate(LevelData level, int runs = 400, int maxChoices = 60, int seed = 1)
+    public static float RandomWinRate(LevelData level, int runs = 400, int maxChoices = 60, int seed = 1, CancellationToken cancel = default)
     {
         var track = new TrackModel(level);
         var model = new TrainModel(track);
@@ -88,6 +104,7 @@ public static class LevelSolver
         var wins = 0;
         for (var r = 0; r < runs; r++)
         {
+            cancel.ThrowIfCancellationRequested();
             model.CopyFrom(start);
             for (var c = 0; c <= maxChoices; c++)
             {
@@ -134,7 +151,7 @@ public static class LevelSolver
     }
 
     /// <summary>Depth-first over the open ways at each stop, nearest unpicked passenger first, never visiting a settled state twice.</summary>
-    private sealed class Searcher(TrackModel track, int budget)
+    private sealed class Searcher(TrackModel track, int budget, CancellationToken cancel)
     {
         private readonly List<TrainModel> _models = [];
         private readonly HashSet<ulong> _visited = [];
@@ -172,6 +189,7 @@ public static class LevelSolver
             if (stop != TrainModel.Stop.Decision) return false;
             if (!_visited.Add(model.StateKey())) return false;
             if (++_decisions > budget || depth >= TrainModel.MaxDecisions) { _cut = true; return false; }
+            if ((_decisions & 255) == 0) cancel.ThrowIfCancellationRequested();
 
             Span<TrackSide> open = stackalloc TrackSide[4];
             Span<float> score = stackalloc float[4];
@@ -498,6 +516,8 @@ internal sealed class TrainModel
 
     public int Picked { get; private set; }
     public int Wagons { get; private set; }
+    /// <summary>The junction the train waits at (point index), or -1 before the first stop.</summary>
+    public int WaitingAt => _dir;
     public long Steps { get; private set; }
 
     /// <summary>The train as the level set-up leaves it: the head on the start point facing +z, every slot ready.</summary>

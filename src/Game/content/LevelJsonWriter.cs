@@ -20,7 +20,8 @@ public static class LevelJsonWriter
         sb.Append("  \"isBonusLevel\": ").Append(Bool(level.IsBonusLevel)).Append(",\n");
         sb.Append("  \"isChestRoom\": ").Append(Bool(level.IsChestRoom)).Append(",\n");
         sb.Append("  \"gridSize\": ").Append(Number(level.GridSize)).Append(",\n");
-        sb.Append("  \"startPoint\": ").Append(Quote(level.Points[level.StartPoint].Name)).Append(",\n");
+        // The editor writes a level without a start point too, so the loader can say what is missing.
+        sb.Append("  \"startPoint\": ").Append(Name(level, level.StartPoint)).Append(",\n");
         if (level.Colour is { } c)
             sb.Append("  \"colour\": [").Append(Number(c.R)).Append(", ").Append(Number(c.G)).Append(", ").Append(Number(c.B)).Append(", ").Append(Number(c.A)).Append("],\n");
 

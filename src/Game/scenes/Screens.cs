@@ -12,7 +12,7 @@ public static class Screens
     /// <summary>Every screen: the scenes, then the shell's overlays in drawing order.</summary>
     public static readonly IReadOnlyList<ScreenUnit> All =
     [
-        StartScene.Unit, GameScene.Unit, CatsScene.Unit, ChestScene.Unit,
+        StartScene.Unit, GameScene.Unit, CatsScene.Unit, ChestScene.Unit, EditorScene.Unit,
         SettingsScreen.Unit, RatingScreen.Unit, FeedbackScreen.Unit, ExitScreen.Unit, HelpScreen.Unit, ShareScreen.Unit,
     ];
 

@@ -154,6 +154,16 @@ public sealed class HeadlessHost
         PointerUp();
     }
 
+    /// <summary>A press and release of the secondary (right) button at one point.</summary>
+    public void RightClick(Vector2 at)
+    {
+        Input.SetPointer(at);
+        Input.SecondaryEvent(true);
+        Frame();
+        Input.SecondaryEvent(false);
+        Frame();
+    }
+
     /// <summary>A press and release at one point (a click).</summary>
     public void Click(Vector2 at)
     {

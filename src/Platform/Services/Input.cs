@@ -39,6 +39,10 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
     public bool PointerWentDown { get; private set; }
     public bool PointerWentUp { get; private set; }
+    /// <summary>The secondary mouse button (the right one) is down; a finger has none. The pointer position is shared.</summary>
+    public bool SecondaryHeld { get; private set; }
+    /// <summary>The secondary mouse button went down in this frame.</summary>
+    public bool SecondaryWentDown { get; private set; }
     /// <summary>True when the pointer is a finger rather than a mouse.</summary>
     public bool IsTouch { get; private set; }
     /// <summary>Mouse wheel movement this frame (positive: away from the user).</summary>
@@ -88,6 +92,12 @@ public sealed class InputState
         }
     }
 
+    public void SecondaryEvent(bool down)
+    {
+        if (down && !SecondaryHeld) SecondaryWentDown = true;
+        SecondaryHeld = down;
+    }
+
     public void AddWheel(float amount) => Wheel += amount;
 
     public void TypeCharacter(char c) => _typed.Append(c);
@@ -128,6 +138,7 @@ public sealed class InputState
         Array.Clear(_up);
         PointerWentDown = false;
         PointerWentUp = false;
+        SecondaryWentDown = false;
         Wheel = 0;
         _typedText = "";
     }

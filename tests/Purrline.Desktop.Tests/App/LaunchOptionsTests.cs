@@ -12,6 +12,7 @@ public sealed class LaunchOptionsTests
             "--data-dir", "saves", "--lang", "PT", "--size", "720x1280", "--frames", "30",
             "--screenshot", "out/shot.png", "--scene", "showcase", "--fps-unlimited", "--quality", "2", "--tour", "shots",
             "--services-file", "test/services.json",
+            "--store-shots", "store",
         ]);
         Assert.Empty(errors);
         Assert.NotNull(options);
@@ -25,6 +26,21 @@ public sealed class LaunchOptionsTests
         Assert.Equal(2, options.Quality);
         Assert.Equal("shots", options.Tour);
         Assert.Equal("test/services.json", options.ServicesFile);
+        Assert.Equal("store", options.StoreShots);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--edit" }, null)]
+    [InlineData(new[] { "--edit", "levels/05-knot.json" }, "levels/05-knot.json")]
+    [InlineData(new[] { "--edit", "new.json", "--size", "900x700" }, "new.json")]
+    public void Edit_opens_the_editor_with_or_without_a_file(string[] args, string? file)
+    {
+        var (options, errors) = LaunchCommand.Parse(args);
+        Assert.Empty(errors);
+        Assert.True(options!.Edit);
+        Assert.Equal(file, options.EditFile);
+        Assert.Equal("editor", options.ForGame().FirstScene);
+        Assert.False(LaunchCommand.Parse([]).Options!.Edit);
     }
 
     [Fact]
@@ -54,6 +70,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--lang", "p", "--lang")]
     [InlineData("--tour", "", "--tour")]
     [InlineData("--tour", "  ", "--tour")]
+    [InlineData("--store-shots", "", "--store-shots")]
     [InlineData("--level-of-doom", "3", "--level-of-doom")]
     public void Bad_values_are_refused_naming_the_option(string option, string value, string named)
     {

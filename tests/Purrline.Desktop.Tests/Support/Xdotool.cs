@@ -54,6 +54,12 @@ public sealed class Xdotool
     public void Click(PixelRect target, string hold) =>
         Run("mousemove", "--window", Window, $"{target.CentreX}", $"{target.CentreY}", "mousedown", "1", "sleep", hold, "mouseup", "1", "sleep", Settle);
 
+    /// <summary>A click held for <paramref name="hold"/> seconds and followed by as long a pause, for windows whose frames run slow.</summary>
+    public void SlowClick(PixelRect target, double hold) =>
+        Run("mousemove", "--window", Window, $"{target.CentreX}", $"{target.CentreY}", "mousedown", "1",
+            "sleep", hold.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1",
+            "sleep", hold.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+
     /// <summary>Press, move in six steps (pausing so frames see each), release.</summary>
     public void Drag((int X, int Y) from, (int X, int Y) to)
     {

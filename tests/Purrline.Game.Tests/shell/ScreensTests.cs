@@ -41,7 +41,7 @@ public sealed class ScreensTests
     [Fact]
     public void The_shipped_screens_register_start_at_0_and_game_at_1_and_only_into_an_empty_world()
     {
-        Assert.Equal([StartScene.Name, GameScene.Name, CatsScene.Name, ChestScene.Name],
+        Assert.Equal([StartScene.Name, GameScene.Name, CatsScene.Name, ChestScene.Name, EditorScene.Name],
             Screens.SceneOrder(Screens.All).Select(s => s.Name));
 
         var host = GameSteps.NewHost();
@@ -52,7 +52,7 @@ public sealed class ScreensTests
 
         var again = Assert.Throws<InvalidOperationException>(() => Screens.RegisterScenes(host.World, content));
         Assert.Contains("from build index 0", again.Message, StringComparison.Ordinal);
-        Assert.Equal(4, scenes.SceneCount);
+        Assert.Equal(5, scenes.SceneCount);
     }
 
     /// <summary>The settings open, then the controls card over them, by real clicks.</summary>
