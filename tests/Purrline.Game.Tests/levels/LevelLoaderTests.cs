@@ -54,10 +54,58 @@ public sealed class LevelLoaderTests
         { "there are no slots", r => r["passengers"] = new JsonArray(), "passengers", "can never be won" },
         { "a field is misspelt", r => { r.AsObject().Remove("isBonusLevel"); r["isBonuslevel"] = true; }, "isBonuslevel", "not valid level JSON" },
         { "the version is from the future", r => r["version"] = 9, "version", "9 is not a level format" },
-        { "the grid size is zero", r => r["gridSize"] = 0, "gridSize", "must be a positive number" },
+        { "the grid size is zero", r => r["gridSize"] = 0, "gridSize", "0 is outside 1 to 4 (world units per grid step)" },
         { "a colour channel is out of range", r => r["colour"]![1] = 1.5, "colour[1]", "outside 0 to 1" },
         { "a scenery kind is unknown", r => r["decor"]![0]!["kind"] = "castle", "decor[0].kind", "\"castle\" is not one of" },
     };
+
+    /// <summary>Every number of a level file has a bound; a value past it is refused with the bound named, before anything is built.</summary>
+    public static TheoryData<string, Action<JsonNode>, string, string> OutOfBounds => new()
+    {
+        // Finite as a double, but points times it overflow to infinity and every distance check comes out NaN.
+        { "a huge grid size", r => r["gridSize"] = 1e38, "gridSize", "1E+38 is outside 1 to 4 (world units per grid step)" },
+        { "a grid size past the largest", r => r["gridSize"] = 1e300, "gridSize", "1E+300 is outside 1 to 4" },
+        { "a grid size below one step", r => r["gridSize"] = 0.5, "gridSize", "0.5 is outside 1 to 4" },
+        { "a point far out on the grid", r => Point(r, 4)["x"] = 51, "points[4].x", "51 is outside -50 to 50 (grid steps)" },
+        { "a point far down on the grid", r => Point(r, 3)["z"] = -5000, "points[3].z", "-5000 is outside -50 to 50" },
+        { "a slot at a huge position", r => r["passengers"]![1]!["x"] = 1e38, "passengers[1].x", "1E+38 is outside -250 to 250 (world units from the level's origin)" },
+        { "too many slots", r => r["passengers"] = Copies("""{ "x": 2, "z": 1 }""", 257), "passengers", "has 257 slots (cats, or coins on a bonus level); a level may have at most 256" },
+        { "too many points", r => r["points"] = Copies("""{ "name": "p", "x": 0, "z": 0 }""", 10_001), "points", "has 10001 points; a level may have at most 10000" },
+        { "too many lines", r => r["lines"] = Copies("""["p0"]""", 10_001), "lines", "has 10001 lines; a level may have at most 10000" },
+        { "lines naming too many points", r => r["lines"] = new JsonArray(Copies("\"p0\"", 20_001), Copies("\"p0\"", 20_000)), "lines", "name 40001 points in all; the lines of a level may name at most 40000" },
+        { "too much track", LongRows, "points[103].Right", "more than 20000 world units" },
+        { "too much scenery", r => r["decor"] = Copies("""{ "kind": "tree", "x": 1, "z": 1 }""", 201), "decor", "has 201 pieces of scenery; a level may have at most 200" },
+        { "scenery far away", r => r["decor"]![0]!["z"] = -1e6, "decor[0].z", "-1000000 is outside -250 to 250" },
+        { "scenery turned round and round", r => r["decor"]![0]!["turn"] = 1e9, "decor[0].turn", "1000000000 is outside -360 to 360 (degrees)" },
+        { "a long level name", r => r["name"] = new string('n', 101), "name", "is 101 characters long; at most 100" },
+        { "a long point name", r => { var name = new string('q', 65); Point(r, 4)["name"] = name; Point(r, 0)["Right"] = name; r["lines"]![1]![1] = name; }, "points[4].name", "is 65 characters long; at most 64" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfBounds))]
+    public void A_number_out_of_bounds_names_the_file_the_field_and_the_bound(string fault, Action<JsonNode> edit, string field, string problem) =>
+        A_broken_file_names_the_file_and_the_field(fault, edit, field, problem);
+
+    private static JsonArray Copies(string json, int count)
+    {
+        var array = new JsonArray();
+        for (var i = 0; i < count; i++) array.Add(JsonNode.Parse(json));
+        return array;
+    }
+
+    /// <summary>Rows of 100 grid steps at grid size 4 (400 world units each), one under the other, each drawn by its own line.</summary>
+    private static void LongRows(JsonNode r)
+    {
+        r["gridSize"] = 4;
+        var points = r["points"]!.AsArray();
+        var lines = r["lines"]!.AsArray();
+        foreach (var z in Enumerable.Range(-50, 50).Concat(Enumerable.Range(3, 48)))
+        {
+            points.Add(JsonNode.Parse($$"""{ "name": "a{{z}}", "x": -50, "z": {{z}}, "Right": "b{{z}}", "count": 1, "isTrackPoint": false }"""));
+            points.Add(JsonNode.Parse($$"""{ "name": "b{{z}}", "x": 50, "z": {{z}}, "Left": "a{{z}}", "count": 1, "isTrackPoint": false }"""));
+            lines.Add(new JsonArray($"a{z}", $"b{z}"));
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Broken))]
@@ -117,6 +165,52 @@ public sealed class LevelLoaderTests
         File.WriteAllText(folder.File("11-c.json"), chest.ToJsonString());
         var e = Assert.Throws<ContentException>(() => LevelLoader.LoadAll(folder.Path));
         Assert.Equal(("11-c.json", "isChestRoom"), (e.File, e.Field));
+    }
+
+    [Fact]
+    public void A_file_too_big_and_a_set_too_big_are_refused_before_they_are_read()
+    {
+        using var folder = new TempFolder();
+        var big = folder.File("01-big.json");
+        using (var f = File.Create(big)) f.SetLength(LevelLimits.MaxFileBytes + 1);
+        var e = Assert.Throws<ContentException>(() => LevelLoader.Load(big));
+        Assert.Equal(("01-big.json", "(file)"), (e.File, e.Field));
+        Assert.Contains("at most 4194304 bytes", e.Problem, StringComparison.Ordinal);
+
+        File.Delete(big);
+        for (var i = 0; i <= LevelLimits.MaxLevels; i++) File.WriteAllText(folder.File($"{i:000}.json"), "not read");
+        e = Assert.Throws<ContentException>(() => LevelLoader.LoadAll(folder.Path));
+        Assert.Contains("holds 201 level files", e.Problem, StringComparison.Ordinal);
+
+        // Every level is built when the play scene loads, so the points of all levels together are bounded too.
+        var levels = Enumerable.Range(0, 3).Select(i => Dots($"{i}.json", 7_000)).ToList();
+        e = Assert.Throws<ContentException>(() => LevelLoader.CheckSet(levels));
+        Assert.Equal(("2.json", "points"), (e.File, e.Field));
+        Assert.Contains("21000 points together; all levels may hold at most 20000", e.Problem, StringComparison.Ordinal);
+    }
+
+    /// <summary>A level of unlinked points, made without the loader: only the set's sums are checked on it.</summary>
+    private static LevelData Dots(string name, int points) => new()
+    {
+        FileName = name,
+        Name = name,
+        Points = Enumerable.Range(0, points).Select(i => new LevelPoint { Name = "p" + i, X = i % 100, Z = i / 100 }).ToList(),
+        StartPoint = 0,
+        Lines = [],
+        Passengers = [],
+    };
+
+    [Fact]
+    public void The_largest_track_the_bounds_allow_loads_builds_and_plays()
+    {
+        var ring = LevelLoader.Parse("ring.json", BigLevels.SerpentineRing(100));
+        Assert.Equal(LevelLimits.MaxPoints, ring.Points.Count);
+
+        var (host, manager) = GameSteps.Play(ring);
+        host.Swipe(SwipeDirection.Right);
+        host.RunFor(1f);
+        Assert.True(manager.play);
+        Assert.NotNull(host.Train().target);
     }
 
     [Fact]
