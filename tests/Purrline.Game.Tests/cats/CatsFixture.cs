@@ -46,8 +46,14 @@ internal sealed class CatsFixture : IDisposable
         // Past the first-run level, which starts at once with the cats button hidden: the player reaches the cats from a level's start.
         settings.SetInt(ProgressKeys.CurrentLevel, 1);
         saved?.Invoke(settings);
-        Host = GameSteps.NewHostWithAds(new LocalAdNetworkOptions { LoadDelay = 0.5f, FillRate = 1f }, settings, s => s with { Http = _http });
+        Host = GameSteps.NewHostWithAds(new LocalAdNetworkOptions { LoadDelay = 0.5f, FillRate = 1f }, settings, s => s with { Http = _http, Clock = Clock });
     }
+
+    /// <summary>Where the device's clock starts: the morning of the day the test server's replies begin on.</summary>
+    public static readonly DateTimeOffset DeviceStart = new(2025, 3, 4, 9, 0, 0, TimeSpan.Zero);
+
+    /// <summary>The device's clock.</summary>
+    public ManualClock Clock { get; } = new(DeviceStart);
 
     public string TimeUrl { get; }
     public HeadlessHost Host { get; }
