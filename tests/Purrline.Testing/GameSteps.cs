@@ -84,12 +84,20 @@ public static class GameSteps
     }
 
     /// <summary>Content made of <paramref name="levels"/> and the shipped configuration.</summary>
-    public static GameContent ContentWith(params LevelData[] levels) => new()
+    public static GameContent ContentWith(params LevelData[] levels) =>
+        ContentWith(ConfigLoader.Load(Path.Combine(RepoPaths.Content, "config.json")), levels);
+
+    /// <summary>Content made of <paramref name="levels"/> and <paramref name="config"/>.</summary>
+    public static GameContent ContentWith(KivoConfig config, params LevelData[] levels) => new()
     {
         Folder = RepoPaths.Content,
         Levels = levels,
-        Config = ConfigLoader.Load(Path.Combine(RepoPaths.Content, "config.json")),
+        Config = config,
     };
+
+    /// <summary>The shipped configuration with the time server at <paramref name="url"/>.</summary>
+    public static KivoConfig ConfigWithTimeServer(string url) =>
+        ShippedConfig with { services = ShippedConfig.services with { TimeServer = url } };
 
     /// <summary>
     /// Registers the play scene "game" made of <paramref name="levels"/> and builds it. No frame has run yet, so the
@@ -116,11 +124,14 @@ public static class GameSteps
     /// As <see cref="StartWithShell(HeadlessHost, LevelData[])"/>, with <paramref name="onShell"/> called on the shell's
     /// persistent object before its first frame (to add or set up a component of the shell, say).
     /// </summary>
-    public static APPManager StartWithShell(this HeadlessHost host, Action<SceneObject>? onShell, params LevelData[] levels)
+    public static APPManager StartWithShell(this HeadlessHost host, Action<SceneObject>? onShell, params LevelData[] levels) =>
+        host.StartWithShell(ContentWith(levels), onShell);
+
+    /// <summary>As <see cref="StartWithShell(HeadlessHost, Action{SceneObject}?, LevelData[])"/>, over <paramref name="content"/>.</summary>
+    public static APPManager StartWithShell(this HeadlessHost host, GameContent content, Action<SceneObject>? onShell = null)
     {
         var world = host.World;
         if (world.Scenes.SceneCount > 0) throw new InvalidOperationException("StartWithShell needs a host with no scenes registered yet.");
-        var content = ContentWith(levels);
         Screens.RegisterScenes(world, content);
         world.Scenes.LoadImmediately(StartScene.Name);
         if (onShell is not null) onShell(world.Find("Shell") ?? throw new InvalidOperationException("The start scene has no \"Shell\" object."));

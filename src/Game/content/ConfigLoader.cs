@@ -11,7 +11,7 @@ namespace Purrline.Game.Content;
 /// and every address and account of the app's services. Every part reaches it as
 /// <c>KivoManager.Instance.kivoConfig</c>. Per-platform values come in pairs; this build reads the Android one.
 /// </summary>
-public sealed class KivoConfig
+public sealed record KivoConfig
 {
     /// <summary>The app's icon; null when the file names none (the splash then keeps its own picture).</summary>
     public Sprite? app_icon { get; init; }
@@ -39,7 +39,7 @@ public sealed class KivoConfig
 /// from the environment or the user's own settings file in the data folder, and a config file that carries one is
 /// refused.
 /// </summary>
-public sealed class ServiceSettings
+public sealed record ServiceSettings
 {
     /// <summary>The time server's address (its path ends in "/time/getTime.php").</summary>
     public required string TimeServer { get; init; }

@@ -18,13 +18,18 @@ namespace Purrline.Game.Rewards;
 /// must lie within <see cref="FirstReplyDays"/> days of the device's own date. So a server that answers
 /// 9999-12-31 once can neither hand out the free cat nor lock it away for good.</para>
 /// <para>A fetch that fails, or brings back a reply that is refused, is asked again every 10 s until one is
-/// accepted; only one fetch runs at a time. A refused reply leaves the last good date and time as they are.</para>
+/// accepted; only one fetch runs at a time. A refused reply leaves the last good date and time as they are. Each
+/// kind of trouble is logged when it starts, not at every retry: the same fault again stays quiet, a different one
+/// is logged.</para>
 /// </remarks>
 public sealed class TimeManager : Component
 {
     public static TimeManager? sharedInstance => SingleInstance.Of<TimeManager>();
 
-    /// <summary>The time server's address; empty at edit time means the one of the app configuration.</summary>
+    /// <summary>
+    /// The time server's address; the cats scene's builder sets it from the app configuration, and an empty one is
+    /// taken from the shell's configuration before the first request.
+    /// </summary>
     public string _url = "";
     /// <summary>The last reply that was accepted.</summary>
     public string _timeData = "";
@@ -46,7 +51,7 @@ public sealed class TimeManager : Component
     public const int MaxReplyLength = 64;
 
     private Sequence? _fetch;
-    private bool _problemReported;
+    private string? _reported;
 
     /// <summary>Good replies read so far; a check waits for this to grow.</summary>
     public int Fetches { get; private set; }
@@ -57,17 +62,15 @@ public sealed class TimeManager : Component
         dr = GetComponent<DailyReward>();
     }
 
-    protected override void OnStart()
-    {
-        if (_url.Length == 0 && KivoManager.Instance is { } shell)
-            _url = shell.kivoConfig?.services.TimeServer ?? "";
-        RequestFetch();
-    }
+    protected override void OnStart() => RequestFetch();
 
     /// <summary>Starts a fetch unless one is already running (a running one keeps retrying until it succeeds).</summary>
     public Sequence RequestFetch()
     {
         if (_fetch is { IsRunning: true }) return _fetch;
+        // The timer beside this one may ask before this object's first frame: the address must be known by then.
+        if (_url.Length == 0 && KivoManager.Instance is { } shell)
+            _url = shell.kivoConfig?.services.TimeServer ?? "";
         _fetch = StartSequence(getTime());
         return _fetch;
     }
@@ -86,11 +89,13 @@ public sealed class TimeManager : Component
                 if (dr is not null) dr.nointernet = true;
                 // Never claimed, the free cat needs no server: its "UNLOCK FREE" stays.
                 if (timeText is not null && World.Settings.GetString(DailyReward.TimerKey) != "") timeText.Text = NoInternet;
-                ReportOnce($"The time server at {Address} cannot be reached ({reply.Error}); the free cat waits, asking again every {RetrySeconds:0} s.");
+                Report(reply.Error ?? "no reply",
+                    $"The time server at {Address} cannot be reached ({reply.Error}); the free cat waits, asking again every {RetrySeconds:0} s.");
             }
             else if (Refusal(reply.Text, out var date, out var time) is { } problem)
             {
-                ReportOnce($"The time server at {Address} answered \"{Shorten(reply.Text)}\", which {problem.Text}; the free cat's wait stays as it is, asking again every {RetrySeconds:0} s.");
+                Report(problem.Kind,
+                    $"The time server at {Address} answered \"{Shorten(reply.Text)}\", which {problem.Text}; the free cat's wait stays as it is, asking again every {RetrySeconds:0} s.");
             }
             else
             {
@@ -99,7 +104,8 @@ public sealed class TimeManager : Component
                 _currentDate = date;
                 _currentTime = time;
                 Remember(date);
-                _problemReported = false;
+                if (_reported is not null) World.Log.Log($"The time server at {Address} answers again.");
+                _reported = null;
                 Fetches++;
                 yield break;
             }
@@ -191,11 +197,11 @@ public sealed class TimeManager : Component
         && DateOnly.TryParseExact(number.ToString(CultureInfo.InvariantCulture), "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)
             ? d : null;
 
-    // Retries come every 10 s for as long as the trouble lasts; the log hears of it once.
-    private void ReportOnce(string message)
+    // Retries come every 10 s for as long as the trouble lasts; the log hears of each kind of trouble once.
+    private void Report(string kind, string message)
     {
-        if (_problemReported) return;
-        _problemReported = true;
+        if (kind == _reported) return;
+        _reported = kind;
         World.Log.Warning(message);
     }
 

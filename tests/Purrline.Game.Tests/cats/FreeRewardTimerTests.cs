@@ -220,6 +220,79 @@ public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<Time
         Assert.Contains("cleared", Assert.Single(f.Log.Entries, e => e.Level == LogLevel.Warning).Message);
     }
 
+    [Fact]
+    public async Task The_first_request_of_every_visit_goes_to_the_configured_address()
+    {
+        server.Reply = "2025-03-04/14:25:00";
+        using var f = new CatsFixture(server.Url, WaitingSince1400, fromConfig: true);
+        for (var visit = 1; visit <= 2; visit++)
+        {
+            if (visit == 1) f.Open();
+            else
+            {
+                f.Host.ClickButton(CatsScene.BackButtonName);
+                f.Host.RunUntil(() => f.Host.IsShown("CatsButton"), 2f, "the play scene again");
+                f.Host.ClickButton("CatsButton");
+                f.Host.Frame();
+            }
+            var noInternet = false;
+            await f.UntilAsync(() =>
+            {
+                noInternet |= f.TimerLabel == "NO INTERNET";
+                return f.TimerLabel.Length > 0;
+            }, $"visit {visit}: the check to answer");
+            Assert.False(noInternet, $"visit {visit} showed NO INTERNET with the server up");
+            Assert.Contains(f.TimerLabel, new[] { "05:00", "04:59" });
+        }
+        Assert.DoesNotContain(f.Log.Entries, e => e.Level != LogLevel.Log);
+    }
+
+    [Fact]
+    public async Task The_cats_scene_opened_alone_asks_the_configured_time_server()
+    {
+        server.Reply = "2025-03-04/14:25:00";
+        var settings = new MemorySettingsStore();
+        WaitingSince1400(settings);
+        using var http = new HttpClientHttp(TimeSpan.FromSeconds(5));
+        var host = GameSteps.NewHost(settings, s => s with { Http = http, Clock = new ManualClock(CatsFixture.DeviceStart) });
+        var content = GameSteps.ContentWith(GameSteps.ConfigWithTimeServer(server.Url), FixtureLevels.OneHop());
+        host.World.Scenes.Register(CatsScene.Name, w => CatsScene.Build(w, content));
+        host.World.Scenes.LoadImmediately(CatsScene.Name);
+
+        // The label sits on the video button, which shows once a video has loaded; it is read where it is.
+        var label = host.World.FindComponent<DailyReward>()!.timeText!;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (label.Text is not ("05:00" or "04:59"))
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"the label reads \"{label.Text}\"; log: {string.Join(" | ", host.Log!.Entries.Select(e => e.Message))}");
+            host.Frame();
+            await Task.Delay(1);
+        }
+        Assert.DoesNotContain(host.Log!.Entries, e => e.Level != LogLevel.Log);
+    }
+
+    [Fact]
+    public async Task Each_new_kind_of_trouble_is_logged_once_and_the_recovery_too()
+    {
+        server.Reply = null;
+        using var f = new CatsFixture(server.Url, WaitingSince1400);
+        f.Open();
+        await f.UntilAsync(() => Warnings(f).Count == 1, "the first fault");
+        f.Host.RunFor(10.5f);
+        await f.UntilAsync(() => server.Requests >= 2, "a retry");
+        server.Reply = "<html>gateway</html>";
+        f.Host.RunFor(10.5f);
+        await f.UntilAsync(() => Warnings(f).Count == 2, "the second, different fault");
+        f.Host.RunFor(10.5f);
+        // Stepped frame by frame from here: the wait would count down unseen under a long run.
+        server.Reply = "2025-03-04/14:25:00";
+        await f.UntilAsync(() => f.TimerLabel is "05:00" or "04:59", "the server to answer");
+
+        Assert.Collection(Warnings(f), w => Assert.Contains("cannot be reached", w), w => Assert.Contains("<html>gateway</html>", w));
+        Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Log && e.Message.Contains("answers again"));
+    }
+
+    private static List<string> Warnings(CatsFixture f) => f.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
 
     /// <summary>Saved progress: the free cat was claimed at 14:00 on 4 March 2025 and may not be claimed again until its wait ends.</summary>
     private static void WaitingSince1400(ISettingsStore s)
