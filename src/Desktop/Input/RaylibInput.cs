@@ -98,8 +98,10 @@ internal sealed class RaylibInput
             (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.LeftControl, KeyboardKey.LeftControl),
         };
-        // The keypad's Enter counts as Enter.
+        // The keypad's Enter counts as Enter, and either hand's Shift and Ctrl as the one the game reads.
         map.Add((Key.Enter, KeyboardKey.KpEnter));
+        map.Add((Key.LeftShift, KeyboardKey.RightShift));
+        map.Add((Key.LeftControl, KeyboardKey.RightControl));
         for (var i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
         for (var i = 0; i < 10; i++) map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
         for (var i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
