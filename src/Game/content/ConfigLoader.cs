@@ -2,6 +2,7 @@ using System.Net.Mail;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Purrline.Game.Audio;
+using Purrline.Platform.Services;
 
 namespace Purrline.Game.Content;
 
@@ -116,7 +117,7 @@ public static class ConfigLoader
         KivoConfigFile? file;
         try
         {
-            using var stream = File.OpenRead(path);
+            using var stream = DataFile.OpenRead(path);
             file = JsonSerializer.Deserialize(stream, ConfigJsonContext.Default.KivoConfigFile);
         }
         catch (JsonException e)
@@ -378,7 +379,7 @@ public static class ConfigLoader
     {
         try
         {
-            using var f = File.OpenRead(path);
+            using var f = DataFile.OpenRead(path);
             using var r = new BinaryReader(f);
             if (f.Length < 12 || new string(r.ReadChars(4)) != "RIFF") return "is not a WAV file (no RIFF header)";
             r.ReadInt32();
@@ -422,7 +423,7 @@ public static class ConfigLoader
     {
         try
         {
-            using var f = File.OpenRead(path);
+            using var f = DataFile.OpenRead(path);
             Span<byte> magic = stackalloc byte[4];
             return f.Read(magic) == 4 && magic.SequenceEqual("OggS"u8) ? null : "is not an Ogg file";
         }
@@ -436,7 +437,7 @@ public static class ConfigLoader
     {
         try
         {
-            using var f = File.OpenRead(path);
+            using var f = DataFile.OpenRead(path);
             Span<byte> magic = stackalloc byte[8];
             return f.Read(magic) == 8 && magic.SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         }

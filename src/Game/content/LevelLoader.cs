@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Purrline.Game.Gameplay;
+using Purrline.Platform.Services;
 
 namespace Purrline.Game.Content;
 
@@ -238,10 +239,11 @@ public static class LevelLoader
         string text;
         try
         {
-            var size = new FileInfo(path).Length;
-            if (size > LevelLimits.MaxFileBytes)
-                throw new ContentException(name, "(file)", $"is {size} bytes; a level file may hold at most {LevelLimits.MaxFileBytes} bytes (4 MiB)");
-            text = File.ReadAllText(path);
+            using var stream = DataFile.OpenRead(path);
+            if (stream.Length > LevelLimits.MaxFileBytes)
+                throw new ContentException(name, "(file)", $"is {stream.Length} bytes; a level file may hold at most {LevelLimits.MaxFileBytes} bytes (4 MiB)");
+            using var reader = new StreamReader(stream, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
         }
         catch (IOException e) { throw new ContentException(name, "(file)", $"cannot be read: {e.Message}"); }
         catch (UnauthorizedAccessException e) { throw new ContentException(name, "(file)", $"cannot be read: {e.Message}"); }

@@ -69,7 +69,7 @@ public sealed class TableLocalisation : ILocalisation
         }
         try
         {
-            using var stream = File.OpenRead(path);
+            using var stream = DataFile.OpenRead(path);
             var table = JsonSerializer.Deserialize(stream, PlatformJsonContext.Default.DictionaryStringString)
                 ?? throw new JsonException("the file holds null, not an object of texts");
             return new Dictionary<string, string>(table, StringComparer.Ordinal);

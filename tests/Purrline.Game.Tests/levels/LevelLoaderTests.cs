@@ -149,6 +149,26 @@ public sealed class LevelLoaderTests
     }
 
     [Fact]
+    public async Task A_named_pipe_among_the_level_files_is_refused_naming_it()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("00-a.json"), Valid);
+        var pipe = folder.File("01-pipe.json");
+        NamedPipe.Make(pipe);
+        try
+        {
+            var load = Task.Run(() => LevelLoader.LoadAll(folder.Path));
+            var e = await Assert.ThrowsAsync<ContentException>(() => load.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
+            Assert.Equal(("01-pipe.json", "(file)"), (e.File, e.Field));
+            Assert.Contains("not a regular file", e.Problem, StringComparison.Ordinal);
+        }
+        finally
+        {
+            NamedPipe.Release(pipe);
+        }
+    }
+
+    [Fact]
     public void Levels_play_in_file_name_order_and_the_last_may_not_be_a_chest_room()
     {
         using var folder = new TempFolder();

@@ -111,6 +111,30 @@ public sealed class JsonSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task A_named_pipe_in_the_place_of_the_file_is_refused_like_an_unreadable_file()
+    {
+        NamedPipe.Make(SettingsPath);
+        try
+        {
+            // Opened to read, a pipe waits for a writer for ever: the start must not.
+            var store = await Task.Run(() => Open()).WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+
+            Assert.Equal(0, store.GetInt("coins"));
+            var error = Assert.Single(_log.Entries);
+            Assert.Equal(LogLevel.Error, error.Level);
+            Assert.Contains("not a regular file", error.Message);
+            Assert.Contains("settings.json.corrupt-1", error.Message);
+            store.SetInt("coins", 3);
+            store.Flush();
+            Assert.Equal(3, Open(new RecordingLog()).GetInt("coins"));
+        }
+        finally
+        {
+            NamedPipe.Release(SettingsPath);
+        }
+    }
+
+    [Fact]
     public void A_second_corrupt_file_gets_the_next_free_name()
     {
         _folder.Write("settings.json.corrupt-1", "older");
