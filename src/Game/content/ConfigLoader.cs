@@ -110,23 +110,30 @@ public sealed class ItemSO
 public static class ConfigLoader
 {
     private const string SoundsFolder = "sounds";
+    /// <summary>The largest configuration read; the shipped one is a few kilobytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     public static KivoConfig Load(string path)
     {
         if (!File.Exists(path)) throw new ContentException(path, "(file)", "the configuration file is missing");
         KivoConfigFile? file;
+        byte[] bytes;
         try
         {
-            using var stream = DataFile.OpenRead(path);
-            file = JsonSerializer.Deserialize(stream, ConfigJsonContext.Default.KivoConfigFile);
-        }
-        catch (JsonException e)
-        {
-            throw FromJson(path, e);
+            bytes = DataFile.ReadAll(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(path, "(file)", "cannot be read: " + e.Message);
+        }
+        if (DataFile.Utf8Problem(bytes) is { } notText) throw new ContentException(path, "(file)", notText);
+        try
+        {
+            file = JsonSerializer.Deserialize(DataFile.WithoutByteOrderMark(bytes), ConfigJsonContext.Default.KivoConfigFile);
+        }
+        catch (JsonException e)
+        {
+            throw FromJson(path, e);
         }
         if (file is null) throw new ContentException(path, "(document)", "holds null instead of an object");
         var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
@@ -135,6 +142,7 @@ public static class ConfigLoader
 
     private static ContentException FromJson(string path, JsonException e)
     {
+        if (DataFile.DuplicateKey(e) is { } key) return new ContentException(path, key, "is given twice; each field may appear once");
         var field = FieldOf(e.Path);
         var message = FirstLine(e.Message);
         var last = field.Split('.', '[')[^1];
@@ -385,6 +393,7 @@ public static class ConfigLoader
             r.ReadInt32();
             if (new string(r.ReadChars(4)) != "WAVE") return "is not a WAV file (no WAVE form)";
             var sawFormat = false;
+            var frameBytes = 1;
             while (f.Position + 8 <= f.Length)
             {
                 var id = new string(r.ReadChars(4));
@@ -397,13 +406,17 @@ public static class ConfigLoader
                     var rate = r.ReadUInt32();
                     if (format is not (1 or 3 or 0xFFFE)) return $"uses WAV format {format}; only PCM and float can be played";
                     if (channels is < 1 or > 2 || rate == 0) return "has an unusable channel count or sample rate";
+                    r.ReadUInt32();
+                    frameBytes = Math.Max(1, (int)r.ReadUInt16());
                     sawFormat = true;
-                    f.Position += size - 8;
+                    f.Position += size - 14;
                 }
                 else if (id == "data")
                 {
                     if (!sawFormat) return "has its sound data before its format chunk";
-                    return size == 0 ? "holds no sound" : null;
+                    var present = f.Length - f.Position;
+                    if (size > present) return $"is cut short: its sound data should be {size} bytes, the file holds {present}";
+                    return size < frameBytes ? "holds no sound (not one whole sample frame)" : null;
                 }
                 else
                 {
@@ -505,8 +518,8 @@ internal sealed class ItemSOFile
     public List<ItemSOFile>? packItems { get; set; }
 }
 
-/// <summary>Source-generated reader of the configuration: no reflection at start-up, and unknown fields are errors.</summary>
+/// <summary>Source-generated reader of the configuration: no reflection at start-up; unknown fields and fields given twice are errors.</summary>
 [JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, AllowDuplicateProperties = false)]
 [JsonSerializable(typeof(KivoConfigFile))]
 internal sealed partial class ConfigJsonContext : JsonSerializerContext;

@@ -7,13 +7,12 @@ public sealed class GameContent
     public required IReadOnlyList<LevelData> Levels { get; init; }
     public required KivoConfig Config { get; init; }
 
-    /// <summary>Loads the content folder; throws <see cref="ContentException"/> naming the file and field at fault.</summary>
-    public static GameContent Load(string folder) => new()
+    /// <summary>Loads the content folder, the configuration first; throws <see cref="ContentException"/> naming the file and field at fault.</summary>
+    public static GameContent Load(string folder)
     {
-        Folder = folder,
-        Levels = LevelLoader.LoadAll(Path.Combine(folder, "levels")),
-        Config = ConfigLoader.Load(Path.Combine(folder, "config.json")),
-    };
+        var config = ConfigLoader.Load(Path.Combine(folder, "config.json"));
+        return new GameContent { Folder = folder, Config = config, Levels = LevelLoader.LoadAll(Path.Combine(folder, "levels")) };
+    }
 }
 
 /// <summary>A content file is broken: the message names the file and the field.</summary>

@@ -200,10 +200,11 @@ public static class LevelLoader
     /// <summary>Every *.json file of <paramref name="folder"/>, ordered by file name (ordinal), loaded and checked.</summary>
     public static IReadOnlyList<LevelData> LoadAll(string folder)
     {
-        if (!Directory.Exists(folder)) return [];
+        if (!Directory.Exists(folder)) throw new ContentException(folder, "(folder)", "is missing; the game needs at least one level file (*.json) there");
         var files = Directory.GetFiles(folder, "*.json");
+        if (files.Length == 0) throw new ContentException(folder, "(folder)", "holds no level files (*.json); the game needs at least one");
         if (files.Length > LevelLimits.MaxLevels)
-            throw new ContentException(Path.GetFileName(folder), "(folder)",
+            throw new ContentException(folder, "(folder)",
                 $"holds {files.Length} level files; the game builds every level at start and takes at most {LevelLimits.MaxLevels}");
         Array.Sort(files, StringComparer.Ordinal);
         var levels = new List<LevelData>(files.Length);
@@ -236,27 +237,32 @@ public static class LevelLoader
     public static LevelData Load(string path)
     {
         var name = Path.GetFileName(path);
-        string text;
+        byte[] bytes;
         try
         {
             using var stream = DataFile.OpenRead(path);
             if (stream.Length > LevelLimits.MaxFileBytes)
                 throw new ContentException(name, "(file)", $"is {stream.Length} bytes; a level file may hold at most {LevelLimits.MaxFileBytes} bytes (4 MiB)");
-            using var reader = new StreamReader(stream, detectEncodingFromByteOrderMarks: true);
-            text = reader.ReadToEnd();
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
         }
         catch (IOException e) { throw new ContentException(name, "(file)", $"cannot be read: {e.Message}"); }
         catch (UnauthorizedAccessException e) { throw new ContentException(name, "(file)", $"cannot be read: {e.Message}"); }
-        return Parse(name, text);
+        if (DataFile.Utf8Problem(bytes) is { } problem) throw new ContentException(name, "(file)", problem);
+        return Parse(name, DataFile.WithoutByteOrderMark(bytes));
     }
 
     /// <summary>Parses and checks the text of one level file; <paramref name="fileName"/> is only used in messages and kept.</summary>
-    public static LevelData Parse(string fileName, string json)
+    public static LevelData Parse(string fileName, string json) => Parse(fileName, System.Text.Encoding.UTF8.GetBytes(json));
+
+    /// <summary>As <see cref="Parse(string, string)"/>, over the file's UTF-8 bytes (checked to be valid UTF-8 already).</summary>
+    public static LevelData Parse(string fileName, ReadOnlySpan<byte> utf8)
     {
         LevelFile? file;
-        try { file = JsonSerializer.Deserialize(json, LevelJsonContext.Default.LevelFile); }
+        try { file = JsonSerializer.Deserialize(utf8, LevelJsonContext.Default.LevelFile); }
         catch (JsonException e)
         {
+            if (DataFile.DuplicateKey(e) is { } key) throw new ContentException(fileName, key, "is given twice; each field may appear once");
             var field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "(file)" : e.Path.StartsWith("$.", StringComparison.Ordinal) ? e.Path[2..] : e.Path;
             var where = e.LineNumber is { } line ? $" (line {line + 1})" : "";
             throw new ContentException(fileName, field, $"not valid level JSON{where}: {FirstSentence(e.Message)}");

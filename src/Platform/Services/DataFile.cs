@@ -1,4 +1,7 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
+using System.Text.Json;
+using System.Text.Unicode;
 using Microsoft.Win32.SafeHandles;
 
 namespace Purrline.Platform.Services;
@@ -49,6 +52,41 @@ public static class DataFile
         var bytes = new byte[length];
         stream.ReadExactly(bytes);
         return bytes;
+    }
+
+    /// <summary>
+    /// Null when <paramref name="text"/> is valid UTF-8; otherwise where it is not, as "line L (byte B)", so the
+    /// reader can refuse the file instead of reading a replacement character where the designer wrote something.
+    /// </summary>
+    public static string? Utf8Problem(ReadOnlySpan<byte> text)
+    {
+        if (Utf8.IsValid(text)) return null;
+        var chars = ArrayPool<char>.Shared.Rent(Math.Max(1, text.Length));
+        try
+        {
+            Utf8.ToUtf16(text, chars, out var good, out _, replaceInvalidSequences: false);
+            var line = 1 + text[..good].Count((byte)'\n');
+            return $"is not valid UTF-8 text: line {line} (byte {good + 1} of the file) holds a byte sequence that is no character";
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(chars);
+        }
+    }
+
+    /// <summary>The text without a leading UTF-8 byte order mark, which JSON readers do not expect.</summary>
+    public static ReadOnlySpan<byte> WithoutByteOrderMark(ReadOnlySpan<byte> text) =>
+        text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? text[3..] : text;
+
+    /// <summary>
+    /// The key a JSON reader found twice, as its path without the leading "$." ("points[1].x", "ints.coins"), when
+    /// that is what <paramref name="e"/> is about; null for every other fault. The readers refuse duplicate keys, so
+    /// a file never means one thing to a person and another to the game.
+    /// </summary>
+    public static string? DuplicateKey(JsonException e)
+    {
+        if (!e.Message.StartsWith("Duplicate propert", StringComparison.Ordinal) || string.IsNullOrEmpty(e.Path)) return null;
+        return e.Path.StartsWith("$.", StringComparison.Ordinal) ? e.Path[2..] : e.Path.TrimStart('$');
     }
 
     private static class Unix

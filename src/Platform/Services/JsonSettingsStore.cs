@@ -117,9 +117,9 @@ public sealed class JsonSettingsStore : ISettingsStore
         try
         {
             // A pipe in the file's place would hold the start for ever: it is refused like any unreadable file.
-            using var stream = DataFile.OpenRead(FilePath);
-            if (stream.Length > MaxFileBytes) throw new IOException($"it is {stream.Length} bytes, more than settings ever take ({MaxFileBytes})");
-            file = JsonSerializer.Deserialize(stream, PlatformJsonContext.Default.SettingsFile)
+            var bytes = DataFile.ReadAll(FilePath, MaxFileBytes);
+            if (DataFile.Utf8Problem(bytes) is { } notText) throw new IOException($"it {notText}");
+            file = JsonSerializer.Deserialize(DataFile.WithoutByteOrderMark(bytes), PlatformJsonContext.Default.SettingsFile)
                 ?? throw new JsonException("the file holds null");
             file.Ints ??= new();
             file.Strings ??= new();
@@ -145,6 +145,7 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     private static string Reason(Exception e) => e switch
     {
+        JsonException j when DataFile.DuplicateKey(j) is { } key => $"the key \"{key}\" is given twice",
         JsonException { LineNumber: { } line } j => $"not valid settings JSON at line {line + 1}, byte {j.BytePositionInLine + 1}",
         JsonException j => $"not valid settings JSON: {j.Message}",
         _ => e.Message,

@@ -141,6 +141,60 @@ public sealed class LevelLoaderTests
         Assert.Contains("line 3", e.Problem, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string, string> NotQuiteJson => new()
+    {
+        // what is wrong, the text in place of the valid fixture's (as a replacement of one piece), the field named
+        { "a field given twice", "\"version\": 1,|\"version\": 1, \"version\": 2,", "version" },
+        { "a point's field given twice", "\"x\": 2, \"z\": 2,|\"x\": 2, \"z\": 2, \"x\": 3,", "points[1].x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotQuiteJson))]
+    public void A_key_given_twice_is_refused_naming_it(string fault, string change, string field)
+    {
+        var (from, to) = (change.Split('|')[0], change.Split('|')[1]);
+        var json = new System.Text.RegularExpressions.Regex(System.Text.RegularExpressions.Regex.Escape(from)).Replace(Valid, to, 1);
+        Assert.NotEqual(Valid, json);
+        var e = Assert.Throws<ContentException>(() => LevelLoader.Parse("03-loop.json", json));
+        Assert.True((e.Field, e.Problem) == (field, "is given twice; each field may appear once"), $"{fault}: {e.Message}");
+    }
+
+    [Fact]
+    public void A_byte_that_is_no_UTF_8_is_refused_naming_its_line_never_read_as_a_stand_in_character()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("04-latin.json");
+        // "Fixture" in Latin-1 with an e acute: one byte that UTF-8 cannot read.
+        var bytes = System.Text.Encoding.UTF8.GetBytes(Valid.Replace("\"Fixture\"", "\"Fixtur\u00e9\"", StringComparison.Ordinal)).ToList();
+        var at = bytes.IndexOf(0xC3);
+        bytes.RemoveAt(at + 1);
+        bytes[at] = 0xE9;
+        File.WriteAllBytes(path, [.. bytes]);
+
+        var e = Assert.Throws<ContentException>(() => LevelLoader.Load(path));
+        Assert.Equal(("04-latin.json", "(file)"), (e.File, e.Field));
+        Assert.StartsWith("is not valid UTF-8 text: line 2 ", e.Problem, StringComparison.Ordinal);
+
+        // With a byte order mark in front, a correct file still reads.
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(Valid)]);
+        Assert.Equal("Fixture", LevelLoader.Load(path).Name);
+    }
+
+    [Fact]
+    public void A_levels_folder_that_is_empty_or_missing_is_refused_like_a_broken_level()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("notes.txt"), "not a level");
+        var e = Assert.Throws<ContentException>(() => LevelLoader.LoadAll(folder.Path));
+        Assert.Equal((folder.Path, "(folder)"), (e.File, e.Field));
+        Assert.Contains("holds no level files", e.Problem, StringComparison.Ordinal);
+
+        var missing = Path.Combine(folder.Path, "levels");
+        e = Assert.Throws<ContentException>(() => LevelLoader.LoadAll(missing));
+        Assert.Equal((missing, "(folder)"), (e.File, e.Field));
+        Assert.Contains("is missing", e.Problem, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_file_that_cannot_be_read_is_named()
     {

@@ -134,6 +134,29 @@ public sealed class JsonSettingsStoreTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("{\"ints\":{\"coins\":12,\"coins\":9000}}", "the key \"ints.coins\" is given twice")]
+    [InlineData("{\"ints\":{},\"ints\":{\"coins\":9000}}", "the key \"ints\" is given twice")]
+    public void A_key_given_twice_is_refused_naming_the_key(string content, string named)
+    {
+        _folder.Write(JsonSettingsStore.DefaultFileName, content);
+        var store = Open();
+        Assert.Equal(0, store.GetInt("coins"));
+        Assert.Contains(named, Assert.Single(_log.Entries).Message);
+        Assert.Equal(content, File.ReadAllText(SettingsPath + ".corrupt-1"));
+    }
+
+    [Fact]
+    public void A_byte_that_is_no_UTF_8_is_refused_naming_its_line()
+    {
+        File.WriteAllBytes(SettingsPath, [.. "{\"ints\":{},\n\"strings\":{\"_timer\":\""u8, 0xFF, .. "\"}}"u8]);
+        var store = Open();
+        Assert.Equal("", store.GetString("_timer"));
+        var error = Assert.Single(_log.Entries).Message;
+        Assert.Contains("is not valid UTF-8 text: line 2", error);
+        Assert.Contains("settings.json.corrupt-1", error);
+    }
+
     [Fact]
     public void A_second_corrupt_file_gets_the_next_free_name()
     {
