@@ -2,7 +2,9 @@ using System.Diagnostics;
 using Purrline.Game.Authoring;
 using Purrline.Game.Content;
 using Purrline.Platform.Headless;
+using Purrline.Game.Gameplay;
 using Purrline.Testing;
+using Purrline.Testing.Fixtures;
 
 namespace Purrline.Bench;
 
@@ -14,10 +16,16 @@ namespace Purrline.Bench;
 public sealed class LevelBenchmark : IFrameBenchmark
 {
     public string Name => "levels";
-    public string Description => "shipped levels: solver search and play-scene replay times, level build cost, model allocations";
+    public string Description => "shipped levels: solver search and play-scene replay times, level build cost, model allocations; the largest track the bounds allow";
 
+    /// <summary>`frame levels ring` runs the largest-track part alone.</summary>
     public void Run(string[] args)
     {
+        if (args.Contains("ring"))
+        {
+            BigRing(100);
+            return;
+        }
         var content = GameContent.Load(RepoPaths.Content);
         var levels = content.Levels;
 
@@ -59,5 +67,38 @@ public sealed class LevelBenchmark : IFrameBenchmark
         timer.Restart();
         host.Frames(600);
         Console.WriteLine($"600 frames with every level built (inactive): {timer.Elapsed.TotalMilliseconds / 600:F4} ms a frame");
+
+        BigRing(100);
+    }
+
+    /// <summary>
+    /// The largest track a level file may hold: a ring through every cell of a 100 x 100 grid (10,000 points). Loading
+    /// it, setting the play scene up on it, and the frames of the train running round it, headless.
+    /// </summary>
+    private static void BigRing(int side)
+    {
+        var json = BigLevels.SerpentineRing(side);
+        var timer = Stopwatch.StartNew();
+        var ring = LevelLoader.Parse("ring.json", json);
+        var firstLoad = timer.Elapsed.TotalMilliseconds;
+        timer.Restart();
+        LevelLoader.Parse("ring.json", json);
+        var load = timer.Elapsed.TotalMilliseconds;
+
+        var host = GameSteps.NewHost();
+        var objectsBefore = host.World.Objects.Count;
+        timer.Restart();
+        var manager = host.StartPlayScene(ring);
+        var setUp = timer.Elapsed.TotalMilliseconds;
+        var objects = host.World.Objects.Count - objectsBefore;
+        Console.WriteLine($"{ring.Points.Count}-point ring ({json.Length / 1024} KB): load {firstLoad:F0} ms (again, warm: {load:F0} ms), play scene set up {setUp:F0} ms, {objects} scene objects");
+
+        host.UntilWaiting();
+        host.Swipe(SwipeControl.SwipeDirection.Right);
+        host.Frames(30);
+        const int frames = 600;
+        timer.Restart();
+        host.Frames(frames);
+        Console.WriteLine($"{frames} frames of the train running round it: {timer.Elapsed.TotalMilliseconds / frames:F3} ms a frame ({manager.passengers} cats picked up)");
     }
 }

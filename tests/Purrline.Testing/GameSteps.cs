@@ -96,6 +96,10 @@ public static class GameSteps
         Config = config ?? ConfigLoader.Load(Path.Combine(RepoPaths.Content, "config.json")),
     };
 
+    /// <summary>The shipped configuration with the time server at <paramref name="url"/>.</summary>
+    public static KivoConfig ConfigWithTimeServer(string url) =>
+        ShippedConfig with { services = ShippedConfig.services with { TimeServer = url } };
+
     /// <summary>
     /// Registers the play scene "game" made of <paramref name="levels"/> and builds it. No frame has run yet, so the
     /// game manager has not read the saved keys: a test may still change its edit-time fields.
@@ -129,7 +133,15 @@ public static class GameSteps
     /// <summary>As <see cref="StartWithShell(HeadlessHost, LevelData[])"/>, over <paramref name="config"/> (the shipped configuration when null).</summary>
     public static APPManager StartWithShell(this HeadlessHost host, KivoConfig? config, Action<SceneObject>? onShell, params LevelData[] levels)
     {
-        host.StartUnderSplash(config, onShell, levels);
+        host.StartUnderSplash(ContentWith(config, levels), onShell);
+        host.CloseGallery();
+        return host.Manager();
+    }
+
+    /// <summary>As <see cref="StartWithShell(HeadlessHost, Action{SceneObject}?, LevelData[])"/>, over <paramref name="content"/>.</summary>
+    public static APPManager StartWithShell(this HeadlessHost host, GameContent content, Action<SceneObject>? onShell = null)
+    {
+        host.StartUnderSplash(content, onShell);
         host.CloseGallery();
         return host.Manager();
     }
@@ -141,7 +153,7 @@ public static class GameSteps
     /// </summary>
     public static GalleryManager StartOnGallery(this HeadlessHost host, KivoConfig? config = null, params LevelData[] levels)
     {
-        host.StartUnderSplash(config, null, levels.Length > 0 ? levels : [FixtureLevels.OneHop("first"), FixtureLevels.OneHop()]);
+        host.StartUnderSplash(ContentWith(config, levels.Length > 0 ? levels : [FixtureLevels.OneHop("first"), FixtureLevels.OneHop()]), null);
         var gallery = host.Live<GalleryManager>();
         host.RunUntil(() => gallery.IsOnScreen, 1f, "the menu gallery to come up");
         // The frame after the splash, in which the shell reads "GALLERY" from the gallery on screen.
@@ -149,11 +161,10 @@ public static class GameSteps
         return gallery;
     }
 
-    private static void StartUnderSplash(this HeadlessHost host, KivoConfig? config, Action<SceneObject>? onShell, LevelData[] levels)
+    private static void StartUnderSplash(this HeadlessHost host, GameContent content, Action<SceneObject>? onShell)
     {
         var world = host.World;
         if (world.Scenes.SceneCount > 0) throw new InvalidOperationException("StartWithShell needs a host with no scenes registered yet.");
-        var content = ContentWith(config, levels);
         Screens.RegisterScenes(world, content);
         world.Scenes.LoadImmediately(StartScene.Name);
         if (onShell is not null) onShell(world.Find("Shell") ?? throw new InvalidOperationException("The start scene has no \"Shell\" object."));

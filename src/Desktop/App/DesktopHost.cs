@@ -22,8 +22,17 @@ namespace Purrline.Desktop.App;
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    /// <summary>Exit codes beyond 0: bad command line or folders (2), broken content (3), no window (4).</summary>
-    public const int ExitUsage = 2, ExitContent = 3, ExitNoWindow = 4;
+    // The exit codes, the same for the game and its developer options (the README's table lists them):
+    /// <summary>The run ended as asked: the player quit, --frames ran out, every picture of --tour was taken, the sound played.</summary>
+    public const int ExitOk = 0;
+    /// <summary>A fault ended the run: an exception nothing caught, or a picture of --tour that could not be taken.</summary>
+    public const int ExitFault = 1;
+    /// <summary>The command line is wrong: an unknown option, a value out of range, an unknown scene, a data folder that cannot be used.</summary>
+    public const int ExitUsage = 2;
+    /// <summary>The content is missing or broken: a level, the configuration, a sound; the message names the file and the field.</summary>
+    public const int ExitContent = 3;
+    /// <summary>A device is missing: no window (no display, no OpenGL 3.3), or no sound device for --play-sound.</summary>
+    public const int ExitNoWindow = 4;
 
     /// <summary>The longest frame handed to the world: after a stall the game slows down rather than leaping.</summary>
     public const float MaxFrameSeconds = 0.25f;
@@ -65,7 +74,7 @@ public sealed class DesktopHost : IDisposable
         if (content is null)
         {
             Console.Error.WriteLine($"error: no content folder (looked in {searched}).");
-            return ExitUsage;
+            return ExitContent;
         }
         if (options.PlaySound is { } sound) return SoundCheck.Run(content, sound);
         if (options.Tour is { } tour) return ScreenTour.Run(content, tour, options);
@@ -174,10 +183,21 @@ public sealed class DesktopHost : IDisposable
         var first = _options.Scene ?? _options.ForGame().FirstScene ?? _world.Scenes.LoadScene(0).SceneName;
         _world.Scenes.LoadImmediately(first);
         ApplyFrameRate();
-        Loop();
+        try
+        {
+            Loop();
+        }
+        catch (Exception e)
+        {
+            // The world keeps faults of game code inside their frame; one that gets here is the host's own.
+            _services.Log.Error($"The game stopped on an exception: {e.GetType().Name}: {e.Message}");
+            _services.Crashes.Report(e, "the frame loop");
+            Console.Error.WriteLine($"error: the game stopped on an exception: {e.GetType().Name}: {e.Message}");
+            return ExitFault;
+        }
         // Closing the window cannot be asked about; the editor keeps what was not saved instead.
         _world.FindComponent<Purrline.Game.Authoring.EditorSession>(includeInactive: true)?.KeepUnsaved();
-        return 0;
+        return ExitOk;
     }
 
     private string SceneList()

@@ -90,7 +90,7 @@ public static class LaunchCommand
 {
     private static readonly IRow[] Rows =
     [
-        Row(new Option<string?>("--data-dir") { Description = "Folder for settings, log, analytics and crash reports", HelpName = "folder" },
+        Row(new Option<string?>("--data-dir") { Description = "Folder for settings, log, analytics and crash reports", HelpName = "folder", CustomParser = ParseDataDir },
             (o, v) => o.DataDir = v),
         Row(new Option<string?>("--lang") { Description = "Language code (en, pt, es, fr, de...) instead of the system's", HelpName = "code", CustomParser = ParseLanguage },
             (o, v) => o.Language = v),
@@ -212,6 +212,15 @@ public static class LaunchCommand
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (!string.IsNullOrWhiteSpace(text)) return text;
         result.AddError("--store-shots: name the folder for the pictures, e.g. --store-shots store.");
+        return null;
+    }
+
+    private static string? ParseDataDir(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (!string.IsNullOrWhiteSpace(text)) return text;
+        // Blank is a slip, not a wish for the default folder (leaving the option out asks for that).
+        result.AddError("--data-dir: name the folder, e.g. --data-dir saves; leave the option out for the usual one.");
         return null;
     }
 

@@ -77,6 +77,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             log.Error($"Cannot load the sound {path}: it is not a WAV or OGG file Raylib can read.");
             return null;
         }
+        if (sound.FrameCount == 0)
+        {
+            // A header with no samples after it: nothing to play, and a length of 0 to divide by.
+            Raylib.UnloadSound(sound);
+            log.Error($"Cannot load the sound {path}: it holds no samples.");
+            return null;
+        }
         var rate = Math.Max(1u, sound.Stream.SampleRate);
         var loaded = new RaylibClip(Path.GetFileNameWithoutExtension(path), sound.FrameCount / (float)rate, sound);
         _clips.Add(loaded);

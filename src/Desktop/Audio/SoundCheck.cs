@@ -9,7 +9,7 @@ namespace Purrline.Desktop.Audio;
 /// </summary>
 internal static class SoundCheck
 {
-    /// <summary>Exit codes: 0 played, 1 no sound device, 2 no such clip or a clip that cannot be read.</summary>
+    /// <summary>Exit codes as everywhere (<see cref="App.DesktopHost"/>): played, no sound device, no such clip, a clip that cannot be read.</summary>
     public static int Run(string contentFolder, string name)
     {
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
@@ -18,20 +18,20 @@ internal static class SoundCheck
         {
             // The name picks a file, so nothing that could climb out of the sounds folder gets that far.
             log.Error($"--play-sound: '{name}' is not a sound name (letters, digits, - and _).");
-            return 2;
+            return App.DesktopHost.ExitUsage;
         }
         var folder = Path.Combine(contentFolder, "sounds");
         var path = new[] { ".wav", ".ogg" }.Select(e => Path.Combine(folder, name + e)).FirstOrDefault(File.Exists);
         if (path is null)
         {
             log.Error($"--play-sound: there is no sound '{name}' in {folder}.");
-            return 2;
+            return App.DesktopHost.ExitUsage;
         }
         using var audio = new RaylibAudioBackend();
         audio.Start(log);
-        if (!audio.HasDevice) return 1;
+        if (!audio.HasDevice) return App.DesktopHost.ExitNoWindow;
         var clip = audio.LoadClip(path);
-        if (clip is null) return 2;
+        if (clip is null) return App.DesktopHost.ExitContent;
         var source = audio.CreateSource();
         source.Clip = clip;
         source.Play();
@@ -44,7 +44,7 @@ internal static class SoundCheck
             Thread.Sleep(5);
         }
         log.Log($"Played {clip.Name} ({clip.Length:0.00} s).");
-        return 0;
+        return App.DesktopHost.ExitOk;
     }
 
     private sealed class ConsoleLog : ILog

@@ -158,8 +158,10 @@ internal sealed class RaylibInput
             (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
             (Key.RightShift, KeyboardKey.RightShift), (Key.RightControl, KeyboardKey.RightControl),
         };
-        // The keypad's Enter counts as Enter.
+        // The keypad's Enter counts as Enter, and either hand's Shift and Ctrl as the one the game reads.
         map.Add((Key.Enter, KeyboardKey.KpEnter));
+        map.Add((Key.LeftShift, KeyboardKey.RightShift));
+        map.Add((Key.LeftControl, KeyboardKey.RightControl));
         for (var i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
         for (var i = 0; i < 10; i++) map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
         for (var i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));

@@ -27,9 +27,6 @@ internal sealed record TourScreen(string Name, Action<TourWorld> Reach);
 /// </summary>
 internal static class ScreenTour
 {
-    /// <summary>Exit code when at least one picture could not be taken (0 when all were).</summary>
-    public const int ExitScreensFailed = 1;
-
     public static readonly TourShape[] Shapes =
     [
         new("portrait", 540, 960),
@@ -304,10 +301,10 @@ internal static class ScreenTour
             if (failed == 0)
             {
                 Console.WriteLine($"tour: all {total} pictures saved in {folder}.");
-                return 0;
+                return DesktopHost.ExitOk;
             }
             Console.Error.WriteLine($"error: tour: {failed} of {total} pictures could not be taken.");
-            return ExitScreensFailed;
+            return DesktopHost.ExitFault;
         }
         finally
         {

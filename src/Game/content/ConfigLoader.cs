@@ -2,6 +2,7 @@ using System.Net.Mail;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Purrline.Game.Audio;
+using Purrline.Platform.Services;
 
 namespace Purrline.Game.Content;
 
@@ -78,6 +79,9 @@ public static class ConfigLoader
     /// <summary>Most gallery pages the configuration may list.</summary>
     public const int MaxPages = 20;
 
+    /// <summary>The largest configuration read; the shipped one is a few kilobytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     /// <summary>
     /// Loads <paramref name="path"/>; with <paramref name="servicesOverride"/>, the fields that file sets replace those
     /// of the configuration's "services" section (test servers, a self-hosted mail server). The override is a JSON
@@ -112,18 +116,23 @@ public static class ConfigLoader
     {
         if (!File.Exists(path)) throw new ContentException(path, "(file)", "the configuration file is missing");
         KivoConfigFile? file;
+        byte[] bytes;
         try
         {
-            using var stream = File.OpenRead(path);
-            file = JsonSerializer.Deserialize(stream, ConfigJsonContext.Default.KivoConfigFile);
-        }
-        catch (JsonException e)
-        {
-            throw FromJson(path, e);
+            bytes = DataFile.ReadAll(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(path, "(file)", "cannot be read: " + e.Message);
+        }
+        if (DataFile.Utf8Problem(bytes) is { } notText) throw new ContentException(path, "(file)", notText);
+        try
+        {
+            file = JsonSerializer.Deserialize(DataFile.WithoutByteOrderMark(bytes), ConfigJsonContext.Default.KivoConfigFile);
+        }
+        catch (JsonException e)
+        {
+            throw FromJson(path, e);
         }
         if (file is null) throw new ContentException(path, "(document)", "holds null instead of an object");
         var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
@@ -132,6 +141,7 @@ public static class ConfigLoader
 
     private static ContentException FromJson(string path, JsonException e)
     {
+        if (DataFile.DuplicateKey(e) is { } key) return new ContentException(path, key, "is given twice; each field may appear once");
         var field = FieldOf(e.Path);
         var message = FirstLine(e.Message);
         var last = field.Split('.', '[')[^1];
@@ -417,12 +427,13 @@ public static class ConfigLoader
     {
         try
         {
-            using var f = File.OpenRead(path);
+            using var f = DataFile.OpenRead(path);
             using var r = new BinaryReader(f);
             if (f.Length < 12 || new string(r.ReadChars(4)) != "RIFF") return "is not a WAV file (no RIFF header)";
             r.ReadInt32();
             if (new string(r.ReadChars(4)) != "WAVE") return "is not a WAV file (no WAVE form)";
             var sawFormat = false;
+            var frameBytes = 1;
             while (f.Position + 8 <= f.Length)
             {
                 var id = new string(r.ReadChars(4));
@@ -435,13 +446,17 @@ public static class ConfigLoader
                     var rate = r.ReadUInt32();
                     if (format is not (1 or 3 or 0xFFFE)) return $"uses WAV format {format}; only PCM and float can be played";
                     if (channels is < 1 or > 2 || rate == 0) return "has an unusable channel count or sample rate";
+                    r.ReadUInt32();
+                    frameBytes = Math.Max(1, (int)r.ReadUInt16());
                     sawFormat = true;
-                    f.Position += size - 8;
+                    f.Position += size - 14;
                 }
                 else if (id == "data")
                 {
                     if (!sawFormat) return "has its sound data before its format chunk";
-                    return size == 0 ? "holds no sound" : null;
+                    var present = f.Length - f.Position;
+                    if (size > present) return $"is cut short: its sound data should be {size} bytes, the file holds {present}";
+                    return size < frameBytes ? "holds no sound (not one whole sample frame)" : null;
                 }
                 else
                 {
@@ -461,7 +476,7 @@ public static class ConfigLoader
     {
         try
         {
-            using var f = File.OpenRead(path);
+            using var f = DataFile.OpenRead(path);
             Span<byte> magic = stackalloc byte[4];
             return f.Read(magic) == 4 && magic.SequenceEqual("OggS"u8) ? null : "is not an Ogg file";
         }
@@ -475,7 +490,7 @@ public static class ConfigLoader
     {
         try
         {
-            using var f = File.OpenRead(path);
+            using var f = DataFile.OpenRead(path);
             Span<byte> magic = stackalloc byte[8];
             return f.Read(magic) == 8 && magic.SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         }
@@ -532,9 +547,9 @@ internal sealed class ServicesOverrideFile : ServiceSettingsFile
     public string? smtp_trust_anchor { get; set; }
 }
 
-/// <summary>Source-generated reader of the configuration: no reflection at start-up, and unknown fields are errors.</summary>
+/// <summary>Source-generated reader of the configuration: no reflection at start-up; unknown fields and fields given twice are errors.</summary>
 [JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, AllowDuplicateProperties = false)]
 [JsonSerializable(typeof(KivoConfigFile))]
 [JsonSerializable(typeof(ServicesOverrideFile))]
 internal sealed partial class ConfigJsonContext : JsonSerializerContext;

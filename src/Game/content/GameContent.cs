@@ -8,16 +8,15 @@ public sealed record GameContent
     public required KivoConfig Config { get; init; }
 
     /// <summary>
-    /// Loads the content folder, with the services section overridden by <paramref name="servicesOverride"/> when given
-    /// (see <see cref="ConfigLoader.Load(string, string?)"/>); throws <see cref="ContentException"/> naming the file and
-    /// field at fault.
+    /// Loads the content folder, the configuration first, with the services section overridden by
+    /// <paramref name="servicesOverride"/> when given (see <see cref="ConfigLoader.Load(string, string?)"/>); throws
+    /// <see cref="ContentException"/> naming the file and field at fault.
     /// </summary>
-    public static GameContent Load(string folder, string? servicesOverride = null) => new()
+    public static GameContent Load(string folder, string? servicesOverride = null)
     {
-        Folder = folder,
-        Levels = LevelLoader.LoadAll(Path.Combine(folder, "levels")),
-        Config = ConfigLoader.Load(Path.Combine(folder, "config.json"), servicesOverride),
-    };
+        var config = ConfigLoader.Load(Path.Combine(folder, "config.json"), servicesOverride);
+        return new GameContent { Folder = folder, Config = config, Levels = LevelLoader.LoadAll(Path.Combine(folder, "levels")) };
+    }
 }
 
 /// <summary>A content file is broken: the message names the file and the field.</summary>

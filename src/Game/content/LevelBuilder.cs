@@ -343,15 +343,26 @@ public static class LevelBuilder
         var minZ = (int)MathF.Floor(b.MinZ);
         var maxZ = (int)MathF.Ceiling(b.MaxZ);
         var n = 0;
+        // Only the border: column by column, the whole of the first and last, the two ends of those between.
         for (var x = minX; x <= maxX; x++)
-            for (var z = minZ; z <= maxZ; z++)
+        {
+            if (x == minX || x == maxX)
+                for (var z = minZ; z <= maxZ; z++) Tile(x, z);
+            else
             {
-                if (x != minX && x != maxX && z != minZ && z != maxZ) continue;
-                var tile = world.Create("Tile", tiles);
-                tile.Transform.LocalPosition = new Vector3(x, -0.015f, z);
-                tile.Transform.LocalScale = new Vector3(0.94f, 0.03f, 0.94f);
-                tile.AddComponent<MeshRenderer>(r => { r.Color = (n++ & 1) == 0 ? TileA : TileB; r.CastShadows = false; });
+                Tile(x, minZ);
+                if (maxZ != minZ) Tile(x, maxZ);
             }
+        }
+
+        void Tile(int x, int z)
+        {
+            var tile = world.Create("Tile", tiles);
+            tile.Transform.LocalPosition = new Vector3(x, -0.015f, z);
+            tile.Transform.LocalScale = new Vector3(0.94f, 0.03f, 0.94f);
+            var colour = (n++ & 1) == 0 ? TileA : TileB;
+            tile.AddComponent<MeshRenderer>(r => { r.Color = colour; r.CastShadows = false; });
+        }
     }
 
     private static void BuildGround(World world, LevelData data, SceneObject root)
@@ -421,7 +432,7 @@ public static class LevelBuilder
 
         private static bool Free(LevelData data, Vector2 at, List<Vector2> taken)
         {
-            if (LevelLoader.DistanceToTrack(data, at) < 0.9f) return false;
+            if (LevelLoader.IsNearTrack(data, at, 0.9f)) return false;
             foreach (var s in data.Passengers) if (Vector2.Distance(s, at) < 0.9f) return false;
             foreach (var t in taken) if (Vector2.Distance(t, at) < 1.1f) return false;
             return true;

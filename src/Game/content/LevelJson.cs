@@ -49,8 +49,11 @@ internal sealed class DecorFile
     [JsonPropertyName("turn")] public double? Turn { get; set; }
 }
 
-/// <summary>Source-generated reader for level files: no reflection at start-up. Unknown fields are errors, so a misspelt flag is caught.</summary>
+/// <summary>
+/// Source-generated reader for level files: no reflection at start-up. Unknown fields are errors, so a misspelt flag
+/// is caught, and so are fields given twice, which a person and the game would read differently.
+/// </summary>
 [JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, AllowDuplicateProperties = false)]
 [JsonSerializable(typeof(LevelFile))]
 internal sealed partial class LevelJsonContext : JsonSerializerContext;

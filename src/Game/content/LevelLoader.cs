@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Purrline.Game.Gameplay;
+using Purrline.Platform.Services;
 
 namespace Purrline.Game.Content;
 
@@ -35,9 +36,32 @@ public sealed class LevelData
     public IReadOnlyList<DecorItem> Decor { get; init; } = [];
 
     private LevelBounds? _bounds;
+    private TrackIndex? _track;
+    private double? _trackLength;
 
     /// <summary>The play area: every point and slot, in the file's frame.</summary>
     public LevelBounds Bounds => _bounds ??= Measure();
+
+    /// <summary>The links together, in world units.</summary>
+    public double TrackLength => _trackLength ??= MeasureTrack();
+
+    /// <summary>The track's segments by grid cell, for distance questions that must not cost a pass over every point.</summary>
+    internal TrackIndex Track
+    {
+        get => _track ??= TrackIndex.Build(Points, GridSize);
+        init => _track = value;
+    }
+
+    private double MeasureTrack()
+    {
+        var steps = 0L;
+        foreach (var p in Points)
+        {
+            if (p.Right >= 0) steps += Points[p.Right].X - p.X;
+            if (p.Up >= 0) steps += Points[p.Up].Z - p.Z;
+        }
+        return steps * (double)GridSize;
+    }
 
     private LevelBounds Measure()
     {
@@ -126,9 +150,47 @@ public readonly record struct LevelBounds(float MinX, float MinZ, float MaxX, fl
 }
 
 /// <summary>
+/// The bounds of a level file, and of the level set as a whole. Every number read from a file is checked against
+/// them before anything is built, so no file can make the loader or the level build run long or take much memory:
+/// both stay in proportion to what the bounds allow. docs/level-format.md lists them for designers.
+/// </summary>
+public static class LevelLimits
+{
+    /// <summary>Largest level file, in bytes (4 MiB): a 10,000-point level written by the editor is under 2 MiB.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+    /// <summary>World units per grid step. Below 1 two points would stand closer than the train's volumes allow.</summary>
+    public const double MinGridSize = 1, MaxGridSize = 4;
+    /// <summary>Grid positions run from -50 to 50 on both axes: a board of at most 100 by 100 steps.</summary>
+    public const int MaxGridCoordinate = 50;
+    public const int MaxPoints = 10_000;
+    public const int MaxLines = 10_000;
+    /// <summary>Point names over all lines of a level.</summary>
+    public const int MaxLineEntries = 40_000;
+    /// <summary>The links of a level together, in world units (sleepers and rails grow with it).</summary>
+    public const double MaxTrackLength = 20_000;
+    /// <summary>Passenger slots of a level, which hold coins on a bonus level.</summary>
+    public const int MaxSlots = 256;
+    public const int MaxDecor = 200;
+    /// <summary>How far from the level's origin a slot or a piece of scenery may stand, in world units.</summary>
+    public const double MaxPlacement = 250;
+    public const double MaxDecorScale = 10;
+    /// <summary>Turns of scenery, in degrees either way.</summary>
+    public const double MaxTurn = 360;
+    public const int MaxNameLength = 64;
+
+    /// <summary>Level files in the levels folder: every level is built when the play scene loads.</summary>
+    public const int MaxLevels = 200;
+    /// <summary>Points of all levels together.</summary>
+    public const int MaxPointsInAll = 20_000;
+    /// <summary>Track of all levels together, in world units.</summary>
+    public const double MaxTrackLengthInAll = 40_000;
+}
+
+/// <summary>
 /// Reads the level files in play order and checks each one. A broken file is never skipped: loading throws a
 /// <see cref="ContentException"/> naming the file and the field at fault, e.g.
-/// <c>03-loop.json: points[4].Right: "p9" does not exist</c>.
+/// <c>03-loop.json: points[4].Right: "p9" does not exist</c>; a number out of bounds names the bound,
+/// e.g. <c>03-loop.json: gridSize: 1E+38 is outside 1 to 4 (world units per grid step)</c>.
 /// </summary>
 public static class LevelLoader
 {
@@ -138,8 +200,12 @@ public static class LevelLoader
     /// <summary>Every *.json file of <paramref name="folder"/>, ordered by file name (ordinal), loaded and checked.</summary>
     public static IReadOnlyList<LevelData> LoadAll(string folder)
     {
-        if (!Directory.Exists(folder)) return [];
+        if (!Directory.Exists(folder)) throw new ContentException(folder, "(folder)", "is missing; the game needs at least one level file (*.json) there");
         var files = Directory.GetFiles(folder, "*.json");
+        if (files.Length == 0) throw new ContentException(folder, "(folder)", "holds no level files (*.json); the game needs at least one");
+        if (files.Length > LevelLimits.MaxLevels)
+            throw new ContentException(folder, "(folder)",
+                $"holds {files.Length} level files; the game builds every level at start and takes at most {LevelLimits.MaxLevels}");
         Array.Sort(files, StringComparer.Ordinal);
         var levels = new List<LevelData>(files.Length);
         foreach (var f in files) levels.Add(Load(f));
@@ -153,25 +219,50 @@ public static class LevelLoader
         if (levels.Count > 0 && levels[^1].IsChestRoom)
             throw new ContentException(levels[^1].FileName, "isChestRoom",
                 "the last level cannot be a chest-room level: leaving the chest room goes on to the next level");
+        var points = 0;
+        var track = 0.0;
+        foreach (var level in levels)
+        {
+            points += level.Points.Count;
+            track += level.TrackLength;
+            if (points > LevelLimits.MaxPointsInAll)
+                throw new ContentException(level.FileName, "points",
+                    $"brings the levels to {points} points together; all levels may hold at most {LevelLimits.MaxPointsInAll}");
+            if (track > LevelLimits.MaxTrackLengthInAll)
+                throw new ContentException(level.FileName, "points",
+                    $"brings the levels to {track:0.#} world units of track together; all levels may hold at most {LevelLimits.MaxTrackLengthInAll}");
+        }
     }
 
     public static LevelData Load(string path)
     {
         var name = Path.GetFileName(path);
-        string text;
-        try { text = File.ReadAllText(path); }
+        byte[] bytes;
+        try
+        {
+            using var stream = DataFile.OpenRead(path);
+            if (stream.Length > LevelLimits.MaxFileBytes)
+                throw new ContentException(name, "(file)", $"is {stream.Length} bytes; a level file may hold at most {LevelLimits.MaxFileBytes} bytes (4 MiB)");
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+        }
         catch (IOException e) { throw new ContentException(name, "(file)", $"cannot be read: {e.Message}"); }
         catch (UnauthorizedAccessException e) { throw new ContentException(name, "(file)", $"cannot be read: {e.Message}"); }
-        return Parse(name, text);
+        if (DataFile.Utf8Problem(bytes) is { } problem) throw new ContentException(name, "(file)", problem);
+        return Parse(name, DataFile.WithoutByteOrderMark(bytes));
     }
 
     /// <summary>Parses and checks the text of one level file; <paramref name="fileName"/> is only used in messages and kept.</summary>
-    public static LevelData Parse(string fileName, string json)
+    public static LevelData Parse(string fileName, string json) => Parse(fileName, System.Text.Encoding.UTF8.GetBytes(json));
+
+    /// <summary>As <see cref="Parse(string, string)"/>, over the file's UTF-8 bytes (checked to be valid UTF-8 already).</summary>
+    public static LevelData Parse(string fileName, ReadOnlySpan<byte> utf8)
     {
         LevelFile? file;
-        try { file = JsonSerializer.Deserialize(json, LevelJsonContext.Default.LevelFile); }
+        try { file = JsonSerializer.Deserialize(utf8, LevelJsonContext.Default.LevelFile); }
         catch (JsonException e)
         {
+            if (DataFile.DuplicateKey(e) is { } key) throw new ContentException(fileName, key, "is given twice; each field may appear once");
             var field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "(file)" : e.Path.StartsWith("$.", StringComparison.Ordinal) ? e.Path[2..] : e.Path;
             var where = e.LineNumber is { } line ? $" (line {line + 1})" : "";
             throw new ContentException(fileName, field, $"not valid level JSON{where}: {FirstSentence(e.Message)}");
@@ -190,6 +281,8 @@ public static class LevelLoader
     private sealed class Checker(string file, LevelFile data)
     {
         private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
+        private double _grid = 1;
+        private long _trackSteps;
 
         private ContentException Fail(string field, string problem) => new(file, field, problem);
 
@@ -199,10 +292,12 @@ public static class LevelLoader
             if (version < 1 || version > LevelData.CurrentVersion)
                 throw Fail("version", $"{version} is not a level format this game reads (1 to {LevelData.CurrentVersion})");
             if (string.IsNullOrWhiteSpace(data.Name)) throw Fail("name", "is missing or empty");
+            if (data.Name.Length > 100) throw Fail("name", $"is {data.Name.Length} characters long; at most 100");
             var grid = data.GridSize ?? 1.0;
-            if (!double.IsFinite(grid) || grid <= 0) throw Fail("gridSize", $"{grid} must be a positive number");
+            CheckBound("gridSize", grid, LevelLimits.MinGridSize, LevelLimits.MaxGridSize, "world units per grid step");
 
             var points = ReadPoints();
+            var track = TrackIndex.Build(points, (float)grid);
             var start = ReadStart(points);
             var lines = ReadLines(points);
             return new LevelData
@@ -216,15 +311,32 @@ public static class LevelLoader
                 Points = points,
                 StartPoint = start,
                 Lines = lines,
-                Passengers = ReadPassengers(points, (float)grid),
+                Passengers = ReadPassengers(track),
                 Colour = ReadColour(),
                 Decor = ReadDecor(),
+                Track = track,
             };
         }
+
+        /// <summary>Finite and from <paramref name="min"/> to <paramref name="max"/>, or a refusal naming the bound.</summary>
+        private void CheckBound(string field, double value, double min, double max, string unit)
+        {
+            if (!double.IsFinite(value) || value < min || value > max)
+                throw Fail(field, $"{Show(value)} is outside {Show(min)} to {Show(max)} ({unit})");
+        }
+
+        private void CheckCount(string field, int count, int max, string what)
+        {
+            if (count > max) throw Fail(field, $"has {count} {what}; a level may have at most {max}");
+        }
+
+        private static string Show(double v) => v.ToString("G", System.Globalization.CultureInfo.InvariantCulture);
 
         private List<LevelPoint> ReadPoints()
         {
             if (data.Points is not { Count: > 0 } raw) throw Fail("points", "a level needs at least one point");
+            CheckCount("points", raw.Count, LevelLimits.MaxPoints, "points");
+            _grid = data.GridSize ?? 1.0;
             var names = new string[raw.Count];
             var cells = new Dictionary<(int, int), int>();
             var xs = new int[raw.Count];
@@ -233,6 +345,7 @@ public static class LevelLoader
             {
                 var p = raw[i] ?? throw Fail($"points[{i}]", "is null");
                 if (string.IsNullOrWhiteSpace(p.Name)) throw Fail($"points[{i}].name", "is missing or empty");
+                if (p.Name.Length > LevelLimits.MaxNameLength) throw Fail($"points[{i}].name", $"is {p.Name.Length} characters long; at most {LevelLimits.MaxNameLength}");
                 if (_index.TryGetValue(p.Name, out var other)) throw Fail($"points[{i}].name", $"\"{p.Name}\" is used twice (also points[{other}])");
                 _index[p.Name] = i;
                 names[i] = p.Name;
@@ -297,8 +410,13 @@ public static class LevelLoader
             };
             if (!ok)
                 throw Fail(field, $"\"{name}\" at ({xs[j]}, {zs[j]}) is not {SideWords(side)} of ({xs[i]}, {zs[i]})");
-            // A link runs straight along the grid; a point standing on it would be run over without being met properly.
+            // Each link once, from its left or lower end; its partner's side must link back, which is checked after.
+            if (side is TrackSide.Left or TrackSide.Down) return j;
             var steps = Math.Max(Math.Abs(dx), Math.Abs(dz));
+            _trackSteps += steps;
+            if (_trackSteps * _grid > LevelLimits.MaxTrackLength)
+                throw Fail(field, $"the links so far run more than {Show(LevelLimits.MaxTrackLength)} world units; a level may hold at most that much track");
+            // A link runs straight along the grid; a point standing on it would be run over without being met properly.
             for (var k = 1; k < steps; k++)
             {
                 var cell = (xs[i] + Math.Sign(dx) * k, zs[i] + Math.Sign(dz) * k);
@@ -319,8 +437,8 @@ public static class LevelLoader
         private int GridCoordinate(double? value, string field)
         {
             if (value is not { } v) throw Fail(field, "is missing");
-            if (!double.IsFinite(v) || Math.Abs(v) > 10000) throw Fail(field, $"{v} is out of range");
-            if (v != Math.Floor(v)) throw Fail(field, $"{v} is not on the grid (grid positions are whole numbers)");
+            CheckBound(field, v, -LevelLimits.MaxGridCoordinate, LevelLimits.MaxGridCoordinate, "grid steps");
+            if (v != Math.Floor(v)) throw Fail(field, $"{Show(v)} is not on the grid (grid positions are whole numbers)");
             return (int)v;
         }
 
@@ -336,6 +454,11 @@ public static class LevelLoader
         private List<IReadOnlyList<int>> ReadLines(List<LevelPoint> points)
         {
             if (data.Lines is not { Count: > 0 } raw) throw Fail("lines", "a level needs at least one line to draw its track");
+            CheckCount("lines", raw.Count, LevelLimits.MaxLines, "lines");
+            var entries = 0L;
+            foreach (var line in raw) entries += line?.Count ?? 0;
+            if (entries > LevelLimits.MaxLineEntries)
+                throw Fail("lines", $"name {entries} points in all; the lines of a level may name at most {LevelLimits.MaxLineEntries}");
             var lines = new List<IReadOnlyList<int>>(raw.Count);
             var drawn = new HashSet<(int, int)>();
             var seen = new bool[points.Count];
@@ -375,31 +498,39 @@ public static class LevelLoader
 
         private static bool Linked(LevelPoint a, int b) => a.Up == b || a.Down == b || a.Left == b || a.Right == b;
 
-        private List<Vector2> ReadPassengers(List<LevelPoint> points, float grid)
+        private List<Vector2> ReadPassengers(TrackIndex track)
         {
             if (data.Passengers is not { Count: > 0 } raw)
                 throw Fail("passengers", "a level needs at least one passenger slot; with none it can never be won");
+            CheckCount("passengers", raw.Count, LevelLimits.MaxSlots, "slots (cats, or coins on a bonus level)");
             var slots = new List<Vector2>(raw.Count);
             for (var i = 0; i < raw.Count; i++)
             {
                 var s = raw[i] ?? throw Fail($"passengers[{i}]", "is null");
-                if (s.X is not { } x || !double.IsFinite(x)) throw Fail($"passengers[{i}].x", "is missing or not a number");
-                if (s.Z is not { } z || !double.IsFinite(z)) throw Fail($"passengers[{i}].z", "is missing or not a number");
+                var x = Placement(s.X, $"passengers[{i}].x");
+                var z = Placement(s.Z, $"passengers[{i}].z");
                 var at = new Vector2((float)x, (float)z);
-                var d = DistanceToTrack(points, grid, at);
-                if (d > SlotReach)
-                    throw Fail($"passengers[{i}]", $"({x}, {z}) is {d:0.##} from the nearest track; the train passes within {SlotReach} of a slot to pick it up");
+                // Written so that a distance that is not a number is refused too.
+                if (!(track.DistanceWithin(at, SlotReach) <= SlotReach))
+                    throw Fail($"passengers[{i}]", $"({Show(x)}, {Show(z)}) is more than {SlotReach} from the nearest track; the train passes within {SlotReach} of a slot to pick it up");
                 slots.Add(at);
             }
             return slots;
+        }
+
+        /// <summary>A world position of a slot or of scenery: present, finite and within <see cref="LevelLimits.MaxPlacement"/>.</summary>
+        private double Placement(double? value, string field)
+        {
+            if (value is not { } v) throw Fail(field, "is missing or not a number");
+            CheckBound(field, v, -LevelLimits.MaxPlacement, LevelLimits.MaxPlacement, "world units from the level's origin");
+            return v;
         }
 
         private Color4? ReadColour()
         {
             if (data.Colour is not { } c) return null;
             if (c.Count is not (3 or 4)) throw Fail("colour", $"has {c.Count} numbers; give red, green, blue and optionally alpha, each 0 to 1");
-            for (var i = 0; i < c.Count; i++)
-                if (!double.IsFinite(c[i]) || c[i] < 0 || c[i] > 1) throw Fail($"colour[{i}]", $"{c[i]} is outside 0 to 1");
+            for (var i = 0; i < c.Count; i++) CheckBound($"colour[{i}]", c[i], 0, 1, "a colour channel");
             return new Color4((float)c[0], (float)c[1], (float)c[2], c.Count == 4 ? (float)c[3] : 1f);
         }
 
@@ -407,17 +538,19 @@ public static class LevelLoader
         {
             var items = new List<DecorItem>();
             if (data.Decor is not { } raw) return items;
+            CheckCount("decor", raw.Count, LevelLimits.MaxDecor, "pieces of scenery");
             for (var i = 0; i < raw.Count; i++)
             {
                 var d = raw[i] ?? throw Fail($"decor[{i}]", "is null");
                 if (d.Kind is null || !Enum.TryParse<DecorKind>(d.Kind, ignoreCase: true, out var kind) || !Enum.IsDefined(kind))
                     throw Fail($"decor[{i}].kind", $"\"{d.Kind}\" is not one of {string.Join(", ", Enum.GetNames<DecorKind>()).ToLowerInvariant()}");
-                if (d.X is not { } x || !double.IsFinite(x)) throw Fail($"decor[{i}].x", "is missing or not a number");
-                if (d.Z is not { } z || !double.IsFinite(z)) throw Fail($"decor[{i}].z", "is missing or not a number");
+                var x = Placement(d.X, $"decor[{i}].x");
+                var z = Placement(d.Z, $"decor[{i}].z");
                 var scale = d.Scale ?? 1.0;
-                if (!double.IsFinite(scale) || scale <= 0 || scale > 10) throw Fail($"decor[{i}].scale", $"{scale} must be above 0 and at most 10");
+                if (!double.IsFinite(scale) || scale <= 0 || scale > LevelLimits.MaxDecorScale)
+                    throw Fail($"decor[{i}].scale", $"{Show(scale)} must be above 0 and at most {Show(LevelLimits.MaxDecorScale)} (times the usual size)");
                 var turn = d.Turn ?? 0.0;
-                if (!double.IsFinite(turn)) throw Fail($"decor[{i}].turn", "is not a number");
+                CheckBound($"decor[{i}].turn", turn, -LevelLimits.MaxTurn, LevelLimits.MaxTurn, "degrees");
                 items.Add(new DecorItem(kind, (float)x, (float)z, (float)scale, (float)turn));
             }
             return items;
@@ -433,23 +566,8 @@ public static class LevelLoader
         _ => TrackSide.Left,
     };
 
-    /// <summary>Distance from a ground position to the nearest segment of the level's track (or point, for a lone one).</summary>
-    public static float DistanceToTrack(LevelData level, Vector2 at) => DistanceToTrack(level.Points, level.GridSize, at);
-
-    private static float DistanceToTrack(IReadOnlyList<LevelPoint> points, float grid, Vector2 at)
-    {
-        var best = float.PositiveInfinity;
-        for (var i = 0; i < points.Count; i++)
-        {
-            var p = points[i];
-            var a = new Vector2(p.X, p.Z) * grid;
-            best = MathF.Min(best, Vector2.Distance(a, at));
-            // Each segment once: from its left or lower end.
-            if (p.Right >= 0) best = MathF.Min(best, DistanceToSegment(at, a, new Vector2(points[p.Right].X, points[p.Right].Z) * grid));
-            if (p.Up >= 0) best = MathF.Min(best, DistanceToSegment(at, a, new Vector2(points[p.Up].X, points[p.Up].Z) * grid));
-        }
-        return best;
-    }
+    /// <summary>Whether a ground position lies closer than <paramref name="reach"/> to the level's track (or a lone point).</summary>
+    public static bool IsNearTrack(LevelData level, Vector2 at, float reach) => level.Track.DistanceWithin(at, reach) < reach;
 
     public static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {

@@ -70,6 +70,11 @@ public sealed class APPManager : Component
     public bool play;
     /// <summary>The player has steered since the level was started.</summary>
     public bool playerMoved;
+    /// <summary>
+    /// The coins of the bonus level just won, credited with the win so a kill cannot lose them; the coin collection
+    /// counts them into its total on screen and credits only what is still owed. 0 on any other level.
+    /// </summary>
+    public int winCoins;
 
     private const float HintDelay = 3f;
     private const float FadeCover = 0.7f;
@@ -80,6 +85,8 @@ public sealed class APPManager : Component
     private readonly List<SceneObject> _wagons = new();
     private Sequence? _nextLevel;
     private bool _crashed;
+    // The win of the level on screen is in the stored keys already: the next set-up must not store it twice.
+    private bool _winKept;
 
     protected override void OnCreated() => SingleInstance.Claim(this);
 
@@ -255,12 +262,49 @@ public sealed class APPManager : Component
         DestroyWagons();
         Train?.ResetTrain();
         passengers = 0;
+        winCoins = 0;
+        _winKept = false;
         statusBar?.Reset();
         levels[currentLevel].SetActive(false);
-        currentLevel++;
-        if (currentLevel >= levels.Count) currentLevel = levels.Count > 1 ? 1 : 0;
+        currentLevel = NextLevelIndex();
         World.Settings.SetInt(ProgressKeys.CurrentLevel, currentLevel);
         SetLevel();
+    }
+
+    private int NextLevelIndex()
+    {
+        var next = currentLevel + 1;
+        return next >= levels.Count ? (levels.Count > 1 ? 1 : 0) : next;
+    }
+
+    /// <summary>
+    /// Stores the win of the level on screen as the next set-up would store it: the next level's index, its number,
+    /// its colour, and on a bonus level the coins picked up; then writes the store at once. A start after a kill or a
+    /// quit from here on sets the next level up, exactly as if the play-next button had been pressed. The in-scene
+    /// set-up that follows stores the same values again: its colour is kept ("restart" 1) because it was advanced here.
+    /// </summary>
+    private void KeepWin()
+    {
+        var settings = World.Settings;
+        if (CurrentLevelData?.isBonusLevel == true)
+        {
+            winCoins = passengers;
+            AddCoins(passengers);
+        }
+        var next = NextLevelIndex();
+        settings.SetInt(ProgressKeys.CurrentLevel, next);
+        settings.SetInt(ProgressKeys.StatusLevel, statusLevel + 1);
+        // The first-run level keeps its own colour, so only a level from index 1 on moves the colour on.
+        if (next >= 1)
+        {
+            currentColor++;
+            if (currentColor > colors.Length - 1) currentColor = 0;
+            settings.SetInt(ProgressKeys.CurrentColor, currentColor);
+        }
+        settings.SetInt(ProgressKeys.Restart, 1);
+        _winKept = true;
+        // On the disk before the win is reported anywhere: a win in the analytics is a win kept.
+        settings.Flush();
     }
 
     public void AddCoins(int qtd)
@@ -309,6 +353,7 @@ public sealed class APPManager : Component
         _wagons.Clear();
         yield return Wait.ForSeconds(1.5f);
 
+        KeepWin();
         playNextButton?.SetActive(true);
         darkBG?.SetActive(true);
         darkBG?.GetComponent<TweenAnimation>()?.Restart();
@@ -382,7 +427,13 @@ public sealed class APPManager : Component
         LoadSceneIfPresent(CatsScene.Name);
     }
 
-    public void LoadChesRoom() => LoadSceneIfPresent(ChestScene.Name);
+    public void LoadChesRoom()
+    {
+        // The room goes on to the stored level plus one; after a win the stored level is the next already, so it is
+        // put back to this one, and the room's way out still leads to the level after the chest room, once.
+        if (_winKept) World.Settings.SetInt(ProgressKeys.CurrentLevel, currentLevel);
+        LoadSceneIfPresent(ChestScene.Name);
+    }
 
     public void GoMenu()
     {

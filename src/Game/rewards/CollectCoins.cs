@@ -13,8 +13,10 @@ namespace Purrline.Game.Rewards;
 /// bonus level while the play scene stays loaded.
 /// </summary>
 /// <remarks>
-/// <para>Coins: with p picked up, declining credits p at the press, and the five-fold video credits p + 5p once,
-/// after its count. Either way the total shown at the end is the stored total.</para>
+/// <para>Coins: with p picked up, the win itself credits p (<see cref="APPManager.winCoins"/>), so a kill while this
+/// screen is up loses nothing; declining credits nothing more, and the five-fold video credits 5p once, after its
+/// count. The shown total starts from the balance before the win, so the player still sees the p coins counted in,
+/// and ends at the stored total either way.</para>
 /// <para>The no-thanks button comes 3 s after the five-fold button, or 5 s once any final count has run on this
 /// panel (<see cref="feedbackRunning"/> is set by every final count and never cleared). It never comes while a final
 /// count is running, and a press then is ignored: a second count would either credit p on top of 6p or end the
@@ -66,7 +68,7 @@ public sealed class CollectCoins : Component
         AudioManager.instance?.Play("bonus");
         var passengers = game?.passengers ?? 0;
         collectedCoins = passengers;
-        currentCoins = game?.coins ?? 0;
+        currentCoins = (game?.coins ?? 0) - (game?.winCoins ?? 0);
         SetCountLine(Collected, passengers);
         SetTotal();
         NoThanksButton?.SetActive(false);
@@ -94,7 +96,7 @@ public sealed class CollectCoins : Component
     {
         if (FinalCountRunning) return;
         x5Button?.SetActive(false);
-        Game?.AddCoins(Game.passengers);
+        if (Game is { } game) game.AddCoins(Owed(game));
         _finalCount = StartSequence(CoinsFeedback(false));
         NoThanksButton?.SetActive(false);
     }
@@ -176,13 +178,16 @@ public sealed class CollectCoins : Component
         // Hiding ends the opening count if it still waits; the rest of this step runs to its end.
         Owner.SetActive(false);
         var game = Game;
-        if (x5) game?.AddCoins(passengers + bonus);
+        if (x5 && game is not null) game.AddCoins(Owed(game) + bonus);
         game?.PlayNext();
     }
 
     // ------------------------------------------------------------------ inside
 
     private APPManager? Game => APPManager.Instance;
+
+    // The level's own coins not yet in the balance: none after a win, which credits them itself.
+    private static int Owed(APPManager game) => Math.Max(0, game.passengers - game.winCoins);
 
     private string Collected => World.Services.Localisation.Get("COLLECTED");
 

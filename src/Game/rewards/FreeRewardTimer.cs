@@ -8,20 +8,30 @@ namespace Purrline.Game.Rewards;
 
 /// <summary>
 /// Fetches the time server's date and time, so the free cat's wait is measured against the server's clock and not
-/// the player's. The reply is one line, "date/time": a date of three numeric fields year first ("2025-03-04") and a
-/// time of day ("14:00:00"). Sits beside <see cref="DailyReward"/> on the cats scene's timer object.
+/// the player's. The reply is one line, "date/time": a real calendar date written year-month-day with two-digit
+/// month and day ("2025-03-04") and a time of day from 00:00:00 to 23:59:59, nothing else on the line but its line
+/// break. Sits beside <see cref="DailyReward"/> on the cats scene's timer object.
 /// </summary>
 /// <remarks>
-/// A fetch that fails, or brings back something that is not a date and time, is asked again every 10 s until one
-/// succeeds; only one fetch runs at a time. A reply that cannot be read leaves the last good date and time as they are.
+/// <para>A reply is also refused when its date goes back before the last date accepted (on any visit), or runs
+/// ahead of it by more than the wall-clock time that has passed since plus one day; with no date accepted yet it
+/// must lie within <see cref="FirstReplyDays"/> days of the device's own date. So a server that answers
+/// 9999-12-31 once can neither hand out the free cat nor lock it away for good.</para>
+/// <para>A fetch that fails, or brings back a reply that is refused, is asked again every 10 s until one is
+/// accepted; only one fetch runs at a time. A refused reply leaves the last good date and time as they are. Each
+/// kind of trouble is logged when it starts, not at every retry: the same fault again stays quiet, a different one
+/// is logged.</para>
 /// </remarks>
 public sealed class TimeManager : Component
 {
     public static TimeManager? sharedInstance => SingleInstance.Of<TimeManager>();
 
-    /// <summary>The time server's address; empty at edit time means the one of the app configuration.</summary>
+    /// <summary>
+    /// The time server's address; the cats scene's builder sets it from the app configuration, and an empty one is
+    /// taken from the shell's configuration before the first request.
+    /// </summary>
     public string _url = "";
-    /// <summary>The last reply that could be read.</summary>
+    /// <summary>The last reply that was accepted.</summary>
     public string _timeData = "";
     public string _currentDate = "";
     public string _currentTime = "";
@@ -31,9 +41,17 @@ public sealed class TimeManager : Component
 
     public const float RetrySeconds = 10f;
     public const string NoInternet = "NO INTERNET";
+    /// <summary>The date number of the last reply accepted, on any visit.</summary>
+    public const string ServerDateKey = "_serverdate";
+    /// <summary>When, by the device's clock, that reply came (UTC, round-trip format).</summary>
+    public const string ServerDateSeenKey = "_serverseen";
+    /// <summary>How far the first reply ever may lie from the device's date, either way.</summary>
+    public const int FirstReplyDays = 2;
+    /// <summary>The longest reply read: the line is 19 characters.</summary>
+    public const int MaxReplyLength = 64;
 
     private Sequence? _fetch;
-    private bool _problemReported;
+    private string? _reported;
 
     /// <summary>Good replies read so far; a check waits for this to grow.</summary>
     public int Fetches { get; private set; }
@@ -44,22 +62,20 @@ public sealed class TimeManager : Component
         dr = GetComponent<DailyReward>();
     }
 
-    protected override void OnStart()
-    {
-        if (_url.Length == 0 && KivoManager.Instance is { } shell)
-            _url = shell.kivoConfig?.services.TimeServer ?? "";
-        RequestFetch();
-    }
+    protected override void OnStart() => RequestFetch();
 
     /// <summary>Starts a fetch unless one is already running (a running one keeps retrying until it succeeds).</summary>
     public Sequence RequestFetch()
     {
         if (_fetch is { IsRunning: true }) return _fetch;
+        // The timer beside this one may ask before this object's first frame: the address must be known by then.
+        if (_url.Length == 0 && KivoManager.Instance is { } shell)
+            _url = shell.kivoConfig?.services.TimeServer ?? "";
         _fetch = StartSequence(getTime());
         return _fetch;
     }
 
-    /// <summary>The fetch: asks the server until a reply can be read, every <see cref="RetrySeconds"/> after a failure.</summary>
+    /// <summary>The fetch: asks the server until a reply is accepted, every <see cref="RetrySeconds"/> after a failure.</summary>
     public IEnumerator<Wait> getTime()
     {
         while (true)
@@ -73,21 +89,25 @@ public sealed class TimeManager : Component
                 if (dr is not null) dr.nointernet = true;
                 // Never claimed, the free cat needs no server: its "UNLOCK FREE" stays.
                 if (timeText is not null && World.Settings.GetString(DailyReward.TimerKey) != "") timeText.Text = NoInternet;
-                ReportOnce($"The time server at {Address} cannot be reached ({reply.Error}); the free cat waits, asking again every {RetrySeconds:0} s.");
+                Report(reply.Error ?? "no reply",
+                    $"The time server at {Address} cannot be reached ({reply.Error}); the free cat waits, asking again every {RetrySeconds:0} s.");
             }
-            else if (TryRead(reply.Text, out var date, out var time))
+            else if (Refusal(reply.Text, out var date, out var time) is { } problem)
+            {
+                Report(problem.Kind,
+                    $"The time server at {Address} answered \"{Shorten(reply.Text)}\", which {problem.Text}; the free cat's wait stays as it is, asking again every {RetrySeconds:0} s.");
+            }
+            else
             {
                 if (dr is not null) dr.nointernet = false;
                 _timeData = reply.Text;
                 _currentDate = date;
                 _currentTime = time;
-                _problemReported = false;
+                Remember(date);
+                if (_reported is not null) World.Log.Log($"The time server at {Address} answers again.");
+                _reported = null;
                 Fetches++;
                 yield break;
-            }
-            else
-            {
-                ReportOnce($"The time server at {Address} answered \"{Shorten(reply.Text)}\", which is not \"year-month-day/hours:minutes:seconds\"; the free cat's wait stays as it is, asking again every {RetrySeconds:0} s.");
             }
             yield return Wait.ForSeconds(RetrySeconds);
         }
@@ -98,17 +118,65 @@ public sealed class TimeManager : Component
 
     public string getCurrentTimeNow() => _currentTime;
 
-    /// <summary>Splits a reply into its date and time, both checked: three numeric date fields and a readable time of day.</summary>
-    public static bool TryRead(string reply, out string date, out string time)
+    /// <summary>Splits a reply into its date and time when it is exactly a real date and a time of day (plausibility aside).</summary>
+    public static bool TryRead(string reply, out string date, out string time) => FormatProblem(reply, out date, out time) is null;
+
+    /// <summary>Reads a time of day written hours:minutes:seconds, 00:00:00 to 23:59:59, and nothing else.</summary>
+    public static bool TryReadTimeOfDay(string text, out TimeSpan time)
+    {
+        time = default;
+        if (text.Length != 8 || !TimeOnly.TryParseExact(text, "HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)) return false;
+        time = t.ToTimeSpan();
+        return true;
+    }
+
+    private static string? FormatProblem(string reply, out string date, out string time)
     {
         date = time = "";
-        var parts = reply.Trim().Split('/');
-        if (parts.Length < 2) return false;
-        if (DateNumber(parts[0]) is null) return false;
-        if (!TimeSpan.TryParse(parts[1], CultureInfo.InvariantCulture, out _)) return false;
-        date = parts[0];
-        time = parts[1];
-        return true;
+        if (reply.Length > MaxReplyLength) return "is far longer than one line of date and time";
+        var line = reply.EndsWith("\r\n", StringComparison.Ordinal) ? reply[..^2] : reply.EndsWith('\n') ? reply[..^1] : reply;
+        var slash = line.IndexOf('/');
+        if (slash < 0 || line.Length != 19 || slash != 10) return "is not \"year-month-day/hours:minutes:seconds\"";
+        var datePart = line[..10];
+        var timePart = line[11..];
+        if (!DateOnly.TryParseExact(datePart, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+            return "is not \"year-month-day/hours:minutes:seconds\" with a real calendar date";
+        if (!TryReadTimeOfDay(timePart, out _))
+            return "is not \"year-month-day/hours:minutes:seconds\" with a time of day from 00:00:00 to 23:59:59";
+        date = datePart;
+        time = timePart;
+        return null;
+    }
+
+    /// <summary>Why a reply is refused (its kind, for logging each kind once, and the words), or null when it is accepted.</summary>
+    private (string Kind, string Text)? Refusal(string reply, out string date, out string time)
+    {
+        if (FormatProblem(reply, out date, out time) is { } format) return ("format", format);
+        var day = DateOnly.ParseExact(date, "yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var settings = World.Settings;
+        var now = World.Services.Clock.UtcNow;
+        if (DateFromNumber(settings.GetInt(ServerDateKey, 0)) is { } last
+            && DateTimeOffset.TryParseExact(settings.GetString(ServerDateSeenKey), "O", CultureInfo.InvariantCulture, DateTimeStyles.None, out var seen))
+        {
+            if (day < last) return ("backwards", $"goes back before {last:yyyy-MM-dd}, the last date it gave");
+            var passed = now - seen;
+            if (passed < TimeSpan.Zero) passed = TimeSpan.Zero;
+            var ahead = TimeSpan.FromDays(day.DayNumber - last.DayNumber);
+            if (ahead > passed + TimeSpan.FromDays(1))
+                return ("ahead", $"runs {ahead.TotalDays:0} days ahead of {last:yyyy-MM-dd}, the last date it gave, though only {passed.TotalDays:0.#} days have passed since");
+            return null;
+        }
+        var device = DateOnly.FromDateTime(now.UtcDateTime);
+        if (Math.Abs(day.DayNumber - device.DayNumber) > FirstReplyDays)
+            return ("first", $"lies more than {FirstReplyDays} days from the device's date ({device:yyyy-MM-dd}), and no date was accepted before to go by");
+        return null;
+    }
+
+    private void Remember(string date)
+    {
+        var settings = World.Settings;
+        settings.SetInt(ServerDateKey, DateNumber(date) ?? 0);
+        settings.SetString(ServerDateSeenKey, World.Services.Clock.UtcNow.ToString("O", CultureInfo.InvariantCulture));
     }
 
     private static int? DateNumber(string date)
@@ -123,11 +191,17 @@ public sealed class TimeManager : Component
         return int.TryParse(fields[0] + fields[1] + fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
     }
 
-    // Retries come every 10 s for as long as the trouble lasts; the log hears of it once.
-    private void ReportOnce(string message)
+    /// <summary>The calendar day of a date number (20250304), or null when it is no real day.</summary>
+    public static DateOnly? DateFromNumber(int number) =>
+        number is >= 10000101 and <= 99991231
+        && DateOnly.TryParseExact(number.ToString(CultureInfo.InvariantCulture), "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)
+            ? d : null;
+
+    // Retries come every 10 s for as long as the trouble lasts; the log hears of each kind of trouble once.
+    private void Report(string kind, string message)
     {
-        if (_problemReported) return;
-        _problemReported = true;
+        if (kind == _reported) return;
+        _reported = kind;
         World.Log.Warning(message);
     }
 
@@ -254,17 +328,28 @@ public sealed class DailyReward : Component
         {
             _configTimerSettings();
         }
-        // A server date before the wait's own day decides nothing; the next check asks again.
+        else
+        {
+            // The server's dates never go back (a reply that does is refused), so a wait that began on a later day
+            // than today was stored from a bad reply by an earlier version: it stands for no real wait.
+            World.Log.Warning($"The free cat's wait was stored as started on {started}, after the server's today ({today}); it is cleared and the free cat offered again.");
+            settings.SetInt(DateKey, today);
+            _timerComplete = true;
+            enableButton();
+        }
     }
 
     public void _configTimerSettings()
     {
         var time = Time;
         if (time is null) return;
-        if (!TimeSpan.TryParse(World.Settings.GetString(TimerKey), CultureInfo.InvariantCulture, out _startTime)
-            || !TimeSpan.TryParse(time.getCurrentTimeNow(), CultureInfo.InvariantCulture, out var now))
+        if (!TimeManager.TryReadTimeOfDay(time.getCurrentTimeNow(), out var now)) return;
+        if (!TimeManager.TryReadTimeOfDay(World.Settings.GetString(TimerKey), out _startTime))
         {
-            World.Log.Warning($"The free cat's wait cannot be worked out from the stored start \"{World.Settings.GetString(TimerKey)}\" and the server's time \"{time.getCurrentTimeNow()}\".");
+            // Only a bad reply stored by an earlier version gets here ("5.00:00:00", say): no wait can be read from it.
+            World.Log.Warning($"The free cat's wait was stored as starting at \"{World.Settings.GetString(TimerKey)}\", which is no time of day; it is cleared and the free cat offered again.");
+            _timerComplete = true;
+            enableButton();
             return;
         }
         _endTime = new TimeSpan(hours, minutes, seconds);

@@ -33,6 +33,8 @@ public sealed record AppServices
         get => field ??= new LocalAdNetwork(Dispatcher);
         init;
     }
+    /// <summary>The wall clock: stamps on files and lines, and how long the app was away between two server replies.</summary>
+    public IClock Clock { get; init; } = SystemClock.Instance;
     /// <summary>The per-user data folder (settings, log, analytics, crash reports).</summary>
     public required string DataFolder { get; init; }
     /// <summary>The content folder (levels, config, language tables, sounds).</summary>

@@ -37,13 +37,38 @@ public static class DataFolder
         {
             throw new DataFolderException($"Cannot create the data folder {path} (from {source}): {e.Message}", e);
         }
+        CheckWritable(path, source);
         return path;
+    }
+
+    /// <summary>
+    /// Makes and removes an empty file, so a folder nothing can be saved in (/proc, a read-only mount) stops the start
+    /// with a message instead of a game whose progress is never kept. An empty file needs no free space: a full disk
+    /// passes, and the files there wait in memory until it has room.
+    /// </summary>
+    private static void CheckWritable(string path, string source)
+    {
+        var probe = Path.Combine(path, $".purrline-write-check-{Environment.ProcessId}");
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None)) { }
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new DataFolderException($"Cannot save anything in the data folder {path} (from {source}): {e.Message} Pass --data-dir with a folder the game may write in.", e);
+        }
     }
 
     /// <summary>Where the folder is and which rule chose it, without touching the disk.</summary>
     public static (string Path, string Source) Locate(string? commandLineOverride, Func<string, string?> environment, HostOs os, string home, string appData)
     {
-        if (!string.IsNullOrWhiteSpace(commandLineOverride)) return (Full(commandLineOverride, "--data-dir"), "--data-dir");
+        if (commandLineOverride is not null)
+        {
+            // Given but blank is a mistake on the command line, not a wish for the default folder.
+            if (string.IsNullOrWhiteSpace(commandLineOverride)) throw new DataFolderException("--data-dir is empty: name the folder for settings, log and reports, or leave the option out.");
+            return (Full(commandLineOverride, "--data-dir"), "--data-dir");
+        }
         var fromEnvironment = environment(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(fromEnvironment)) return (Full(fromEnvironment, EnvironmentVariable), EnvironmentVariable);
         if (os == HostOs.Linux)

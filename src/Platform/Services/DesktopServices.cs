@@ -79,6 +79,7 @@ public static class DesktopServices
             Audio = options.Audio,
             Dispatcher = dispatcher,
             Ads = new LocalAdNetwork(dispatcher, options.Ads),
+            Clock = options.Clock,
             DataFolder = options.DataFolder,
             ContentFolder = options.ContentFolder,
         };

@@ -9,9 +9,10 @@ namespace Purrline.Platform.Services;
 /// {"time":"…Z","event":name,"params":{name:value,…}}, so the file can be read line by line with any JSON tool.
 /// </summary>
 /// <remarks>
-/// Lines are written whole and flushed at once, so a crash loses at most the event being written. When the file
-/// cannot be written, the error is logged once and lines wait in memory (up to <see cref="MaxPendingBytes"/>) for
-/// the next event that can be written.
+/// Lines are written whole and at once, so a crash loses at most the event being written, and a write that fails
+/// half way is cut back. Nothing here ever throws into the game: when the file cannot be written (a full disk, a
+/// folder in its place) the log hears it once, lines wait in memory (up to <see cref="MaxPendingBytes"/>) for the
+/// next event that can be written, and the log hears once more when they are written again.
 /// </remarks>
 public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 {
@@ -30,12 +31,15 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     private readonly ILog _log;
     private readonly ArrayBufferWriter<byte> _pending = new(1024);
     private readonly Utf8JsonWriter _json;
-    private FileStream? _file;
+    private readonly AppendOnlyFile _file;
     private bool _failing;
+    private bool _dropReported;
+    private bool _disposed;
 
     public JsonLinesAnalytics(string folder, ILog log, IClock? clock = null)
     {
         FilePath = Path.Combine(folder, FileName);
+        _file = new AppendOnlyFile(FilePath);
         _log = log;
         _clock = clock ?? SystemClock.Instance;
         _json = new Utf8JsonWriter(_pending, WriterOptions);
@@ -43,28 +47,42 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 
     public string FilePath { get; }
 
-    public void LogEvent(string name, string parameter, string value)
-    {
-        lock (_gate)
-        {
-            BeginEvent(name);
-            _json.WriteString(parameter, value);
-            EndEvent();
-        }
-    }
+    public void LogEvent(string name, string parameter, string value) =>
+        Record(name, w => w.WriteString(parameter, value));
 
-    public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
+    public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters) =>
+        Record(name, w =>
+        {
+            for (var i = 0; i < parameters.Count; i++) w.WriteString(parameters[i].Key, parameters[i].Value);
+        });
+
+    private void Record(string name, Action<Utf8JsonWriter> writeParameters)
     {
         lock (_gate)
         {
-            BeginEvent(name);
-            for (var i = 0; i < parameters.Count; i++) _json.WriteString(parameters[i].Key, parameters[i].Value);
-            EndEvent();
+            if (_disposed) return;
+            var mark = _pending.WrittenCount;
+            try
+            {
+                BeginEvent(name);
+                writeParameters(_json);
+                EndEvent();
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                // A text the writer refuses (a lone surrogate, say) costs this one event, never the caller.
+                _json.Reset(_pending);
+                _log.Warning($"Analytics event \"{name}\" could not be recorded: {e.Message}");
+                Truncate(mark);
+                return;
+            }
+            WritePending();
         }
     }
 
     private void BeginEvent(string name)
     {
+        // Appends after the lines still waiting to be written.
         _json.Reset(_pending);
         _json.WriteStartObject();
         _json.WriteString("time", _clock.UtcNow.UtcDateTime);
@@ -78,35 +96,44 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         _json.WriteEndObject();
         _json.Flush();
         _pending.Write("\n"u8);
-        try
+    }
+
+    private void WritePending()
+    {
+        if (_file.TryAppend(_pending.WrittenSpan) is not { } error)
         {
-            _file ??= new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            _file.Write(_pending.WrittenSpan);
-            _file.Flush();
             _pending.Clear();
             if (_failing) _log.Log($"Analytics are written to {FilePath} again.");
             _failing = false;
+            _dropReported = false;
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!_failing) _log.Error($"Cannot write analytics to {FilePath}: {error.Message} Events wait in memory.");
+        _failing = true;
+        if (_pending.WrittenCount > MaxPendingBytes)
         {
-            _file?.Dispose();
-            _file = null;
-            if (!_failing) _log.Error($"Cannot write analytics to {FilePath}: {e.Message} Events wait in memory.");
-            _failing = true;
-            if (_pending.WrittenCount > MaxPendingBytes)
-            {
-                _log.Warning($"Dropped {_pending.WrittenCount} bytes of analytics that could not be written to {FilePath}.");
-                _pending.Clear();
-            }
+            if (!_dropReported) _log.Warning($"Dropped {_pending.WrittenCount} bytes of analytics that could not be written to {FilePath}; later ones are dropped too while it cannot be written.");
+            _dropReported = true;
+            _pending.Clear();
         }
+    }
+
+    // An ArrayBufferWriter cannot shrink, so the lines before the mark are copied back after a clear.
+    private void Truncate(int mark)
+    {
+        if (_pending.WrittenCount == mark) return;
+        var keep = _pending.WrittenSpan[..mark].ToArray();
+        _pending.Clear();
+        _pending.Write(keep);
     }
 
     public void Dispose()
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = null;
+            if (_disposed) return;
+            _disposed = true;
+            _file.Dispose();
             _json.Dispose();
         }
     }

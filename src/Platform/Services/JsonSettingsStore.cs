@@ -10,12 +10,15 @@ namespace Purrline.Platform.Services;
 /// A key holds one value of one type, as on the phone: writing an integer under a key that held a text replaces it.
 /// Writes go to a temporary file in the same folder, are forced to the disk, then renamed over the old file, so a
 /// crash or power loss leaves either the old file or the new one, never a torn mix. A file that cannot be read is
-/// moved aside (settings.json.corrupt-N) and the game starts from defaults; a write that fails is logged once and
+/// moved aside (settings.json.corrupt-N) and the game starts from defaults, and so is anything in its place that is
+/// not a regular file (a named pipe would otherwise hold the start for ever); a write that fails is logged once and
 /// retried at the next change, with every value still in memory. Main thread only.
 /// </remarks>
 public sealed class JsonSettingsStore : ISettingsStore
 {
     public const string DefaultFileName = "settings.json";
+    /// <summary>The largest settings file read: the game's keys take a few kilobytes.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
 
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
@@ -113,8 +116,10 @@ public sealed class JsonSettingsStore : ISettingsStore
         SettingsFile? file;
         try
         {
-            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            file = JsonSerializer.Deserialize(stream, PlatformJsonContext.Default.SettingsFile)
+            // A pipe in the file's place would hold the start for ever: it is refused like any unreadable file.
+            var bytes = DataFile.ReadAll(FilePath, MaxFileBytes);
+            if (DataFile.Utf8Problem(bytes) is { } notText) throw new IOException($"it {notText}");
+            file = JsonSerializer.Deserialize(DataFile.WithoutByteOrderMark(bytes), PlatformJsonContext.Default.SettingsFile)
                 ?? throw new JsonException("the file holds null");
             file.Ints ??= new();
             file.Strings ??= new();
@@ -140,6 +145,7 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     private static string Reason(Exception e) => e switch
     {
+        JsonException j when DataFile.DuplicateKey(j) is { } key => $"the key \"{key}\" is given twice",
         JsonException { LineNumber: { } line } j => $"not valid settings JSON at line {line + 1}, byte {j.BytePositionInLine + 1}",
         JsonException j => $"not valid settings JSON: {j.Message}",
         _ => e.Message,

@@ -19,9 +19,12 @@ internal sealed class SmtpUserFile
     public string? Password { get; set; }
 }
 
-/// <summary>Source-generated serialisers for the platform's own files, so start-up needs no reflection.</summary>
+/// <summary>
+/// Source-generated serialisers for the platform's own files, so start-up needs no reflection. A key given twice is
+/// refused: read, only one of the two would count, and nobody could tell which.
+/// </summary>
 [JsonSourceGenerationOptions(WriteIndented = true, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
-    AllowTrailingCommas = true, RespectNullableAnnotations = true)]
+    AllowTrailingCommas = true, RespectNullableAnnotations = true, AllowDuplicateProperties = false)]
 [JsonSerializable(typeof(SettingsFile))]
 [JsonSerializable(typeof(SmtpUserFile))]
 [JsonSerializable(typeof(Dictionary<string, string>))]

@@ -124,3 +124,9 @@ public sealed class IdentityLocalisation : ILocalisation
     public string Language => "en";
     public string Get(string id) => id;
 }
+
+/// <summary>A wall clock that reads what the test set it to, and moves only when the test moves it.</summary>
+public sealed class ManualClock(DateTimeOffset now) : IClock
+{
+    public DateTimeOffset UtcNow { get; set; } = now;
+}

@@ -10,6 +10,8 @@ namespace Purrline.Platform.Services;
 public sealed class TableLocalisation : ILocalisation
 {
     public const string Fallback = "en";
+    /// <summary>The largest table read; the shipped ones are a few kilobytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     private static readonly Dictionary<string, string> Empty = new(StringComparer.Ordinal);
 
@@ -69,10 +71,20 @@ public sealed class TableLocalisation : ILocalisation
         }
         try
         {
-            using var stream = File.OpenRead(path);
-            var table = JsonSerializer.Deserialize(stream, PlatformJsonContext.Default.DictionaryStringString)
+            var bytes = DataFile.ReadAll(path, MaxFileBytes);
+            if (DataFile.Utf8Problem(bytes) is { } notText)
+            {
+                _log.Error($"Language table {path} {notText}. Using English.");
+                return null;
+            }
+            var table = JsonSerializer.Deserialize(DataFile.WithoutByteOrderMark(bytes), PlatformJsonContext.Default.DictionaryStringString)
                 ?? throw new JsonException("the file holds null, not an object of texts");
             return new Dictionary<string, string>(table, StringComparer.Ordinal);
+        }
+        catch (JsonException e) when (DataFile.DuplicateKey(e) is { } key)
+        {
+            _log.Error($"Language table {path} is broken: the text \"{key}\" is given twice. Using English.");
+            return null;
         }
         catch (JsonException e)
         {

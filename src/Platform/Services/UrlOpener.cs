@@ -8,10 +8,16 @@ namespace Purrline.Platform.Services;
 /// </summary>
 /// <remarks>
 /// Addresses come from data files and a downloaded feed, so nothing that could run code or read local files
-/// (file:, javascript:, data:, custom handlers) ever reaches the launcher.
+/// (file:, javascript:, data:, custom handlers) ever reaches the launcher. An address longer than
+/// <see cref="MaxLength"/> characters is refused, and a mailto: address keeps only its recipient, subject and body:
+/// anything else there (attach=, cc=, bcc=, ...) could make the mail program attach a local file or copy in people
+/// the player never saw.
 /// </remarks>
 public sealed class UrlOpener : IUrlOpener
 {
+    /// <summary>The longest address handed on; the game's own are far shorter.</summary>
+    public const int MaxLength = 4096;
+
     private readonly Func<string, bool> _launch;
     private readonly ILog _log;
     private readonly string? _storePageFormat;
@@ -43,6 +49,11 @@ public sealed class UrlOpener : IUrlOpener
         if (string.IsNullOrWhiteSpace(url))
         {
             _log.Warning("Refused to open an empty address.");
+            return null;
+        }
+        if (url.Length > MaxLength)
+        {
+            _log.Warning($"Refused to open an address of {url.Length} characters; at most {MaxLength} are handed on.");
             return null;
         }
         var scheme = SchemeOf(url);
@@ -96,7 +107,19 @@ public sealed class UrlOpener : IUrlOpener
             _log.Warning("Refused to open a malformed mailto address.");
             return null;
         }
-        return uri.AbsoluteUri;
+        var absolute = uri.AbsoluteUri;
+        var query = absolute.IndexOf('?', StringComparison.Ordinal);
+        if (query < 0) return absolute;
+        var kept = new List<string>(2);
+        var dropped = new List<string>();
+        foreach (var field in absolute[(query + 1)..].Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var name = field.Split('=', 2)[0];
+            if (name.Equals("subject", StringComparison.OrdinalIgnoreCase) || name.Equals("body", StringComparison.OrdinalIgnoreCase)) kept.Add(field);
+            else dropped.Add(Uri.UnescapeDataString(name));
+        }
+        if (dropped.Count > 0) _log.Warning($"Left out of a mailto address what is not its subject or body: {string.Join(", ", dropped)}.");
+        return kept.Count == 0 ? absolute[..query] : absolute[..(query + 1)] + string.Join('&', kept);
     }
 
     private string? Market(string url)

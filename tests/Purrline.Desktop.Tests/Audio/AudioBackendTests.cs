@@ -63,7 +63,7 @@ public sealed class AudioBackendTests : IDisposable
         File.WriteAllText(config, "# no devices at all\n");
         var (code, output) = GameProcess.Run(["--play-sound", "coins"], new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = config, ["PULSE_SERVER"] = "unix:/nonexistent" }, RunLimit);
         if (code == 0) Assert.Skip("This machine found a sound device anyway.");
-        Assert.Equal(1, code);
+        Assert.Equal(Purrline.Desktop.App.DesktopHost.ExitNoWindow, code);
         Assert.Equal(1, output.Split('\n').Count(l => l.Contains(RaylibAudioBackend.NoDeviceMessage, StringComparison.Ordinal)));
     }
 
@@ -97,7 +97,7 @@ public sealed class AudioBackendTests : IDisposable
     public void Unknown_or_unsafe_sound_names_are_refused(string name)
     {
         var (code, output) = GameProcess.Run(["--play-sound", name], null, RunLimit);
-        Assert.True(code == 2, $"exit code {code}:{Environment.NewLine}{output}");
+        Assert.True(code == Purrline.Desktop.App.DesktopHost.ExitUsage, $"exit code {code}:{Environment.NewLine}{output}");
         Assert.Contains("--play-sound", output);
     }
 

@@ -33,21 +33,30 @@ public sealed class TimeServer : IAsyncLifetime
 
 /// <summary>
 /// The shell and the play scene over the real local ad network and a real HTTP client, then the cat collection
-/// opened from the play scene, its time manager pointed at <paramref name="timeUrl"/>.
+/// opened from the play scene, its time manager pointed at <paramref name="timeUrl"/>: set on the time manager
+/// before its first frame, or, with <paramref name="fromConfig"/>, only named in the app configuration, as the game does.
 /// </summary>
 internal sealed class CatsFixture : IDisposable
 {
     private readonly HttpClientHttp _http = new(TimeSpan.FromSeconds(5));
+    private readonly bool _fromConfig;
 
-    public CatsFixture(string timeUrl, Action<ISettingsStore>? saved = null)
+    public CatsFixture(string timeUrl, Action<ISettingsStore>? saved = null, bool fromConfig = false)
     {
         TimeUrl = timeUrl;
+        _fromConfig = fromConfig;
         var settings = new MemorySettingsStore();
         // Past the first-run level, which starts at once with the cats button hidden: the player reaches the cats from a level's start.
         settings.SetInt(ProgressKeys.CurrentLevel, 1);
         saved?.Invoke(settings);
-        Host = GameSteps.NewHostWithAds(new LocalAdNetworkOptions { LoadDelay = 0.5f, FillRate = 1f }, settings, s => s with { Http = _http });
+        Host = GameSteps.NewHostWithAds(new LocalAdNetworkOptions { LoadDelay = 0.5f, FillRate = 1f }, settings, s => s with { Http = _http, Clock = Clock });
     }
+
+    /// <summary>Where the device's clock starts: the morning of the day the test server's replies begin on.</summary>
+    public static readonly DateTimeOffset DeviceStart = new(2025, 3, 4, 9, 0, 0, TimeSpan.Zero);
+
+    /// <summary>The device's clock.</summary>
+    public ManualClock Clock { get; } = new(DeviceStart);
 
     public string TimeUrl { get; }
     public HeadlessHost Host { get; }
@@ -62,11 +71,13 @@ internal sealed class CatsFixture : IDisposable
     /// <summary>Starts the game, then opens the cat collection from the play scene and runs its first frame.</summary>
     public CatsManager Open(Action<CatsManager>? beforeFirstFrame = null)
     {
-        Host.StartWithShell(FixtureLevels.OneHop("first"), FixtureLevels.OneHop());
+        LevelData[] levels = [FixtureLevels.OneHop("first"), FixtureLevels.OneHop()];
+        if (_fromConfig) Host.StartWithShell(GameSteps.ContentWith(GameSteps.ConfigWithTimeServer(TimeUrl), levels));
+        else Host.StartWithShell(levels);
         // The load happens at the end of the click's release frame; the scene's first frame is the next.
         Host.ClickButton("CatsButton");
         var cats = Cats;
-        Time._url = TimeUrl;
+        if (!_fromConfig) Time._url = TimeUrl;
         beforeFirstFrame?.Invoke(cats);
         Host.Frame();
         return cats;

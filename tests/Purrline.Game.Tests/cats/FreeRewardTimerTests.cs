@@ -102,6 +102,10 @@ public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<Time
     [InlineData("2025-03-04")]
     [InlineData("yesterday/14:00:00")]
     [InlineData("2025-03-04/teatime")]
+    [InlineData("2025-03-04/14:00:00/extra")]
+    [InlineData("2025-03-04/5.00:00:00")] // days in the time of day: it would free the cat at once
+    [InlineData("2025-03-04/-10675199.02:48:05")] // the smallest time span: the wait's arithmetic overflowed on it
+    [InlineData("9999-12-31/12:00:00")] // no date accepted yet, and years from the device's date
     public async Task A_server_that_fails_or_answers_garbage_keeps_the_wait_asks_again_every_10_s_and_warns_once(string? reply)
     {
         server.Reply = reply;
@@ -136,14 +140,159 @@ public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<Time
 
     [Theory]
     [InlineData("2025-03-04/14:00:00", true, "2025-03-04", "14:00:00")]
-    [InlineData("2025-03-04/14:00:00/extra\n", true, "2025-03-04", "14:00:00")]
-    [InlineData("2025-3-4/14:00:00", true, "2025-3-4", "14:00:00")]
+    [InlineData("2025-03-04/23:59:59\r\n", true, "2025-03-04", "23:59:59")]
+    [InlineData("2024-02-29/00:00:00\n", true, "2024-02-29", "00:00:00")]
+    [InlineData("2025-03-04/14:00:00/extra\n", false, "", "")]
+    [InlineData("2025-03-04/14:00:00 ", false, "", "")]
+    [InlineData(" 2025-03-04/14:00:00", false, "", "")]
+    [InlineData("2025-3-4/14:00:00", false, "", "")]
+    [InlineData("2025-02-29/14:00:00", false, "", "")]
+    [InlineData("2025-13-01/14:00:00", false, "", "")]
+    [InlineData("2025-03-04/24:00:00", false, "", "")]
+    [InlineData("2025-03-04/14:60:00", false, "", "")]
+    [InlineData("2025-03-04/5.00:00:00", false, "", "")]
+    [InlineData("2025-03-04/-10675199.02:48:05", false, "", "")]
     [InlineData("2025-03/14:00:00", false, "", "")]
     [InlineData("", false, "", "")]
-    public void A_reply_is_read_as_date_and_time_only_when_both_parts_are_readable(string reply, bool ok, string date, string time)
+    public void A_reply_is_read_only_when_it_is_exactly_a_real_date_and_a_time_of_day(string reply, bool ok, string date, string time)
     {
         Assert.Equal((ok, date, time), (TimeManager.TryRead(reply, out var d, out var t), d, t));
     }
+
+    public static TheoryData<string, int, string?> LaterReplies => new()
+    {
+        // The reply, the days the device's clock has moved on since the last reply was accepted, and the refusal.
+        { "9999-12-31/12:00:00", 0, "days ahead of 2025-03-04, the last date it gave" },
+        { "2025-03-06/14:26:00", 0, "runs 2 days ahead of 2025-03-04, the last date it gave, though only 0 days have passed since" },
+        { "2025-03-03/14:26:00", 0, "goes back before 2025-03-04, the last date it gave" },
+        { "2025-03-05/14:26:00", 0, null }, // one day of slack, for time zones and a late night
+        { "2025-03-08/10:00:00", 3, null }, // away for three days
+    };
+
+    /// <summary>The last reply accepted was 4 March 2025, at the fixture's device time; the free cat was claimed then, at 14:00.</summary>
+    [Theory]
+    [MemberData(nameof(LaterReplies))]
+    public async Task A_date_that_runs_ahead_of_the_time_passed_or_goes_back_is_refused_like_a_failed_fetch(string reply, int daysLater, string? refusal)
+    {
+        server.Reply = reply;
+        using var f = new CatsFixture(server.Url, s =>
+        {
+            WaitingSince1400(s);
+            s.SetInt("_serverdate", 20250304);
+            s.SetString("_serverseen", CatsFixture.DeviceStart.ToString("O", CultureInfo.InvariantCulture));
+        });
+        f.Clock.UtcNow = CatsFixture.DeviceStart.AddDays(daysLater);
+        f.Open();
+
+        if (refusal is null)
+        {
+            await f.UntilAsync(() => f.TimerLabel == "UNLOCK FREE", "a new day to free the cat");
+            Assert.Equal(int.Parse(reply[..10].Replace("-", ""), CultureInfo.InvariantCulture), f.Settings.GetInt("_serverdate"));
+            return;
+        }
+        await f.UntilAsync(() => f.Log.Entries.Any(e => e.Level == LogLevel.Warning), "the refusal");
+        Assert.Contains(refusal, Assert.Single(f.Log.Entries, e => e.Level == LogLevel.Warning).Message);
+        var asked = server.Requests;
+        f.Host.RunFor(10.5f);
+        await f.UntilAsync(() => server.Requests > asked, "the fetch to be asked again");
+        Assert.Equal(("14:00:00", 20250304, 0, 20250304), (f.Settings.GetString("_timer"), f.Settings.GetInt("_date"), f.Settings.GetInt("videobutton", 1), f.Settings.GetInt("_serverdate")));
+        Assert.Equal("", f.TimerLabel);
+        Assert.Equal(0, f.Time.getCurrentDateNow());
+    }
+
+    [Theory]
+    [InlineData("14:00:00", 99991231)] // claimed while the server said 9999-12-31: no correct date ever came after it
+    [InlineData("5.00:00:00", 20250304)] // a time of day with days in it
+    [InlineData("-10675199.02:48:05", 20250304)] // the wait's arithmetic overflowed on it
+    public async Task A_wait_stored_from_a_bad_reply_by_an_earlier_version_is_cleared_at_the_next_good_reply(string timer, int date)
+    {
+        server.Reply = "2025-03-04/14:25:00";
+        using var f = new CatsFixture(server.Url, s =>
+        {
+            s.SetString("_timer", timer);
+            s.SetInt("_date", date);
+            s.SetInt("videobutton", 0);
+        });
+        f.Open();
+
+        await f.UntilAsync(() => f.TimerLabel == "UNLOCK FREE", "the free cat to be offered again");
+        Assert.Equal((1, 20250304), (f.Settings.GetInt("videobutton", 1), f.Settings.GetInt("_date")));
+        Assert.Contains("cleared", Assert.Single(f.Log.Entries, e => e.Level == LogLevel.Warning).Message);
+    }
+
+    [Fact]
+    public async Task The_first_request_of_every_visit_goes_to_the_configured_address()
+    {
+        server.Reply = "2025-03-04/14:25:00";
+        using var f = new CatsFixture(server.Url, WaitingSince1400, fromConfig: true);
+        for (var visit = 1; visit <= 2; visit++)
+        {
+            if (visit == 1) f.Open();
+            else
+            {
+                f.Host.ClickButton(CatsScene.BackButtonName);
+                f.Host.RunUntil(() => f.Host.IsShown("CatsButton"), 2f, "the play scene again");
+                f.Host.ClickButton("CatsButton");
+                f.Host.Frame();
+            }
+            var noInternet = false;
+            await f.UntilAsync(() =>
+            {
+                noInternet |= f.TimerLabel == "NO INTERNET";
+                return f.TimerLabel.Length > 0;
+            }, $"visit {visit}: the check to answer");
+            Assert.False(noInternet, $"visit {visit} showed NO INTERNET with the server up");
+            Assert.Contains(f.TimerLabel, new[] { "05:00", "04:59" });
+        }
+        Assert.DoesNotContain(f.Log.Entries, e => e.Level != LogLevel.Log);
+    }
+
+    [Fact]
+    public async Task The_cats_scene_opened_alone_asks_the_configured_time_server()
+    {
+        server.Reply = "2025-03-04/14:25:00";
+        var settings = new MemorySettingsStore();
+        WaitingSince1400(settings);
+        using var http = new HttpClientHttp(TimeSpan.FromSeconds(5));
+        var host = GameSteps.NewHost(settings, s => s with { Http = http, Clock = new ManualClock(CatsFixture.DeviceStart) });
+        var content = GameSteps.ContentWith(GameSteps.ConfigWithTimeServer(server.Url), FixtureLevels.OneHop());
+        host.World.Scenes.Register(CatsScene.Name, w => CatsScene.Build(w, content));
+        host.World.Scenes.LoadImmediately(CatsScene.Name);
+
+        // The label sits on the video button, which shows once a video has loaded; it is read where it is.
+        var label = host.World.FindComponent<DailyReward>()!.timeText!;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (label.Text is not ("05:00" or "04:59"))
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"the label reads \"{label.Text}\"; log: {string.Join(" | ", host.Log!.Entries.Select(e => e.Message))}");
+            host.Frame();
+            await Task.Delay(1);
+        }
+        Assert.DoesNotContain(host.Log!.Entries, e => e.Level != LogLevel.Log);
+    }
+
+    [Fact]
+    public async Task Each_new_kind_of_trouble_is_logged_once_and_the_recovery_too()
+    {
+        server.Reply = null;
+        using var f = new CatsFixture(server.Url, WaitingSince1400);
+        f.Open();
+        await f.UntilAsync(() => Warnings(f).Count == 1, "the first fault");
+        f.Host.RunFor(10.5f);
+        await f.UntilAsync(() => server.Requests >= 2, "a retry");
+        server.Reply = "<html>gateway</html>";
+        f.Host.RunFor(10.5f);
+        await f.UntilAsync(() => Warnings(f).Count == 2, "the second, different fault");
+        f.Host.RunFor(10.5f);
+        // Stepped frame by frame from here: the wait would count down unseen under a long run.
+        server.Reply = "2025-03-04/14:25:00";
+        await f.UntilAsync(() => f.TimerLabel is "05:00" or "04:59", "the server to answer");
+
+        Assert.Collection(Warnings(f), w => Assert.Contains("cannot be reached", w), w => Assert.Contains("<html>gateway</html>", w));
+        Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Log && e.Message.Contains("answers again"));
+    }
+
+    private static List<string> Warnings(CatsFixture f) => f.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
 
     /// <summary>Saved progress: the free cat was claimed at 14:00 on 4 March 2025 and may not be claimed again until its wait ends.</summary>
     private static void WaitingSince1400(ISettingsStore s)

@@ -125,6 +125,29 @@ public sealed class ChestRoomTests
     }
 
     [Fact]
+    public void Won_first_the_chest_room_level_still_leads_through_the_room_to_the_level_after_it_once()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt("currentlevel", ChestRoomIndex);
+        var f = new RewardsFixture(fillRate: 0f, settings: settings);
+        var manager = f.Start(FixtureLevels.OneHop(), FixtureLevels.ChestRoom(), FixtureLevels.OneHop("after"), FixtureLevels.OneHop("later"));
+        if (f.World.Scenes.IndexOf(ChestScene.Name) < 0) f.World.Scenes.Register(ChestScene.Name, ChestScene.Build);
+        f.Host.ClickButton("PlayButton");
+        f.Host.UntilWaiting();
+        f.Host.Swipe(SwipeDirection.Right);
+        f.Host.RunUntilWon();
+        // The win is stored: a start now would set up the level after the chest room.
+        Assert.Equal(ChestRoomIndex + 1, settings.GetInt("currentlevel"));
+
+        f.Host.ClickButton("ChestButton");
+        f.Host.RunUntil(() => ChestManager.Instance is { LifecycleState: ComponentState.Started }, 1f, "the chest room to open");
+        for (var i = 0; i < 3; i++) Open(f, i);
+        f.Host.ClickButton(Video);
+        Assert.NotSame(manager, UntilBackInPlay(f, 0.1f));
+        Assert.Equal(ChestRoomIndex + 1, f.Manager.currentLevel);
+    }
+
+    [Fact]
     public void A_more_keys_video_closed_early_gives_no_keys_and_the_next_press_shows_a_video_or_with_none_loaded_leaves_with_the_coins()
     {
         var (f, room) = EnterChestRoom();

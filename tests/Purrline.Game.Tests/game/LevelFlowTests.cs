@@ -78,6 +78,68 @@ public sealed class LevelFlowTests
         Assert.True(changedAt > 0f);
     }
 
+    public static TheoryData<string, int, int> KeptWins => new()
+    {
+        { "the first-run level", 0, 1 },
+        { "a level in the middle", 1, 2 },
+        { "the last level, after which comes index 1", 2, 1 },
+    };
+
+    /// <summary>
+    /// A kill the moment "level_completed" is logged: a start from the settings file as it is on the disk then sets up
+    /// the level the play-next button leads to, with the same number and colour, and the button in the game that
+    /// goes on advances once, not twice.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(KeptWins))]
+    public void A_win_is_kept_from_the_moment_it_is_logged(string where, int index, int next)
+    {
+        LevelData[] levels = [FixtureLevels.OneHop("first"), FixtureLevels.OneHop("a"), FixtureLevels.OneHop("b")];
+        using var folder = new ScratchFolder();
+        var path = folder.File("settings.json");
+        var saved = new JsonSettingsStore(path, new RecordingLog());
+        saved.SetInt("currentlevel", index);
+        saved.SetInt("statuslevel", index == 0 ? 0 : index + 1);
+        saved.SetInt("currentColor", 1);
+        saved.Flush();
+        var host = GameSteps.NewHost(saved);
+        var manager = host.StartPlayScene(levels);
+        LevelSetupTests.WinOneHop(host);
+        Assert.Single(host.Analytics!.Events, e => e.Name == "level_completed");
+
+        var afterKill = GameSteps.NewHost(new JsonSettingsStore(path, new RecordingLog()));
+        var resumed = afterKill.StartPlayScene(levels);
+
+        host.ClickButton("PlayNextButton");
+        host.RunUntil(() => manager.PlayButton!.ActiveSelf, 1f, "the next level");
+        Assert.True(resumed.currentLevel == next, $"{where}: a start after the kill set up index {resumed.currentLevel}, not {next}");
+        Assert.Equal((manager.currentLevel, manager.statusLevel, manager.currentColor), (resumed.currentLevel, resumed.statusLevel, resumed.currentColor));
+        Assert.Equal(index + 2, resumed.statusLevel);
+        Assert.Equal(Ground(manager), Ground(resumed));
+        Assert.True(afterKill.IsShown("PlayButton"));
+    }
+
+    [Fact]
+    public void A_kill_while_a_won_bonus_level_counts_its_coins_keeps_the_coins_and_the_win()
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt("currentlevel", 1);
+        settings.SetInt("coins", 10);
+        var host = GameSteps.NewHost(settings);
+        host.StartPlayScene(FixtureLevels.OneHop(), FixtureLevels.Bonus(2), FixtureLevels.OneHop("after"));
+        host.ClickButton("PlayButton");
+        host.UntilWaiting();
+        host.Swipe(SwipeDirection.Right);
+        host.RunUntilWon();
+
+        // Read back as the next start would find it, while the coin collection is still counting on screen.
+        var resumed = GameSteps.NewHost(settings).StartPlayScene(FixtureLevels.OneHop(), FixtureLevels.Bonus(2), FixtureLevels.OneHop("after"));
+        Assert.Equal((2, 12), (resumed.currentLevel, resumed.coins));
+    }
+
+    private static Color4 Ground(APPManager manager) =>
+        manager.levels[manager.currentLevel].GetChild(3).GetComponent<Platform.Rendering.MeshRenderer>()!.Color;
+
     [Fact]
     public void The_wagons_of_a_won_level_never_end_the_run_on_the_next()
     {

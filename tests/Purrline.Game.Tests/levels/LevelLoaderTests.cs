@@ -54,10 +54,58 @@ public sealed class LevelLoaderTests
         { "there are no slots", r => r["passengers"] = new JsonArray(), "passengers", "can never be won" },
         { "a field is misspelt", r => { r.AsObject().Remove("isBonusLevel"); r["isBonuslevel"] = true; }, "isBonuslevel", "not valid level JSON" },
         { "the version is from the future", r => r["version"] = 9, "version", "9 is not a level format" },
-        { "the grid size is zero", r => r["gridSize"] = 0, "gridSize", "must be a positive number" },
+        { "the grid size is zero", r => r["gridSize"] = 0, "gridSize", "0 is outside 1 to 4 (world units per grid step)" },
         { "a colour channel is out of range", r => r["colour"]![1] = 1.5, "colour[1]", "outside 0 to 1" },
         { "a scenery kind is unknown", r => r["decor"]![0]!["kind"] = "castle", "decor[0].kind", "\"castle\" is not one of" },
     };
+
+    /// <summary>Every number of a level file has a bound; a value past it is refused with the bound named, before anything is built.</summary>
+    public static TheoryData<string, Action<JsonNode>, string, string> OutOfBounds => new()
+    {
+        // Finite as a double, but points times it overflow to infinity and every distance check comes out NaN.
+        { "a huge grid size", r => r["gridSize"] = 1e38, "gridSize", "1E+38 is outside 1 to 4 (world units per grid step)" },
+        { "a grid size past the largest", r => r["gridSize"] = 1e300, "gridSize", "1E+300 is outside 1 to 4" },
+        { "a grid size below one step", r => r["gridSize"] = 0.5, "gridSize", "0.5 is outside 1 to 4" },
+        { "a point far out on the grid", r => Point(r, 4)["x"] = 51, "points[4].x", "51 is outside -50 to 50 (grid steps)" },
+        { "a point far down on the grid", r => Point(r, 3)["z"] = -5000, "points[3].z", "-5000 is outside -50 to 50" },
+        { "a slot at a huge position", r => r["passengers"]![1]!["x"] = 1e38, "passengers[1].x", "1E+38 is outside -250 to 250 (world units from the level's origin)" },
+        { "too many slots", r => r["passengers"] = Copies("""{ "x": 2, "z": 1 }""", 257), "passengers", "has 257 slots (cats, or coins on a bonus level); a level may have at most 256" },
+        { "too many points", r => r["points"] = Copies("""{ "name": "p", "x": 0, "z": 0 }""", 10_001), "points", "has 10001 points; a level may have at most 10000" },
+        { "too many lines", r => r["lines"] = Copies("""["p0"]""", 10_001), "lines", "has 10001 lines; a level may have at most 10000" },
+        { "lines naming too many points", r => r["lines"] = new JsonArray(Copies("\"p0\"", 20_001), Copies("\"p0\"", 20_000)), "lines", "name 40001 points in all; the lines of a level may name at most 40000" },
+        { "too much track", LongRows, "points[103].Right", "more than 20000 world units" },
+        { "too much scenery", r => r["decor"] = Copies("""{ "kind": "tree", "x": 1, "z": 1 }""", 201), "decor", "has 201 pieces of scenery; a level may have at most 200" },
+        { "scenery far away", r => r["decor"]![0]!["z"] = -1e6, "decor[0].z", "-1000000 is outside -250 to 250" },
+        { "scenery turned round and round", r => r["decor"]![0]!["turn"] = 1e9, "decor[0].turn", "1000000000 is outside -360 to 360 (degrees)" },
+        { "a long level name", r => r["name"] = new string('n', 101), "name", "is 101 characters long; at most 100" },
+        { "a long point name", r => { var name = new string('q', 65); Point(r, 4)["name"] = name; Point(r, 0)["Right"] = name; r["lines"]![1]![1] = name; }, "points[4].name", "is 65 characters long; at most 64" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfBounds))]
+    public void A_number_out_of_bounds_names_the_file_the_field_and_the_bound(string fault, Action<JsonNode> edit, string field, string problem) =>
+        A_broken_file_names_the_file_and_the_field(fault, edit, field, problem);
+
+    private static JsonArray Copies(string json, int count)
+    {
+        var array = new JsonArray();
+        for (var i = 0; i < count; i++) array.Add(JsonNode.Parse(json));
+        return array;
+    }
+
+    /// <summary>Rows of 100 grid steps at grid size 4 (400 world units each), one under the other, each drawn by its own line.</summary>
+    private static void LongRows(JsonNode r)
+    {
+        r["gridSize"] = 4;
+        var points = r["points"]!.AsArray();
+        var lines = r["lines"]!.AsArray();
+        foreach (var z in Enumerable.Range(-50, 50).Concat(Enumerable.Range(3, 48)))
+        {
+            points.Add(JsonNode.Parse($$"""{ "name": "a{{z}}", "x": -50, "z": {{z}}, "Right": "b{{z}}", "count": 1, "isTrackPoint": false }"""));
+            points.Add(JsonNode.Parse($$"""{ "name": "b{{z}}", "x": 50, "z": {{z}}, "Left": "a{{z}}", "count": 1, "isTrackPoint": false }"""));
+            lines.Add(new JsonArray($"a{z}", $"b{z}"));
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Broken))]
@@ -93,11 +141,85 @@ public sealed class LevelLoaderTests
         Assert.Contains("line 3", e.Problem, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string, string> NotQuiteJson => new()
+    {
+        // what is wrong, the text in place of the valid fixture's (as a replacement of one piece), the field named
+        { "a field given twice", "\"version\": 1,|\"version\": 1, \"version\": 2,", "version" },
+        { "a point's field given twice", "\"x\": 2, \"z\": 2,|\"x\": 2, \"z\": 2, \"x\": 3,", "points[1].x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotQuiteJson))]
+    public void A_key_given_twice_is_refused_naming_it(string fault, string change, string field)
+    {
+        var (from, to) = (change.Split('|')[0], change.Split('|')[1]);
+        var json = new System.Text.RegularExpressions.Regex(System.Text.RegularExpressions.Regex.Escape(from)).Replace(Valid, to, 1);
+        Assert.NotEqual(Valid, json);
+        var e = Assert.Throws<ContentException>(() => LevelLoader.Parse("03-loop.json", json));
+        Assert.True((e.Field, e.Problem) == (field, "is given twice; each field may appear once"), $"{fault}: {e.Message}");
+    }
+
+    [Fact]
+    public void A_byte_that_is_no_UTF_8_is_refused_naming_its_line_never_read_as_a_stand_in_character()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("04-latin.json");
+        // "Fixture" in Latin-1 with an e acute: one byte that UTF-8 cannot read.
+        var bytes = System.Text.Encoding.UTF8.GetBytes(Valid.Replace("\"Fixture\"", "\"Fixtur\u00e9\"", StringComparison.Ordinal)).ToList();
+        var at = bytes.IndexOf(0xC3);
+        bytes.RemoveAt(at + 1);
+        bytes[at] = 0xE9;
+        File.WriteAllBytes(path, [.. bytes]);
+
+        var e = Assert.Throws<ContentException>(() => LevelLoader.Load(path));
+        Assert.Equal(("04-latin.json", "(file)"), (e.File, e.Field));
+        Assert.StartsWith("is not valid UTF-8 text: line 2 ", e.Problem, StringComparison.Ordinal);
+
+        // With a byte order mark in front, a correct file still reads.
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(Valid)]);
+        Assert.Equal("Fixture", LevelLoader.Load(path).Name);
+    }
+
+    [Fact]
+    public void A_levels_folder_that_is_empty_or_missing_is_refused_like_a_broken_level()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("notes.txt"), "not a level");
+        var e = Assert.Throws<ContentException>(() => LevelLoader.LoadAll(folder.Path));
+        Assert.Equal((folder.Path, "(folder)"), (e.File, e.Field));
+        Assert.Contains("holds no level files", e.Problem, StringComparison.Ordinal);
+
+        var missing = Path.Combine(folder.Path, "levels");
+        e = Assert.Throws<ContentException>(() => LevelLoader.LoadAll(missing));
+        Assert.Equal((missing, "(folder)"), (e.File, e.Field));
+        Assert.Contains("is missing", e.Problem, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_file_that_cannot_be_read_is_named()
     {
         var e = Assert.Throws<ContentException>(() => LevelLoader.Load(Path.Combine(Path.GetTempPath(), "purrline-no-such-folder", "01-gone.json")));
         Assert.Equal(("01-gone.json", "(file)"), (e.File, e.Field));
+    }
+
+    [Fact]
+    public async Task A_named_pipe_among_the_level_files_is_refused_naming_it()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("00-a.json"), Valid);
+        var pipe = folder.File("01-pipe.json");
+        NamedPipe.Make(pipe);
+        try
+        {
+            var load = Task.Run(() => LevelLoader.LoadAll(folder.Path));
+            var e = await Assert.ThrowsAsync<ContentException>(() => load.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
+            Assert.Equal(("01-pipe.json", "(file)"), (e.File, e.Field));
+            Assert.Contains("not a regular file", e.Problem, StringComparison.Ordinal);
+        }
+        finally
+        {
+            NamedPipe.Release(pipe);
+        }
     }
 
     [Fact]
@@ -117,6 +239,52 @@ public sealed class LevelLoaderTests
         File.WriteAllText(folder.File("11-c.json"), chest.ToJsonString());
         var e = Assert.Throws<ContentException>(() => LevelLoader.LoadAll(folder.Path));
         Assert.Equal(("11-c.json", "isChestRoom"), (e.File, e.Field));
+    }
+
+    [Fact]
+    public void A_file_too_big_and_a_set_too_big_are_refused_before_they_are_read()
+    {
+        using var folder = new TempFolder();
+        var big = folder.File("01-big.json");
+        using (var f = File.Create(big)) f.SetLength(LevelLimits.MaxFileBytes + 1);
+        var e = Assert.Throws<ContentException>(() => LevelLoader.Load(big));
+        Assert.Equal(("01-big.json", "(file)"), (e.File, e.Field));
+        Assert.Contains("at most 4194304 bytes", e.Problem, StringComparison.Ordinal);
+
+        File.Delete(big);
+        for (var i = 0; i <= LevelLimits.MaxLevels; i++) File.WriteAllText(folder.File($"{i:000}.json"), "not read");
+        e = Assert.Throws<ContentException>(() => LevelLoader.LoadAll(folder.Path));
+        Assert.Contains("holds 201 level files", e.Problem, StringComparison.Ordinal);
+
+        // Every level is built when the play scene loads, so the points of all levels together are bounded too.
+        var levels = Enumerable.Range(0, 3).Select(i => Dots($"{i}.json", 7_000)).ToList();
+        e = Assert.Throws<ContentException>(() => LevelLoader.CheckSet(levels));
+        Assert.Equal(("2.json", "points"), (e.File, e.Field));
+        Assert.Contains("21000 points together; all levels may hold at most 20000", e.Problem, StringComparison.Ordinal);
+    }
+
+    /// <summary>A level of unlinked points, made without the loader: only the set's sums are checked on it.</summary>
+    private static LevelData Dots(string name, int points) => new()
+    {
+        FileName = name,
+        Name = name,
+        Points = Enumerable.Range(0, points).Select(i => new LevelPoint { Name = "p" + i, X = i % 100, Z = i / 100 }).ToList(),
+        StartPoint = 0,
+        Lines = [],
+        Passengers = [],
+    };
+
+    [Fact]
+    public void The_largest_track_the_bounds_allow_loads_builds_and_plays()
+    {
+        var ring = LevelLoader.Parse("ring.json", BigLevels.SerpentineRing(100));
+        Assert.Equal(LevelLimits.MaxPoints, ring.Points.Count);
+
+        var (host, manager) = GameSteps.Play(ring);
+        host.Swipe(SwipeDirection.Right);
+        host.RunFor(1f);
+        Assert.True(manager.play);
+        Assert.NotNull(host.Train().target);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class CollectCoinsTests
     private const string NoThanks = CollectCoinsPanel.NoThanksButtonName;
 
     [Fact]
-    public void No_thanks_credits_the_coins_once_at_the_press_and_the_next_level_starts_3_s_later()
+    public void The_win_credits_the_coins_the_screen_counts_them_in_and_no_thanks_starts_the_next_level_3_s_later()
     {
         var (f, panel) = WonBonusLevel();
         var sounds = f.Host.SoundsPlayed().Count;
@@ -21,7 +21,8 @@ public sealed class CollectCoinsTests
 
         f.Host.RunUntil(() => f.Host.IsShown(X5), 3f, "the five-fold button after the opening count");
         Assert.Equal(("AWESOME!", "3"), (CountLine(panel), Total(panel)));
-        Assert.Equal(0, StoredCoins(f));
+        // Credited with the win, so a kill while the screen counts loses none of them.
+        Assert.Equal(Coins, StoredCoins(f));
         Assert.Equal(Coins, f.Host.SoundsPlayed().Skip(sounds).Count(s => s == "coins"));
         f.Host.RunFor(2.9f);
         Assert.False(panel.NoThanksButton.ActiveSelf);
@@ -42,7 +43,7 @@ public sealed class CollectCoinsTests
     }
 
     [Fact]
-    public void The_five_fold_video_watched_to_the_end_credits_six_times_the_coins_once_after_its_count()
+    public void The_five_fold_video_watched_to_the_end_brings_six_times_the_coins_the_bonus_credited_once_after_its_count()
     {
         var (f, panel) = WonBonusLevel();
         f.Host.RunUntil(() => f.Host.IsShown(X5), 3f, "the five-fold button");
@@ -51,14 +52,14 @@ public sealed class CollectCoinsTests
         f.WatchToTheEnd();
         Assert.Equal("rewarded_x5", f.Analytics.Events.Single(e => e.Name == "rewarded_x5")["rewarded_x5"]);
 
-        // Frame by frame through the final count: the bonus rises to 5p and falls back, nothing is credited until the
-        // end, and no no-thanks button comes back to start a second count.
+        // Frame by frame through the final count: the bonus rises to 5p and falls back, nothing beyond the win's own
+        // coins is credited until the end, and no no-thanks button comes back to start a second count.
         var highest = 0;
         var noThanksSeen = false;
         f.Host.RunUntil(() =>
         {
             if (!panel.Owner.ActiveSelf) return true;
-            Assert.Equal(0, StoredCoins(f));
+            Assert.Equal(Coins, StoredCoins(f));
             if (CountLine(panel).StartsWith("BONUS ", StringComparison.Ordinal)) highest = Math.Max(highest, int.Parse(CountLine(panel)[6..]));
             noThanksSeen |= panel.NoThanksButton!.ActiveSelf;
             return false;

@@ -52,7 +52,33 @@ public sealed class ConfigLoaderTests
         new Broken("store page without a place for the id", j => Services(j)["store_page_format"] = "https://store.example.com/apps/", "services.store_page_format", "{0}"),
         new Broken("port out of range", j => Services(j)["smtp_port"] = 70000, "services.smtp_port", "not a port number"),
         new Broken("recipient not an address", j => Services(j)["mail_to"] = "feedback at example", "services.mail_to", "not a plain mail address"),
+        new Broken("a field given twice", null, "services.smtp_port", "is given twice",
+            folder => Rewrite(folder, t => t.Replace("\"smtp_port\":587", "\"smtp_port\":587,\"smtp_port\":25", StringComparison.Ordinal))),
+        new Broken("a byte that is no UTF-8", null, "(file)", "is not valid UTF-8 text: line 1",
+            folder => Rewrite(folder, t => t.Replace("\"services\"", "\"servic\u00e9s\"", StringComparison.Ordinal), latin1: true)),
+        new Broken("a sound header with its samples cut off", null, "audioFiles[0].audioClip", "is cut short",
+            folder => Truncate(Path.Combine(folder, "sounds", "click.wav"), 44)),
+        new Broken("a sound with less than one sample frame", null, "audioFiles[0].audioClip", "holds no sound",
+            folder => Truncate(Path.Combine(folder, "sounds", "click.wav"), 45, dataSize: 1)),
     };
+
+    /// <summary>Changes the file's text; with <paramref name="latin1"/> it is written back in Latin-1, as an old editor might.</summary>
+    private static void Rewrite(string folder, Func<string, string> change, bool latin1 = false)
+    {
+        var path = Path.Combine(folder, "config.json");
+        var before = File.ReadAllText(path);
+        var after = change(before);
+        Assert.NotEqual(before, after);
+        File.WriteAllBytes(path, latin1 ? System.Text.Encoding.Latin1.GetBytes(after) : System.Text.Encoding.UTF8.GetBytes(after));
+    }
+
+    /// <summary>Keeps the first <paramref name="length"/> bytes of a WAV file, the header's sizes as they were unless given.</summary>
+    private static void Truncate(string path, int length, int? dataSize = null)
+    {
+        var bytes = File.ReadAllBytes(path)[..length];
+        if (dataSize is { } d) BitConverter.TryWriteBytes(bytes.AsSpan(40, 4), d);
+        File.WriteAllBytes(path, bytes);
+    }
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]

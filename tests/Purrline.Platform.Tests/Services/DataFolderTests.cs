@@ -10,9 +10,8 @@ public sealed class DataFolderTests
         // --data-dir, PURRLINE_DATA_DIR, XDG_DATA_HOME, system, expected folder, expected source
         { "/opt/d", "/env/d", "/xdg", HostOs.Linux, "/opt/d", "--data-dir" }, // option beats all
         { null, "/env/d", "/xdg", HostOs.Linux, "/env/d", DataFolder.EnvironmentVariable }, // environment beats platform
-        { "  ", "/env/d", null, HostOs.Linux, "/env/d", DataFolder.EnvironmentVariable }, // blank option is no option
         { null, null, "/xdg", HostOs.Linux, "/xdg/Purrline", "XDG_DATA_HOME" }, // XDG on Linux
-        { "", "", "", HostOs.Linux, "/home/cat/.local/share/Purrline", "the home folder" }, // empty variables are unset
+        { null, "", "", HostOs.Linux, "/home/cat/.local/share/Purrline", "the home folder" }, // empty variables are unset
         { null, null, "rel/xdg", HostOs.Linux, "/home/cat/.local/share/Purrline", "the home folder" }, // relative XDG is ignored
         { null, null, null, HostOs.Linux, "/home/cat/.local/share/Purrline", "the home folder" }, // no XDG on Linux
         { null, null, "/xdg", HostOs.MacOS, "/appdata/Purrline", "the application data folder" }, // XDG means nothing on macOS
@@ -30,6 +29,23 @@ public sealed class DataFolderTests
         var found = DataFolder.Locate(option, v => variables.GetValueOrDefault(v), os, Home, AppData);
 
         Assert.Equal((Path.GetFullPath(expected), source), (Path.GetFullPath(found.Path), found.Source));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("  ")]
+    public void A_blank_option_is_refused_not_taken_for_the_usual_folder(string option)
+    {
+        var e = Assert.Throws<DataFolderException>(() => DataFolder.Locate(option, _ => "/env/d", HostOs.Linux, Home, AppData));
+        Assert.Contains("--data-dir is empty", e.Message);
+    }
+
+    [Fact]
+    public void A_folder_nothing_can_be_saved_in_is_refused_naming_it()
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("/proc is a Linux folder.");
+        var e = Assert.Throws<DataFolderException>(() => DataFolder.Resolve("/proc", _ => null, HostOs.Linux, Home, AppData));
+        Assert.Contains("Cannot save anything in the data folder /proc (from --data-dir)", e.Message);
     }
 
     [Fact]

@@ -79,6 +79,25 @@ public sealed class FileOutputTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_newest_crash_reports_are_kept_so_a_fault_in_every_frame_cannot_fill_the_disk()
+    {
+        var reports = new FileCrashReports(_folder.Path, _log, _clock);
+        var written = new List<string>();
+        for (var i = 0; i < FileCrashReports.MaxReports + 15; i++)
+        {
+            // A second apart, then eleven in one millisecond (numbered -2, -3, ... -11, which must sort after -9).
+            if (i < 24) _clock.UtcNow = Noon.AddSeconds(i);
+            reports.Report(new InvalidOperationException($"fault {i}"), "every frame");
+            written.Add($"fault {i}");
+        }
+
+        var kept = Directory.GetFiles(_folder.Path, "crash-*.txt").Select(File.ReadAllText)
+            .Select(t => written.Single(w => t.Contains(w + Environment.NewLine, StringComparison.Ordinal)))
+            .Order(StringComparer.Ordinal);
+        Assert.Equal(written.TakeLast(FileCrashReports.MaxReports).Order(StringComparer.Ordinal), kept);
+    }
+
+    [Fact]
     public async Task An_exception_nothing_catches_leaves_a_crash_report_before_the_process_dies()
     {
         using var child = ChildProcess.Start("crash", _folder.Path);

@@ -111,6 +111,53 @@ public sealed class JsonSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task A_named_pipe_in_the_place_of_the_file_is_refused_like_an_unreadable_file()
+    {
+        NamedPipe.Make(SettingsPath);
+        try
+        {
+            // Opened to read, a pipe waits for a writer for ever: the start must not.
+            var store = await Task.Run(() => Open()).WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+
+            Assert.Equal(0, store.GetInt("coins"));
+            var error = Assert.Single(_log.Entries);
+            Assert.Equal(LogLevel.Error, error.Level);
+            Assert.Contains("not a regular file", error.Message);
+            Assert.Contains("settings.json.corrupt-1", error.Message);
+            store.SetInt("coins", 3);
+            store.Flush();
+            Assert.Equal(3, Open(new RecordingLog()).GetInt("coins"));
+        }
+        finally
+        {
+            NamedPipe.Release(SettingsPath);
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"ints\":{\"coins\":12,\"coins\":9000}}", "the key \"ints.coins\" is given twice")]
+    [InlineData("{\"ints\":{},\"ints\":{\"coins\":9000}}", "the key \"ints\" is given twice")]
+    public void A_key_given_twice_is_refused_naming_the_key(string content, string named)
+    {
+        _folder.Write(JsonSettingsStore.DefaultFileName, content);
+        var store = Open();
+        Assert.Equal(0, store.GetInt("coins"));
+        Assert.Contains(named, Assert.Single(_log.Entries).Message);
+        Assert.Equal(content, File.ReadAllText(SettingsPath + ".corrupt-1"));
+    }
+
+    [Fact]
+    public void A_byte_that_is_no_UTF_8_is_refused_naming_its_line()
+    {
+        File.WriteAllBytes(SettingsPath, [.. "{\"ints\":{},\n\"strings\":{\"_timer\":\""u8, 0xFF, .. "\"}}"u8]);
+        var store = Open();
+        Assert.Equal("", store.GetString("_timer"));
+        var error = Assert.Single(_log.Entries).Message;
+        Assert.Contains("is not valid UTF-8 text: line 2", error);
+        Assert.Contains("settings.json.corrupt-1", error);
+    }
+
+    [Fact]
     public void A_second_corrupt_file_gets_the_next_free_name()
     {
         _folder.Write("settings.json.corrupt-1", "older");

@@ -11,6 +11,8 @@ public sealed class LocalisationTests : IDisposable
         _lang.Write("pt.json", """{ "hello": "Olá", "UNLOCK": "DESBLOQUEAR" }""");
         _lang.Write("de.json", """{ "hello": "Hallo", "UNLOCK": """);
         _lang.Write("fr.json", """{ "hello": 5 }""");
+        _lang.Write("es.json", """{ "hello": "Hola", "UNLOCK": "DESBLOQUEAR", "hello": "Adiós" }""");
+        File.WriteAllBytes(_lang.File("it.json"), [.. "{ \"hello\": \"Ciao"u8, 0xE0, .. "\" }"u8]);
     }
 
     public void Dispose() => _lang.Dispose();
@@ -45,6 +47,8 @@ public sealed class LocalisationTests : IDisposable
     [Theory]
     [InlineData("de", "de.json")]
     [InlineData("fr", "fr.json")]
+    [InlineData("es", "es.json")] // a text given twice
+    [InlineData("it", "it.json")] // a byte that is no UTF-8
     public void A_broken_table_is_an_error_naming_the_file_and_English_is_used(string code, string file)
     {
         var texts = Make(code, "en");

@@ -70,6 +70,36 @@ public sealed class UrlOpenerTests
     }
 
     [Fact]
+    public void An_address_longer_than_the_cap_is_refused()
+    {
+        var log = new RecordingLog();
+        var handed = new List<string>();
+        var opener = new UrlOpener(u => { handed.Add(u); return true; }, log, StorePage);
+
+        Assert.False(opener.Open("https://example.com/?q=" + new string('a', 10 * 1024 * 1024)));
+        Assert.True(opener.Open("https://example.com/?q=" + new string('a', UrlOpener.MaxLength - 23)));
+
+        Assert.Single(handed);
+        Assert.Contains($"at most {UrlOpener.MaxLength}", Assert.Single(log.Entries).Message);
+    }
+
+    [Theory]
+    [InlineData("mailto:team@example.com?subject=Hi&attach=/home/cat/.ssh/id_rsa&body=Meow", "mailto:team@example.com?subject=Hi&body=Meow", "attach")]
+    [InlineData("mailto:team@example.com?cc=boss@example.com&bcc=x@example.com", "mailto:team@example.com", "cc, bcc")]
+    [InlineData("mailto:team@example.com?Attachment=%2Fetc%2Fpasswd&SUBJECT=Hi", "mailto:team@example.com?SUBJECT=Hi", "Attachment")]
+    public void A_mail_address_keeps_only_its_recipient_subject_and_body(string url, string launched, string dropped)
+    {
+        var log = new RecordingLog();
+        var handed = new List<string>();
+        var opener = new UrlOpener(u => { handed.Add(u); return true; }, log, StorePage);
+
+        Assert.True(opener.Open(url));
+
+        Assert.Equal([launched], handed);
+        Assert.EndsWith(dropped + ".", Assert.Single(log.Entries).Message);
+    }
+
+    [Fact]
     public void A_launcher_that_fails_makes_open_report_false()
     {
         var opener = new UrlOpener(_ => false, new RecordingLog(), StorePage);

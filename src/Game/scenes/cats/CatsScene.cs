@@ -69,7 +69,7 @@ public static class CatsScene
     private static readonly ButtonStyle Tab = new(Palette.Cream, Palette.Ink, TypeScale.Heading, Roundness: 0.45f);
     private static readonly ButtonStyle CatTileStyle = new(Palette.Tile, Palette.Ink, TypeScale.Body, Roundness: 0.18f);
 
-    /// <param name="content">Unused for now: the cats, icons and sounds are the game's own; kept so every scene registers alike.</param>
+    /// <param name="content">The app configuration's time server, for the free-reward timer; the cats, icons and sounds are the game's own.</param>
     public static void Build(World world, GameContent content)
     {
         // ---- the stage, seen from the side and a little above, the cat in the upper part of a portrait screen
@@ -129,7 +129,13 @@ public static class CatsScene
         var managerObject = world.Create("CatsManager");
         var timer = world.Create(TimerName, managerObject);
         timer.AddComponent<DailyReward>(d => { d.hours = 0; d.minutes = 30; d.seconds = 0; d.timeText = timerText; });
-        timer.AddComponent<TimeManager>(t => t.timeText = timerText);
+        timer.AddComponent<TimeManager>(t =>
+        {
+            t.timeText = timerText;
+            // Set here, so even the first request of a visit (the timer beside it asks before this first frame) and
+            // a cats scene opened without the shell have the address.
+            t._url = content.Config.services.TimeServer;
+        });
 
         var templates = new Template[CatModels.Count];
         for (var i = 0; i < templates.Length; i++)
