@@ -27,7 +27,10 @@ public sealed class PromoWindowTests(XDisplay display) : IDisposable
     public async Task With_its_own_services_the_game_shows_the_demo_apps_opens_one_counts_the_start_and_times_the_free_cat()
     {
         var name = display.Require();
-        await using var services = await RunningServices.StartAsync(new DateTimeOffset(2025, 3, 4, 14, 25, 0, TimeSpan.Zero));
+        // Today's date at a fixed time of day: the game refuses a first reply far from the device's own date.
+        var today = DateTimeOffset.UtcNow.UtcDateTime.Date;
+        var moment = new DateTimeOffset(today.Year, today.Month, today.Day, 14, 25, 0, TimeSpan.Zero);
+        await using var services = await RunningServices.StartAsync(moment);
         var data = Path.Combine(_folder, "data");
         // Past the first-run level, so the cats button shows; the free cat just claimed, waiting for the server's time.
         Directory.CreateDirectory(data);
@@ -80,10 +83,10 @@ public sealed class PromoWindowTests(XDisplay display) : IDisposable
         xdo.Click(layout.MoreGames);
         await Task.Delay(600);
         xdo.Click(layout.Cats);
-        await PollAsync(() => Stored("strings", "_timer") == "14:25:00" && Stored("ints", "_date") == "20250304", "the wait to start at the services' time");
+        await PollAsync(() => Stored("strings", "_timer") == "14:25:00" && Stored("ints", "_date") == moment.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture), "the wait to start at the services' time");
 
         var store = (IVisitStore)services.Services.GetService(typeof(IVisitStore))!;
-        var counts = await store.CountsAsync(new DateOnly(2025, 3, 4), TestContext.Current.CancellationToken);
+        var counts = await store.CountsAsync(DateOnly.FromDateTime(today), TestContext.Current.CancellationToken);
         Assert.Equal([("stat", "android", 1L), ("visit", "android", 1L)], counts.Select(c => (c.Counter, c.Platform, c.Visits)).Order());
 
         string? Stored(string kind, string key)

@@ -63,6 +63,7 @@ public sealed class StartUpTests : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "levels"));
         File.Copy(Path.Combine(RepoPaths.Content, "config.json"), Path.Combine(content, "config.json"));
         CopyFolder(Path.Combine(RepoPaths.Content, "sounds"), Path.Combine(content, "sounds"));
+        CopyFolder(Path.Combine(RepoPaths.Content, "gallery"), Path.Combine(content, "gallery"));
 
         var (code, output) = GameProcess.Run(["--data-dir", Path.Combine(_folder, "data")], null, Limit, workingDirectory: _folder);
 

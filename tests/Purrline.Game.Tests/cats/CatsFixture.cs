@@ -63,6 +63,18 @@ internal sealed class CatsFixture : IDisposable
     public World World => Host.World;
     public ISettingsStore Settings => World.Settings;
     public RecordingLog Log => Host.Log!;
+
+    /// <summary>
+    /// The log without the shell's cross-promotion feed and visit pings, which run beside the timer with the shipped
+    /// configuration and have faults of their own while no service answers them.
+    /// </summary>
+    public IEnumerable<LogEntry> TimerEntries => Log.Entries.Where(e => !FromPromo(e.Message));
+
+    private static bool FromPromo(string message) =>
+        message.StartsWith("JSON ", StringComparison.Ordinal) || message.StartsWith("DON'T FORGET", StringComparison.Ordinal)
+        || message.StartsWith("DATA NULL", StringComparison.Ordinal) || message.StartsWith("TEXTURE IS NULL", StringComparison.Ordinal)
+        || message.Contains("/crosspromo/", StringComparison.Ordinal) || message.Contains("/count", StringComparison.Ordinal)
+        || message.Contains("/visit", StringComparison.Ordinal);
     public RecordingAnalytics Analytics => Host.Analytics!;
     public CatsManager Cats => Host.Live<CatsManager>();
     public DailyReward Daily => Cats.timeManager!.GetComponent<DailyReward>()!;

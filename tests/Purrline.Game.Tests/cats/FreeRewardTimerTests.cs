@@ -14,7 +14,7 @@ public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<Time
         Assert.Equal("UNLOCK FREE", f.TimerLabel);
         Assert.Equal(1, f.Settings.GetInt("videobutton", 1));
 
-        await f.UntilAsync(() => f.Log.Entries.Any(e => e.Message.Contains("cannot be reached")), "the fetch to fail");
+        await f.UntilAsync(() => f.TimerEntries.Any(e => e.Message.Contains("cannot be reached")), "the fetch to fail");
         Assert.Equal("UNLOCK FREE", f.TimerLabel);
     }
 
@@ -112,13 +112,13 @@ public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<Time
         using var f = new CatsFixture(server.Url, WaitingSince1400);
         f.Open();
         var time = f.Time;
-        await f.UntilAsync(() => f.Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("time server")), "a warning");
+        await f.UntilAsync(() => f.TimerEntries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("time server")), "a warning");
         var asked = server.Requests;
         f.Host.RunFor(10.5f);
         await f.UntilAsync(() => server.Requests > asked, "the fetch to be asked again");
         f.Host.RunFor(0.5f);
 
-        Assert.Single(f.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("time server"));
+        Assert.Single(f.TimerEntries, e => e.Level == LogLevel.Warning && e.Message.Contains("time server"));
         Assert.Equal(("14:00:00", 20250304, 0), (f.Settings.GetString("_timer"), f.Settings.GetInt("_date"), f.Settings.GetInt("videobutton", 1)));
         Assert.Equal(reply is null ? "NO INTERNET" : "", f.TimerLabel);
         Assert.Equal(0, time.getCurrentDateNow());
@@ -135,7 +135,7 @@ public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<Time
         using var f = new CatsFixture(CatsFixture.RefusedUrl(), s => s.SetString("_timer", "14:00:00"));
         f.Open();
         await f.UntilAsync(() => f.TimerLabel == "NO INTERNET", "the label to say the server is out of reach");
-        Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("cannot be reached"));
+        Assert.Contains(f.TimerEntries, e => e.Level == LogLevel.Warning && e.Message.Contains("cannot be reached"));
     }
 
     [Theory]
@@ -190,8 +190,8 @@ public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<Time
             Assert.Equal(int.Parse(reply[..10].Replace("-", ""), CultureInfo.InvariantCulture), f.Settings.GetInt("_serverdate"));
             return;
         }
-        await f.UntilAsync(() => f.Log.Entries.Any(e => e.Level == LogLevel.Warning), "the refusal");
-        Assert.Contains(refusal, Assert.Single(f.Log.Entries, e => e.Level == LogLevel.Warning).Message);
+        await f.UntilAsync(() => f.TimerEntries.Any(e => e.Level == LogLevel.Warning), "the refusal");
+        Assert.Contains(refusal, Assert.Single(f.TimerEntries, e => e.Level == LogLevel.Warning).Message);
         var asked = server.Requests;
         f.Host.RunFor(10.5f);
         await f.UntilAsync(() => server.Requests > asked, "the fetch to be asked again");
@@ -217,7 +217,7 @@ public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<Time
 
         await f.UntilAsync(() => f.TimerLabel == "UNLOCK FREE", "the free cat to be offered again");
         Assert.Equal((1, 20250304), (f.Settings.GetInt("videobutton", 1), f.Settings.GetInt("_date")));
-        Assert.Contains("cleared", Assert.Single(f.Log.Entries, e => e.Level == LogLevel.Warning).Message);
+        Assert.Contains("cleared", Assert.Single(f.TimerEntries, e => e.Level == LogLevel.Warning).Message);
     }
 
     [Fact]
@@ -244,7 +244,7 @@ public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<Time
             Assert.False(noInternet, $"visit {visit} showed NO INTERNET with the server up");
             Assert.Contains(f.TimerLabel, new[] { "05:00", "04:59" });
         }
-        Assert.DoesNotContain(f.Log.Entries, e => e.Level != LogLevel.Log);
+        Assert.DoesNotContain(f.TimerEntries, e => e.Level != LogLevel.Log);
     }
 
     [Fact]
@@ -289,10 +289,10 @@ public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<Time
         await f.UntilAsync(() => f.TimerLabel is "05:00" or "04:59", "the server to answer");
 
         Assert.Collection(Warnings(f), w => Assert.Contains("cannot be reached", w), w => Assert.Contains("<html>gateway</html>", w));
-        Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Log && e.Message.Contains("answers again"));
+        Assert.Contains(f.TimerEntries, e => e.Level == LogLevel.Log && e.Message.Contains("answers again"));
     }
 
-    private static List<string> Warnings(CatsFixture f) => f.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+    private static List<string> Warnings(CatsFixture f) => f.TimerEntries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
 
     /// <summary>Saved progress: the free cat was claimed at 14:00 on 4 March 2025 and may not be claimed again until its wait ends.</summary>
     private static void WaitingSince1400(ISettingsStore s)

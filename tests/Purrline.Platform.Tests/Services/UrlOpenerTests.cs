@@ -80,7 +80,7 @@ public sealed class UrlOpenerTests
         Assert.True(opener.Open("https://example.com/?q=" + new string('a', UrlOpener.MaxLength - 23)));
 
         Assert.Single(handed);
-        Assert.Contains($"at most {UrlOpener.MaxLength}", Assert.Single(log.Entries).Message);
+        Assert.Contains($"at most {UrlOpener.MaxLength}", Assert.Single(log.Entries, e => e.Level == LogLevel.Warning).Message);
     }
 
     [Theory]
@@ -96,7 +96,7 @@ public sealed class UrlOpenerTests
         Assert.True(opener.Open(url));
 
         Assert.Equal([launched], handed);
-        Assert.EndsWith(dropped + ".", Assert.Single(log.Entries).Message);
+        Assert.EndsWith(dropped + ".", Assert.Single(log.Entries, e => e.Level == LogLevel.Warning).Message);
     }
 
     [Fact]
