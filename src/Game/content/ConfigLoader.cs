@@ -143,7 +143,7 @@ public static class ConfigLoader
     {
         if (DataFile.DuplicateKey(e) is { } key) return new ContentException(path, key, "is given twice; each field may appear once");
         var field = FieldOf(e.Path);
-        var message = FirstLine(e.Message);
+        var message = DataFile.ReaderMessage(e);
         var last = field.Split('.', '[')[^1];
         if (message.Contains("could not be mapped", StringComparison.Ordinal))
         {
@@ -167,15 +167,6 @@ public static class ConfigLoader
     {
         if (string.IsNullOrEmpty(jsonPath) || jsonPath == "$") return "(document)";
         return jsonPath.StartsWith("$.", StringComparison.Ordinal) ? jsonPath[2..] : jsonPath.TrimStart('$');
-    }
-
-    private static string FirstLine(string message)
-    {
-        var end = message.IndexOf('\n');
-        var line = end < 0 ? message : message[..end];
-        // The runtime appends its own path and position; ours are in the field and the line already.
-        var cut = line.IndexOf(" Path: ", StringComparison.Ordinal);
-        return (cut < 0 ? line : line[..cut]).TrimEnd();
     }
 
     /// <summary>Turns the file's raw form into the asset, checking every field on the way.</summary>

@@ -19,11 +19,26 @@ public sealed record GameContent
     }
 }
 
-/// <summary>A content file is broken: the message names the file and the field.</summary>
+/// <summary>
+/// A content file is broken: the message names the file and the field. It is always one line: a control character
+/// that came in with what is quoted (a key read from a damaged file, say) is written as its \u code.
+/// </summary>
 public sealed class ContentException(string file, string field, string problem)
-    : Exception($"{file}: {field}: {problem}")
+    : Exception($"{OneLine(file)}: {OneLine(field)}: {OneLine(problem)}")
 {
-    public string File { get; } = file;
-    public string Field { get; } = field;
-    public string Problem { get; } = problem;
+    public string File { get; } = OneLine(file);
+    public string Field { get; } = OneLine(field);
+    public string Problem { get; } = OneLine(problem);
+
+    private static string OneLine(string text)
+    {
+        if (!text.Any(char.IsControl)) return text;
+        var line = new System.Text.StringBuilder(text.Length + 8);
+        foreach (var c in text)
+        {
+            if (char.IsControl(c)) line.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+            else line.Append(c);
+        }
+        return line.ToString();
+    }
 }

@@ -265,16 +265,10 @@ public static class LevelLoader
             if (DataFile.DuplicateKey(e) is { } key) throw new ContentException(fileName, key, "is given twice; each field may appear once");
             var field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "(file)" : e.Path.StartsWith("$.", StringComparison.Ordinal) ? e.Path[2..] : e.Path;
             var where = e.LineNumber is { } line ? $" (line {line + 1})" : "";
-            throw new ContentException(fileName, field, $"not valid level JSON{where}: {FirstSentence(e.Message)}");
+            throw new ContentException(fileName, field, $"not valid level JSON{where}: {DataFile.ReaderMessage(e)}");
         }
         if (file is null) throw new ContentException(fileName, "(file)", "is empty (null)");
         return new Checker(fileName, file).Run();
-    }
-
-    private static string FirstSentence(string message)
-    {
-        var cut = message.IndexOf(". Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
     }
 
     /// <summary>The checks of one file, in the order a designer would fix them.</summary>

@@ -89,6 +89,34 @@ public static class DataFile
         return e.Path.StartsWith("$.", StringComparison.Ordinal) ? e.Path[2..] : e.Path.TrimStart('$');
     }
 
+    /// <summary>
+    /// The JSON reader's own words for a fault, on one short line: its path and position cut off (the caller names
+    /// the field and the line), every run of white space made one space (a token it quotes may run across lines), and
+    /// at most 160 characters, so a refusal is always one readable line.
+    /// </summary>
+    public static string ReaderMessage(JsonException e)
+    {
+        var text = e.Message;
+        var cut = text.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut >= 0) text = text[..cut];
+        var line = new System.Text.StringBuilder(Math.Min(text.Length, 200));
+        foreach (var c in text)
+        {
+            if (char.IsWhiteSpace(c) || char.IsControl(c))
+            {
+                if (line.Length > 0 && line[^1] != ' ') line.Append(' ');
+            }
+            else line.Append(c);
+            if (line.Length > 160)
+            {
+                line.Length = 157;
+                line.Append("...");
+                break;
+            }
+        }
+        return line.ToString().TrimEnd();
+    }
+
     private static class Unix
     {
         public static readonly int ReadOnlyNoWait = OperatingSystem.IsMacOS() ? 0x4 | 0x1000000 : 0x800 | 0x80000; // O_NONBLOCK | O_CLOEXEC

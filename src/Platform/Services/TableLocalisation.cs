@@ -89,7 +89,7 @@ public sealed class TableLocalisation : ILocalisation
         catch (JsonException e)
         {
             var where = e.LineNumber is { } line ? $" at line {line + 1}" : "";
-            _log.Error($"Language table {path} is broken{where}: {FirstLine(e.Message)} Using English.");
+            _log.Error($"Language table {path} is broken{where}: {DataFile.ReaderMessage(e)} Using English.");
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -97,12 +97,6 @@ public sealed class TableLocalisation : ILocalisation
             _log.Error($"Language table {path} cannot be read: {e.Message} Using English.");
             return null;
         }
-    }
-
-    private static string FirstLine(string message)
-    {
-        var end = message.IndexOf('\n');
-        return end < 0 ? message : message[..end].TrimEnd();
     }
 }
 
