@@ -76,8 +76,10 @@ public static class CatalogueLoader
         {
             var size = new FileInfo(path).Length;
             if (size > MaxFileBytes) throw new ContentException(path, "(file)", $"is {size} bytes; a catalogue may hold at most {MaxFileBytes}");
-            using var stream = File.OpenRead(path);
-            file = JsonSerializer.Deserialize(stream, CatalogueJsonContext.Default.GalleryShopFile);
+            var bytes = File.ReadAllBytes(path);
+            // Refused like every other content file, not left to the reader to fail on mid-value.
+            if (Purrline.Platform.Services.DataFile.Utf8Problem(bytes) is { } notText) throw new ContentException(path, "(file)", notText);
+            file = JsonSerializer.Deserialize(bytes, CatalogueJsonContext.Default.GalleryShopFile);
         }
         catch (JsonException e)
         {

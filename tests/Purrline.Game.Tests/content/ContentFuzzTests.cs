@@ -50,11 +50,12 @@ public sealed class ContentFuzzTests
         await Task.WhenAll(workers);
 
         // Each kind of file must be refused sometimes and start sometimes, or the damage tests nothing; a broken
-        // language table is never refused (English stands in for it), so it always starts.
+        // language table is never refused (English stands in for it), so it always starts, and the store shots' list
+        // is read only by --store-shots, never by a start.
         foreach (var (kind, n) in outcomes)
         {
             var (started, refused) = (n / 1000, n % 1000);
-            Assert.True(started > 0 && (refused > 0 || kind == "lang"), $"{kind}: {started} started, {refused} refused");
+            Assert.True(started > 0 && (refused > 0 || kind is "lang" or "store-shots.json"), $"{kind}: {started} started, {refused} refused");
         }
     }
 

@@ -95,7 +95,7 @@ public sealed class CatalogueTests
         new Broken("a name too long", Cats, Entry(Cats, 0, e => e["name"] = new string('a', 81)), "shopInventory[0].name", "at most 80"),
         new Broken("a line break in a name", Cats, Entry(Cats, 0, e => e["name"] = "Gin\nger"), "shopInventory[0].name", "control character"),
         new Broken("no list of entries", Cats, Edit(Cats, j => j.Remove("shopInventory")), "shopInventory", "is missing"),
-        new Broken("bytes that are not UTF-8", Cats, Bytes(Cats, [.. "{ \"name\": \""u8, 0xFF, 0xFE, .. "\", \"shopInventory\": [] }"u8]), "name", "is not valid"),
+        new Broken("bytes that are not UTF-8", Cats, Bytes(Cats, [.. "{ \"name\": \""u8, 0xFF, 0xFE, .. "\", \"shopInventory\": [] }"u8]), "(file)", "is not valid UTF-8"),
         new Broken("a cut-off file", Cats, Text(Cats, "{ \"name\": \"Cats\", \"shopInventory\": [ { \"name\": \"Ginger\", \"icon\": "),
             "shopInventory[0].icon", "is not valid"),
         new Broken("a file too big to be a catalogue", Cats, Text(Cats, "{ \"name\": \"Cats\", \"shopInventory\": [] }" + new string(' ', 1 << 20)),
