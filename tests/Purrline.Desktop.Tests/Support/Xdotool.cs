@@ -39,6 +39,19 @@ public sealed class Xdotool
 
     public void Key(string key) => Run("key", key);
 
+    /// <summary>
+    /// <paramref name="key"/> pressed while <paramref name="modifiers"/> (e.g. "ctrl", "shift") are held down, each held
+    /// long enough for a frame to see it: a chord typed at once can come and go between two frames.
+    /// </summary>
+    public void Chord(string[] modifiers, string key)
+    {
+        var args = new List<string>();
+        foreach (var m in modifiers) args.AddRange(["keydown", m]);
+        args.AddRange(["sleep", Settle, "keydown", key, "sleep", Hold, "keyup", key, "sleep", Settle]);
+        foreach (var m in modifiers.Reverse()) args.AddRange(["keyup", m]);
+        Run([.. args]);
+    }
+
     /// <summary>A press and release at the rect's centre, held long enough for a frame to see each.</summary>
     public void Click(PixelRect target) =>
         Run("mousemove", "--window", Window, $"{target.CentreX}", $"{target.CentreY}", "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Settle);
