@@ -176,7 +176,8 @@ public static class LevelLimits
     public const double MaxDecorScale = 10;
     /// <summary>Turns of scenery, in degrees either way.</summary>
     public const double MaxTurn = 360;
-    public const int MaxNameLength = 64;
+    /// <summary>Characters in a point's name, and in the level's own name.</summary>
+    public const int MaxNameLength = 64, MaxLevelNameLength = 100;
 
     /// <summary>Level files in the levels folder: every level is built when the play scene loads.</summary>
     public const int MaxLevels = 200;
@@ -286,7 +287,7 @@ public static class LevelLoader
             if (version < 1 || version > LevelData.CurrentVersion)
                 throw Fail("version", $"{version} is not a level format this game reads (1 to {LevelData.CurrentVersion})");
             if (string.IsNullOrWhiteSpace(data.Name)) throw Fail("name", "is missing or empty");
-            if (data.Name.Length > 100) throw Fail("name", $"is {data.Name.Length} characters long; at most 100");
+            if (data.Name.Length > LevelLimits.MaxLevelNameLength) throw Fail("name", $"is {data.Name.Length} characters long; at most {LevelLimits.MaxLevelNameLength}");
             var grid = data.GridSize ?? 1.0;
             CheckBound("gridSize", grid, LevelLimits.MinGridSize, LevelLimits.MaxGridSize, "world units per grid step");
 

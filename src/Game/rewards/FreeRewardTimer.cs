@@ -220,7 +220,9 @@ public sealed class TimeManager : Component
 /// "_timer" holds "" until the first claim, "Standby" from a claim until the server's time is known, and then the
 /// server's time of day at which the wait began; "_date" the server's date number of that day. Every check fetches
 /// the server's time afresh and evaluates only once a fetch has succeeded: with the server out of reach the label says
-/// so and nothing is decided on a time that was never fetched.
+/// so and nothing is decided on a time that was never fetched. A wait that no server time can stand for (a "_date" after
+/// the server's today, a "_timer" that is no time of day, both left by bad replies an earlier version took) is cleared
+/// back to "" at the next accepted reply, and the free cat offered again.
 /// </remarks>
 public sealed class DailyReward : Component
 {
@@ -333,9 +335,7 @@ public sealed class DailyReward : Component
             // The server's dates never go back (a reply that does is refused), so a wait that began on a later day
             // than today was stored from a bad reply by an earlier version: it stands for no real wait.
             World.Log.Warning($"The free cat's wait was stored as started on {started}, after the server's today ({today}); it is cleared and the free cat offered again.");
-            settings.SetInt(DateKey, today);
-            _timerComplete = true;
-            enableButton();
+            ClearWait(today);
         }
     }
 
@@ -348,8 +348,7 @@ public sealed class DailyReward : Component
         {
             // Only a bad reply stored by an earlier version gets here ("5.00:00:00", say): no wait can be read from it.
             World.Log.Warning($"The free cat's wait was stored as starting at \"{World.Settings.GetString(TimerKey)}\", which is no time of day; it is cleared and the free cat offered again.");
-            _timerComplete = true;
-            enableButton();
+            ClearWait(time.getCurrentDateNow());
             return;
         }
         _endTime = new TimeSpan(hours, minutes, seconds);
@@ -367,6 +366,18 @@ public sealed class DailyReward : Component
             disableButton();
             _timerIsReady = true;
         }
+    }
+
+    /// <summary>
+    /// Forgets a wait that no real server time stands for: "_timer" back to "" (the free cat as before its first claim,
+    /// so later visits need no server to offer it) and "_date" to the server's today.
+    /// </summary>
+    private void ClearWait(int today)
+    {
+        World.Settings.SetString(TimerKey, "");
+        World.Settings.SetInt(DateKey, today);
+        _timerComplete = true;
+        enableButton();
     }
 
     /// <summary>Picks the count-down up at the time left: the fraction still to run and the seconds.</summary>

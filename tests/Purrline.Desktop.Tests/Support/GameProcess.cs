@@ -95,7 +95,8 @@ public sealed class GameProcess : IDisposable
         _lines.Writer.TryWrite(line);
     }
 
-    private void Kill()
+    /// <summary>Kills the game at once (SIGKILL on Linux, the whole process tree), as a crash or a power cut would.</summary>
+    public void Kill()
     {
         try { if (!_process.HasExited) _process.Kill(entireProcessTree: true); }
         catch (InvalidOperationException) { }

@@ -44,6 +44,19 @@ public sealed class Xdotool
     /// <summary>Types <paramref name="text"/> as key presses into the focused window, a pause between keys so every frame sees its own.</summary>
     public void Type(string text) => Run("type", "--delay", TypeDelay, text);
 
+    /// <summary>
+    /// <paramref name="key"/> pressed while <paramref name="modifiers"/> (e.g. "ctrl", "shift") are held down, each held
+    /// long enough for a frame to see it: a chord typed at once can come and go between two frames.
+    /// </summary>
+    public void Chord(string[] modifiers, string key)
+    {
+        var args = new List<string>();
+        foreach (var m in modifiers) args.AddRange(["keydown", m]);
+        args.AddRange(["sleep", Settle, "keydown", key, "sleep", Hold, "keyup", key, "sleep", Settle]);
+        foreach (var m in modifiers.Reverse()) args.AddRange(["keyup", m]);
+        Run([.. args]);
+    }
+
     /// <summary>A press and release at the rect's centre, held long enough for a frame to see each.</summary>
     public void Click(PixelRect target) => Click(target, Hold);
 

@@ -216,7 +216,7 @@ public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<Time
         f.Open();
 
         await f.UntilAsync(() => f.TimerLabel == "UNLOCK FREE", "the free cat to be offered again");
-        Assert.Equal((1, 20250304), (f.Settings.GetInt("videobutton", 1), f.Settings.GetInt("_date")));
+        Assert.Equal((1, 20250304, ""), (f.Settings.GetInt("videobutton", 1), f.Settings.GetInt("_date"), f.Settings.GetString("_timer")));
         Assert.Contains("cleared", Assert.Single(f.TimerEntries, e => e.Level == LogLevel.Warning).Message);
     }
 
