@@ -81,8 +81,12 @@ public sealed partial class HardeningWindowTests(XDisplay display) : IDisposable
         // Keyboard focus follows the pointer on a bare X server.
         xdo.MoveTo(135, 200);
         await process.WaitForLine("Current Quality Index:", Limit);
+        // Past the first, long frames of the play scene, where a key press can come and go unseen.
+        await process.WaitForLine("Level set up: index ", Limit);
+        await Task.Delay(1500, TestContext.Current.CancellationToken);
 
         xdo.Key("F3");
+        await Task.Delay(300, TestContext.Current.CancellationToken);
         xdo.Chord(["ctrl", "shift"], "F9");
         var written = await process.WaitForLine("Crash report written to ", Limit);
         var report = File.ReadAllText(written[(written.IndexOf("Crash report written to ", StringComparison.Ordinal) + 24)..].Trim());
