@@ -40,6 +40,7 @@ public sealed class DesktopHost : IDisposable
     private RaylibInput? _input;
     private bool _windowOpen;
     private int _appliedFrameRate = int.MinValue;
+    private int _displayRate;
     private WindowSize _windowedSize;
     private bool _screenshotRequested;
 
@@ -149,6 +150,7 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        if (FramePacing.WantsVsync(_options.FpsUnlimited)) flags |= ConfigFlags.VSyncHint;
         // Multisampling can only be asked for now; later quality changes switch it on and off within what was granted.
         if (_world.Graphics.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -177,6 +179,7 @@ public sealed class DesktopHost : IDisposable
         }
         _windowOpen = true;
         var monitor = Raylib.GetCurrentMonitor();
+        _displayRate = Raylib.GetMonitorRefreshRate(monitor);
         var screenWidth = Raylib.GetMonitorWidth(monitor);
         var screenHeight = Raylib.GetMonitorHeight(monitor);
         var size = _options.Size ?? WindowLayout.Portrait(screenWidth, screenHeight);
@@ -212,8 +215,17 @@ public sealed class DesktopHost : IDisposable
             if (_screenshotRequested || (last && _options.ScreenshotPath is not null)) capture = _options.ScreenshotPath;
             _screenshotRequested = false;
             _renderer!.Draw(_world, capture);
+            if (frames == 1) ReportFirstFrame();
             if (last) break;
         }
+    }
+
+    /// <summary>How long the player waited for a picture: from the process start to the first frame on screen.</summary>
+    private void ReportFirstFrame()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var waited = DateTime.Now - self.StartTime;
+        _services.Log.Log($"First frame drawn {waited.TotalMilliseconds:0} ms after the start.");
     }
 
     /// <summary>
@@ -245,12 +257,13 @@ public sealed class DesktopHost : IDisposable
         _world.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
     }
 
+    /// <summary>Paces by the display, whatever rate the game asks for above it (see <see cref="FramePacing"/>).</summary>
     private void ApplyFrameRate()
     {
-        var target = _options.FpsUnlimited ? -1 : _world.Time.TargetFrameRate;
-        if (target == _appliedFrameRate) return;
-        _appliedFrameRate = target;
-        Raylib.SetTargetFPS(target <= 0 ? 0 : target);
+        var rate = FramePacing.RateFor(_options.FpsUnlimited, _world.Time.TargetFrameRate, _displayRate);
+        if (rate == _appliedFrameRate) return;
+        _appliedFrameRate = rate;
+        Raylib.SetTargetFPS(rate);
     }
 
     public void Dispose()
