@@ -6,6 +6,7 @@ using Purrline.Desktop.Showcase;
 using Purrline.Game;
 using Purrline.Game.Content;
 using Purrline.Game.Scenes;
+using Purrline.Game.Shell;
 using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
 using Raylib_cs;
@@ -40,7 +41,9 @@ public sealed class DesktopHost : IDisposable
     private RaylibInput? _input;
     private bool _windowOpen;
     private int _appliedFrameRate = int.MinValue;
+    private bool? _vsync;
     private int _displayRate;
+    private QualityProbe? _probe;
     private WindowSize _windowedSize;
     private bool _screenshotRequested;
 
@@ -112,6 +115,8 @@ public sealed class DesktopHost : IDisposable
         _audio.Start(_services.Log);
         if (_options.FpsUnlimited) _world.Time.TargetFrameRate = -1;
         if (_options.Quality is { } quality) _world.Graphics.QualityLevel = quality;
+        // A set number of frames runs at a fixed frame time, so the frame rate the game sees is not this machine's.
+        _world.Time.FixedStep = _options.Frames is not null;
 
         Screens.RegisterScenes(_world, content);
         ShowcaseScene.Register(_world);
@@ -127,6 +132,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         if (!OpenWindow()) return ExitNoWindow;
+        StartQualityProbe();
         _renderer = new FrameRenderer(_services.Log, _world.Graphics.MeshDetail);
         _input = new RaylibInput(_world.Input);
         SyncScreen();
@@ -149,11 +155,9 @@ public sealed class DesktopHost : IDisposable
     private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (FramePacing.WantsVsync(_options.FpsUnlimited)) flags |= ConfigFlags.VSyncHint;
-        // Multisampling can only be asked for now; later quality changes switch it on and off within what was granted.
-        if (_world.Graphics.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        // No multisampling in the window itself: the renderer multisamples the 3D view off screen, at the samples the
+        // quality level asks for, so a lower level really costs less. Vsync is switched on with the frame pacing.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         var asked = _options.Size ?? WindowLayout.Fallback;
         // Raylib saves its own F12 capture in the working directory of the moment the window opens; open it from the
         // data folder's screenshots so those land there instead of wherever the game was started.
@@ -198,17 +202,18 @@ public sealed class DesktopHost : IDisposable
     {
         var frames = 0;
         var limit = _options.Frames;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frameEnd = 0.0;
+        var lastFrame = 0f;
         while (!Raylib.WindowShouldClose() && !_services.Lifetime.QuitRequested)
         {
             SyncScreen();
             _input!.Poll(_world.Screen.Height);
             HostKeys();
-            var seconds = limit is not null ? FixedFrameSeconds
-                : frames == 0 ? FixedFrameSeconds
-                : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
-            _world.RunFrame(seconds);
+            // The first frame has no frame before it to measure; the world still gets one step.
+            var seconds = limit is not null || frames == 0 ? FixedFrameSeconds : Math.Clamp(lastFrame, 0f, MaxFrameSeconds);
+            _world.RunFrame(seconds, lastFrame);
             _audio.Update(seconds);
-            ApplyFrameRate();
             frames++;
             var last = limit is { } n && frames >= n;
             string? capture = null;
@@ -216,8 +221,33 @@ public sealed class DesktopHost : IDisposable
             _screenshotRequested = false;
             _renderer!.Draw(_world, capture);
             if (frames == 1) ReportFirstFrame();
+            var now = clock.Elapsed.TotalSeconds;
+            lastFrame = (float)(now - frameEnd);
+            frameEnd = now;
+            StepQualityProbe(lastFrame);
+            ApplyFrameRate();
             if (last) break;
         }
+    }
+
+    /// <summary>A fresh start (no level settled yet, none asked for) picks its level from its first frames.</summary>
+    private void StartQualityProbe()
+    {
+        if (_options.Quality is not null || _world.Settings.GetInt(QualityManager.QualityKey, -1) != -1) return;
+        _probe = new QualityProbe(FramePacing.RateFor(unlimited: false, -1, _displayRate));
+        _world.Graphics.QualityLevel = _probe.Level;
+        _world.Graphics.Measuring = true;
+    }
+
+    private void StepQualityProbe(float frameSeconds)
+    {
+        if (_probe is not { Done: false } probe) return;
+        if (!probe.AfterFrame(frameSeconds, _renderer!.Scene.InstanceCount > 0)) return;
+        _world.Graphics.QualityLevel = probe.Level;
+        if (!probe.Done) return;
+        _world.Graphics.Measuring = false;
+        _services.Log.Log($"Quality level {probe.Level} picked from the first frames: {probe.PickedFrameSeconds * 1000:0.0} ms a frame, "
+            + $"{probe.BudgetSeconds * 1000:0.0} ms allowed.");
     }
 
     /// <summary>How long the player waited for a picture: from the process start to the first frame on screen.</summary>
@@ -257,10 +287,21 @@ public sealed class DesktopHost : IDisposable
         _world.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
     }
 
-    /// <summary>Paces by the display, whatever rate the game asks for above it (see <see cref="FramePacing"/>).</summary>
+    /// <summary>
+    /// Paces by the display, whatever rate the game asks for above it (see <see cref="FramePacing"/>); while the
+    /// quality probe measures, frames run unpaced so their length is their cost.
+    /// </summary>
     private void ApplyFrameRate()
     {
-        var rate = FramePacing.RateFor(_options.FpsUnlimited, _world.Time.TargetFrameRate, _displayRate);
+        var probing = _probe is { Done: false };
+        var vsync = !probing && FramePacing.WantsVsync(_options.FpsUnlimited);
+        if (vsync != _vsync)
+        {
+            _vsync = vsync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        var rate = probing ? 0 : FramePacing.RateFor(_options.FpsUnlimited, _world.Time.TargetFrameRate, _displayRate);
         if (rate == _appliedFrameRate) return;
         _appliedFrameRate = rate;
         Raylib.SetTargetFPS(rate);
