@@ -43,6 +43,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls => _batcher.DrawCalls;
     public int ShadowResolutionPixels => _shadowMap.Size;
 
+    /// <summary>Whether the last prepared frame has a shadow pass, and the light's view and projection it used.</summary>
+    internal bool ShadowsThisFrame => _shadowsThisFrame;
+    internal Matrix4x4 LightViewProjection => _lightViewProjection;
+
+    /// <summary>The light of the last prepared frame: direction to it and colour (OpenGL space), and the ambient fill.</summary>
+    internal (Vector3 ToLight, Vector3 Color, Vector3 Ambient) Lighting => LightTerms();
+
+    /// <summary>The last prepared frame's instances (see <see cref="MeshBatcher.CopyInstances"/>).</summary>
+    internal void CopyInstances(List<BatchedInstance> into) => _batcher.CopyInstances(into);
+
     /// <summary>Gathers the frame's instances from the world, uploads them and renders the shadow map.</summary>
     public void Prepare(World world)
     {
