@@ -1,11 +1,13 @@
 using Purrline.Desktop.Audio;
 using Purrline.Desktop.Input;
+using Purrline.Desktop.Interface;
 using Purrline.Desktop.Rendering;
 using Purrline.Desktop.Services;
 using Purrline.Desktop.Showcase;
 using Purrline.Game;
 using Purrline.Game.Content;
 using Purrline.Game.Scenes;
+using Purrline.Game.Scenes.Models;
 using Purrline.Game.Shell;
 using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
@@ -44,14 +46,17 @@ public sealed class DesktopHost : IDisposable
     private bool? _vsync;
     private int _displayRate;
     private QualityProbe? _probe;
+    private readonly OpenedWindow _window;
     private WindowSize _windowedSize;
     private bool _screenshotRequested;
 
-    private DesktopHost(LaunchOptions options, AppServices services, RaylibAudioBackend audio)
+    private DesktopHost(LaunchOptions options, AppServices services, RaylibAudioBackend audio, OpenedWindow window)
     {
         _options = options;
         _services = services;
         _audio = audio;
+        _window = window;
+        _windowOpen = window.Ready;
         _crashHook = FileCrashReports.HookUnhandledExceptions(services.Crashes);
         _world = new World(services);
     }
@@ -59,6 +64,11 @@ public sealed class DesktopHost : IDisposable
     public World World => _world;
 
     /// <summary>Runs the game with these options; returns the process exit code.</summary>
+    /// <remarks>
+    /// Start-up is a race to the first frame: the window opens (hidden) on the main thread while other cores load the
+    /// content, make the services and draw the art and font atlases; the window is shown only once the content and
+    /// the command line have proved good, so a run that stops with a message never flashes a window.
+    /// </remarks>
     public static int Run(LaunchOptions options)
     {
         var content = ContentLocator.Find(out var searched);
@@ -78,13 +88,35 @@ public sealed class DesktopHost : IDisposable
             return ExitUsage;
         }
 
-        // The content comes first: the configuration names the store page and the mail account the services use.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ArtCache.Current = ArtCache.ForBuild(dataFolder);
+        _ = Task.Run(Icons.Preload);
+        FontLibrary.StartPreparing();
+        var audio = new RaylibAudioBackend();
+        var starting = Task.Run(() => Start(options, content, dataFolder, audio));
+        var window = OpenHiddenWindow(options.Size, dataFolder);
+        var (game, broken, services) = starting.GetAwaiter().GetResult();
+
+        using var host = new DesktopHost(options, services, audio, window);
+        if (game is null)
+        {
+            // Reported into the log as well, so a player's log file says why the game would not start.
+            services.Log.Error($"Broken content: {broken!.Message}");
+            Console.Error.WriteLine($"error: broken content: {broken.Message}");
+            return ExitContent;
+        }
+        return host.Run(game);
+    }
+
+    /// <summary>The content, then the services: the configuration names the store page and the mail account they use.</summary>
+    private static (GameContent? Game, ContentException? Broken, AppServices Services) Start(LaunchOptions options, string content,
+        string dataFolder, RaylibAudioBackend audio)
+    {
         GameContent? game = null;
         ContentException? broken = null;
         try { game = GameContent.Load(content); }
         catch (ContentException e) { broken = e; }
 
-        var audio = new RaylibAudioBackend();
         var accounts = game?.Config.services;
         var services = DesktopServices.Create(new DesktopServiceOptions
         {
@@ -99,15 +131,7 @@ public sealed class DesktopHost : IDisposable
             StorePageFormat = accounts?.StorePageFormat,
             Smtp = accounts is null ? null : new SmtpSettings { Host = accounts.SmtpHost, Port = accounts.SmtpPort, User = accounts.MailFrom },
         });
-        using var host = new DesktopHost(options, services, audio);
-        if (game is null)
-        {
-            // Reported into the log as well, so a player's log file says why the game would not start.
-            services.Log.Error($"Broken content: {broken!.Message}");
-            Console.Error.WriteLine($"error: broken content: {broken.Message}");
-            return ExitContent;
-        }
-        return host.Run(game);
+        return (game, broken, services);
     }
 
     private int Run(GameContent content)
@@ -131,7 +155,7 @@ public sealed class DesktopHost : IDisposable
             return ExitUsage;
         }
 
-        if (!OpenWindow()) return ExitNoWindow;
+        if (!ShowWindow()) return ExitNoWindow;
         StartQualityProbe();
         _renderer = new FrameRenderer(_services.Log, _world.Graphics.MeshDetail);
         _input = new RaylibInput(_world.Input);
@@ -152,17 +176,22 @@ public sealed class DesktopHost : IDisposable
         return string.Join(", ", names);
     }
 
-    private bool OpenWindow()
+    /// <summary>What opening the window gave: whether it is there, the size asked for, and what to log once there is a log.</summary>
+    private sealed record OpenedWindow(bool Ready, WindowSize Asked, IReadOnlyList<string> Warnings);
+
+    /// <summary>Opens the window, hidden; needs nothing but the data folder, so it runs while the rest starts up.</summary>
+    private static OpenedWindow OpenHiddenWindow(WindowSize? size, string dataFolder)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling in the window itself: the renderer multisamples the 3D view off screen, at the samples the
         // quality level asks for, so a lower level really costs less. Vsync is switched on with the frame pacing.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        var asked = _options.Size ?? WindowLayout.Fallback;
+        var asked = size ?? WindowLayout.Fallback;
+        var warnings = new List<string>();
         // Raylib saves its own F12 capture in the working directory of the moment the window opens; open it from the
-        // data folder's screenshots so those land there instead of wherever the game was started.
+        // data folder's screenshots so those land there instead of wherever the game was started. Every path the
+        // other start-up threads use is absolute, so the moment's change of folder cannot mislead them.
         var working = Environment.CurrentDirectory;
-        var screenshots = Path.Combine(_services.DataFolder, "screenshots");
+        var screenshots = Path.Combine(dataFolder, "screenshots");
         try
         {
             Directory.CreateDirectory(screenshots);
@@ -170,24 +199,36 @@ public sealed class DesktopHost : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _services.Log.Warning($"Cannot use {screenshots} for screenshots: {e.Message}");
+            warnings.Add($"Cannot use {screenshots} for screenshots: {e.Message}");
         }
-        Raylib.InitWindow(asked.Width, asked.Height, GameInfo.ProductName);
+        // Raylib does not survive a window that cannot be made (no display), so that case never reaches it.
+        var ready = false;
+        if (XDisplayProbe.CanConnect())
+        {
+            Raylib.InitWindow(asked.Width, asked.Height, GameInfo.ProductName);
+            ready = Raylib.IsWindowReady();
+        }
         Directory.SetCurrentDirectory(working);
-        if (!Raylib.IsWindowReady())
+        return new OpenedWindow(ready, asked, warnings);
+    }
+
+    /// <summary>Sizes, places and shows the window opened at start; false (reported) when there is none.</summary>
+    private bool ShowWindow()
+    {
+        foreach (var w in _window.Warnings) _services.Log.Warning(w);
+        if (!_window.Ready)
         {
             _services.Log.Error("Cannot open a window: no display, or no OpenGL 3.3 driver.");
             Console.Error.WriteLine("error: cannot open a window (is there a display? DISPLAY is " +
                 (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
             return false;
         }
-        _windowOpen = true;
         var monitor = Raylib.GetCurrentMonitor();
         _displayRate = Raylib.GetMonitorRefreshRate(monitor);
         var screenWidth = Raylib.GetMonitorWidth(monitor);
         var screenHeight = Raylib.GetMonitorHeight(monitor);
         var size = _options.Size ?? WindowLayout.Portrait(screenWidth, screenHeight);
-        if (size != asked) Raylib.SetWindowSize(size.Width, size.Height);
+        if (size != _window.Asked) Raylib.SetWindowSize(size.Width, size.Height);
         if (screenWidth > 0 && screenHeight > 0)
             Raylib.SetWindowPosition(Math.Max(0, (screenWidth - size.Width) / 2), Math.Max(0, (screenHeight - size.Height) / 2));
         _windowedSize = size;

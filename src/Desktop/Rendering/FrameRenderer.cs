@@ -51,15 +51,17 @@ internal sealed unsafe class FrameRenderer : IDisposable
     {
         var graphics = world.Graphics;
         _scene.Prepare(world);
+        // With no camera there is no 3D view (the splash, a screen of the interface alone): no buffers for it either.
+        var view = _scene.ActiveCamera is not null;
         var scale = Math.Clamp(graphics.RenderScale, 0.25f, 1f);
-        var scaled = scale < 0.999f;
+        var scaled = view && scale < 0.999f;
         var sceneWidth = Math.Max(1, (int)MathF.Round(width * scale));
         var sceneHeight = Math.Max(1, (int)MathF.Round(height * scale));
         var background = RaylibSpace.Color(_scene.Background);
         var capture = capturePath is not null;
         if (capture) Ensure(ref _captureTarget, width, height, TextureFilter.Point);
         if (scaled) Ensure(ref _sceneTarget, sceneWidth, sceneHeight, TextureFilter.Bilinear);
-        var samples = SamplesFor(graphics.AntiAliasing);
+        var samples = view ? SamplesFor(graphics.AntiAliasing) : 0;
 
         Raylib.BeginDrawing();
         // Multisampled: drawn into the multisampled buffer and resolved where the frame is put together, which is the
