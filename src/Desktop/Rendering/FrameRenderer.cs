@@ -20,7 +20,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private readonly MultisampleTarget _multisample = new();
     private RenderTexture2D _sceneTarget;
     private RenderTexture2D _captureTarget;
-    private int _maxSamples = -1;
+    private int[]? _supportedSamples;
 
     public FrameRenderer(ILog log, int meshDetail)
     {
@@ -61,6 +61,11 @@ internal sealed unsafe class FrameRenderer : IDisposable
         var capture = capturePath is not null;
         if (capture) Ensure(ref _captureTarget, width, height, TextureFilter.Point);
         if (scaled) Ensure(ref _sceneTarget, sceneWidth, sceneHeight, TextureFilter.Bilinear);
+        else if (_sceneTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_sceneTarget);
+            _sceneTarget = default;
+        }
         var samples = view ? SamplesFor(graphics.AntiAliasing) : 0;
 
         Raylib.BeginDrawing();
@@ -77,6 +82,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
         else
         {
             SamplesDrawn = 0;
+            // A level without multisampling gives its buffer's memory back.
+            if (samples == 0) _multisample.Dispose();
             if (scaled)
             {
                 Raylib.BeginTextureMode(_sceneTarget);
@@ -100,12 +107,20 @@ internal sealed unsafe class FrameRenderer : IDisposable
         return !capture || Save(_captureTarget, capturePath!);
     }
 
-    /// <summary>The samples to draw with: none for 0, else as many as asked up to the driver's most.</summary>
+    /// <summary>
+    /// The samples to draw with: the most the driver offers without going over what the level asks, none when it offers
+    /// nothing that small. A driver would round a count it lacks up, and a cheaper level must not cost like a dearer one
+    /// (software drivers offer 4 alone, so their 2-sample level draws without multisampling).
+    /// </summary>
     private int SamplesFor(int asked)
     {
         if (asked <= 0) return 0;
-        if (_maxSamples < 0) _maxSamples = GlExtras.MaxSamples;
-        return _maxSamples <= 1 ? 0 : Math.Min(asked, _maxSamples);
+        _supportedSamples ??= GlExtras.SupportedSamples();
+        foreach (var s in _supportedSamples)
+        {
+            if (s <= asked) return s;
+        }
+        return 0;
     }
 
     /// <summary>Render textures are stored bottom-up: drawing with a negative source height turns them the right way.</summary>

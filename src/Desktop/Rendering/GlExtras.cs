@@ -26,6 +26,7 @@ internal static unsafe class GlExtras
     private static delegate* unmanaged<uint, uint, uint, uint, void> _framebufferRenderbuffer;
     private static delegate* unmanaged<uint, int*, void> _getIntegerv;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
+    private static delegate* unmanaged<uint, uint, uint, int, int*, void> _getInternalformativ;
 
     /// <summary>Whether the calls are there; without them the 3D view is drawn without multisampling.</summary>
     public static bool Available
@@ -49,6 +50,31 @@ internal static unsafe class GlExtras
             _getIntegerv(MaxSamplesName, &n);
             return n;
         }
+    }
+
+    /// <summary>
+    /// The sample counts the driver offers for a colour buffer, most first: asked of the driver where it can say
+    /// (OpenGL 4.2), else every power of two up to <see cref="MaxSamples"/>.
+    /// </summary>
+    public static int[] SupportedSamples()
+    {
+        var max = MaxSamples;
+        if (max <= 1) return [];
+        if (_getInternalformativ != null)
+        {
+            const uint numSampleCounts = 0x9380, samples = 0x80A9;
+            var n = 0;
+            _getInternalformativ(Renderbuffer, Rgba8, numSampleCounts, 1, &n);
+            if (n is > 0 and <= 32)
+            {
+                var counts = new int[n];
+                fixed (int* c = counts) _getInternalformativ(Renderbuffer, Rgba8, samples, n, c);
+                if (counts[0] > 1) return counts;
+            }
+        }
+        var powers = new List<int>();
+        for (var s = max; s > 1; s /= 2) powers.Add(s);
+        return powers.ToArray();
     }
 
     /// <summary>
@@ -111,5 +137,6 @@ internal static unsafe class GlExtras
         _framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Find("glFramebufferRenderbuffer");
         _getIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer");
+        _getInternalformativ = (delegate* unmanaged<uint, uint, uint, int, int*, void>)Find("glGetInternalformativ");
     }
 }

@@ -66,6 +66,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         _shadowsThisFrame = graphics.ShadowsEnabled && (_light?.Shadows ?? false) && _batcher.HasBounds;
         if (_shadowsThisFrame) RenderShadows(graphics.ShadowResolution);
+        // Levels without shadows give the map's memory back.
+        else if (!graphics.ShadowsEnabled) _shadowMap.Dispose();
     }
 
     /// <summary>Draws the prepared frame into the bound target of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>

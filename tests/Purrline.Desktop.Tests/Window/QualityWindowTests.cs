@@ -20,8 +20,8 @@ public sealed class QualityWindowTests(XDisplay display) : IDisposable
     {
         var name = display.Require();
         var data = Path.Combine(_folder, "data");
-        // Past the watchdog's first check, three seconds of game time in.
-        string[] args = ["--frames", "240", "--size", "360x640", "--data-dir", data];
+        // Past the first frames' measurement (at most 168 frames) and the watchdog's first check, 180 frames after it.
+        string[] args = ["--frames", "400", "--size", "360x640", "--data-dir", data];
         if (asked is { } level) args = [.. args, "--quality", $"{level}"];
         var (code, output) = GameProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = name }, Limit);
         Assert.True(code == 0, $"exit code {code}:{Environment.NewLine}{output}");
