@@ -17,7 +17,8 @@ public sealed class Wagon : Component
     /// <summary>Edit-time value; not used by code.</summary>
     public float maxSpeed = TrackGeometry.Speed;
     /// <summary>Points still to pass, oldest first.</summary>
-    public readonly List<Transform> targets = new();
+    /// <remarks>Sized for the few points a wagon ever has queued, so queueing during play allocates nothing.</remarks>
+    public readonly List<Transform> targets = new(8);
     /// <summary>What the wagon runs to now: the first queued point, or the leader.</summary>
     public SceneObject? currentTarget;
     /// <summary>The car in front: the head or the wagon before this one.</summary>

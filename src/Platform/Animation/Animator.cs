@@ -8,9 +8,10 @@ using Purrline.Platform.Scene;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, bool> _bools = new();
-    private readonly Dictionary<string, float> _floats = new();
-    private readonly HashSet<string> _triggers = new();
+    // Sized for the few parameters an animation has, so setting the first of them during play allocates nothing.
+    private readonly Dictionary<string, bool> _bools = new(4);
+    private readonly Dictionary<string, float> _floats = new(4);
+    private readonly HashSet<string> _triggers = new(4);
 
     /// <summary>Read-only views of the parameters (debug overlay); they follow later changes.</summary>
     public IReadOnlyDictionary<string, bool> Bools => _bools;

@@ -96,6 +96,20 @@ internal sealed class SpatialHash
     /// <summary>Cell edge used by the last build, in world units.</summary>
     public float CellSize { get; private set; } = 1f;
 
+    /// <summary>
+    /// Grows the arrays for <paramref name="volumes"/> volumes now, to what a step of that many typically needs (four
+    /// cells a volume, eight buckets), so that a step after volumes join allocates nothing: the growth falls in the
+    /// frame that made them.
+    /// </summary>
+    public void Reserve(int volumes, int slotCount)
+    {
+        Grow(ref _bodies, 2 * slotCount);
+        Grow(ref _sizes, slotCount);
+        Grow(ref _rank, slotCount + 1);
+        EnsureEntries(4 * volumes);
+        Grow(ref _bucketStart, 8 * volumes + 1);
+    }
+
     /// <summary>Starts a step's set of volumes; slots run below <paramref name="slotCount"/>.</summary>
     public void Begin(int slotCount)
     {
