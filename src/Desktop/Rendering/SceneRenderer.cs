@@ -147,6 +147,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         _batcher.Add(PrimitiveGeometry.KindOf(mesh.Shape), o.Transform.WorldMatrix, mesh.Color, mesh.Gloss,
                             castShadows: mesh.CastShadows);
                         break;
+                    case PartsRenderer { Enabled: true, Visible: true } parts:
+                        AddParts(parts);
+                        break;
                     case LineRenderer { Enabled: true, Visible: true } line:
                         AddLine(line);
                         break;
@@ -158,6 +161,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         break;
                 }
             }
+        }
+    }
+
+    private Matrix4x4[] _bones = new Matrix4x4[16];
+
+    /// <summary>A model of instanced parts: its bones worked out once, then every part an instance of its primitive.</summary>
+    private void AddParts(PartsRenderer renderer)
+    {
+        if (renderer.Model is not { } model) return;
+        if (_bones.Length < renderer.BoneCount) Array.Resize(ref _bones, Math.Max(renderer.BoneCount, 2 * _bones.Length));
+        var bones = _bones.AsSpan(0, renderer.BoneCount);
+        renderer.BoneMatrices(bones);
+        var world = renderer.Transform.WorldMatrix;
+        var parts = model.Parts;
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            var m = p.Local * (p.Bone < 0 ? world : bones[p.Bone]);
+            _batcher.Add(PrimitiveGeometry.KindOf(p.Shape), m, p.Color, p.Gloss, castShadows: p.CastShadows);
         }
     }
 

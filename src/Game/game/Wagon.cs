@@ -29,6 +29,8 @@ public sealed class Wagon : Component
     public bool passed;
 
     private Wagon? _followerWagon;
+    // The way the wagon last turned to: on a straight run it stays the same, and turning again would change nothing.
+    private Vector3 _facing;
 
     protected override void OnStart()
     {
@@ -41,8 +43,18 @@ public sealed class Wagon : Component
         if (currentTarget is not null && !currentTarget.IsDestroyed)
         {
             var goal = currentTarget.Transform.Position;
-            Transform.Position = TrainController.MoveTowards(Transform.Position, goal, speed * World.Time.DeltaTime);
-            Transform.LookAt(goal);
+            var at = TrainController.MoveTowards(Transform.Position, goal, speed * World.Time.DeltaTime);
+            Transform.Position = at;
+            var to = goal - at;
+            if (to.LengthSquared() >= 1e-12f)
+            {
+                var facing = Vector3.Normalize(to);
+                if (facing != _facing)
+                {
+                    _facing = facing;
+                    Transform.LookAt(goal);
+                }
+            }
         }
         SetTarget();
     }
