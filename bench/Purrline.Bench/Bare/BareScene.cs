@@ -7,7 +7,7 @@ using Raylib_cs;
 namespace Purrline.Bench.Bare;
 
 /// <summary>What a frame of the bare program does: the shadow map's size (0: no shadow pass), the samples and the render scale.</summary>
-public readonly record struct BareQuality(int ShadowPixels, int Samples, float Scale);
+public readonly record struct BareQuality(int ShadowPixels, int Samples, float Scale, bool VertexLighting = false);
 
 /// <summary>
 /// One frame of our renderer redone the way a plain Raylib-cs program would draw it at its fastest, as the baseline
@@ -23,6 +23,7 @@ public sealed unsafe class BareScene : IDisposable
     private readonly Dictionary<MeshKind, Mesh> _meshes = new();
     private readonly Shader _lit;
     private readonly Shader _litShadowed;
+    private readonly Shader _vertexLit;
     private readonly Shader _depth;
     private readonly ShadowMap _shadowMap = new();
     private readonly MultisampleTarget _multisample = new();
@@ -47,7 +48,7 @@ public sealed unsafe class BareScene : IDisposable
         internal Material Material;
     }
 
-    /// <summary>Takes the frame <paramref name="renderer"/> prepared last, drawn from <paramref name="camera"/> at <paramref name="aspect"/>.</summary>
+    /// <summary>Takes the frame <paramref name="renderer"/> prepared last, seen from its camera at <paramref name="aspect"/>.</summary>
     internal BareScene(SceneRenderer renderer, ILog log, int detail, float aspect)
     {
         _log = log;
@@ -64,6 +65,7 @@ public sealed unsafe class BareScene : IDisposable
         _lit = LoadLit(litVertex, litFragment);
         var (shadowVertex, shadowFragment) = Sources(shadows: true);
         _litShadowed = LoadLit(shadowVertex, shadowFragment);
+        _vertexLit = LoadLit("#version 330\n" + VertexLitBody, VertexLitFragment);
         _depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         _depth.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_depth, "mvp");
         _depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depth, "instanceTransform");
@@ -128,7 +130,7 @@ public sealed unsafe class BareScene : IDisposable
             Raylib.ClearBackground(_background);
         }
         Rlgl.Viewport(0, 0, w, h);
-        MainPass(shadows);
+        MainPass(shadows, quality.VertexLighting);
         if (multisampled) _multisample.ResolveInto(scaled ? _scaled.Id : 0, w, h);
         else if (scaled) Raylib.EndTextureMode();
         Rlgl.Viewport(0, 0, width, height);
@@ -153,9 +155,9 @@ public sealed unsafe class BareScene : IDisposable
         _shadowMap.End();
     }
 
-    private void MainPass(bool shadows)
+    private void MainPass(bool shadows, bool vertexLighting)
     {
-        var shader = shadows ? _litShadowed : _lit;
+        var shader = shadows ? _litShadowed : vertexLighting ? _vertexLit : _lit;
         Load3D(_viewProjection);
         Rlgl.EnableDepthTest();
         SetVec3(shader, "lightDirection", _light.ToLight);
@@ -236,6 +238,7 @@ public sealed unsafe class BareScene : IDisposable
         foreach (var mesh in _meshes.Values) Raylib.UnloadMesh(mesh);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_litShadowed);
+        Raylib.UnloadShader(_vertexLit);
         Raylib.UnloadShader(_depth);
         if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
         _shadowMap.Dispose();
@@ -318,6 +321,50 @@ public sealed unsafe class BareScene : IDisposable
             float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
             vec3 lit = colDiffuse.rgb * (ambient + lightColor * facing * light) + lightColor * (highlight + rim);
             finalColor = vec4(mix(lit, colDiffuse.rgb, emissive), colDiffuse.a);
+        }
+        """;
+
+    private const string VertexLitBody = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform float depthBias;
+        uniform vec4 colDiffuse;
+        uniform float gloss;
+        uniform float emissive;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 cameraPosition;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceTransform);
+            vec3 squaredScale = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            vec3 n = normalize(m * (vertexNormal / max(squaredScale, vec3(1e-10))));
+            vec3 toLight = normalize(lightDirection);
+            vec3 toEye = normalize(cameraPosition - world.xyz);
+            float facing = max(dot(n, toLight), 0.0);
+            vec3 ambient = ambientColor * (0.82 + 0.18 * n.y);
+            vec3 halfway = normalize(toLight + toEye);
+            float highlight = pow(max(dot(n, halfway), 0.0), mix(6.0, 90.0, gloss)) * gloss * 0.55;
+            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
+            vec3 lit = colDiffuse.rgb * (ambient + lightColor * facing) + lightColor * (highlight + rim);
+            fragColor = vec4(mix(lit, colDiffuse.rgb, emissive), colDiffuse.a);
+            gl_Position = mvp * world;
+            gl_Position.z -= depthBias * gl_Position.w;
+        }
+        """;
+
+    private const string VertexLitFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
         }
         """;
 

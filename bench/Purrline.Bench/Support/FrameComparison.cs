@@ -47,11 +47,11 @@ public readonly record struct FrameComparison(double Ours, double Bare, double B
     {
         var g = world.Graphics;
         var shadows = ours.Scene.ShadowsThisFrame ? ShadowMap.PixelsFor(g.ShadowResolution) : 0;
-        return new BareQuality(shadows, ours.SamplesDrawn, Math.Clamp(g.RenderScale, 0.25f, 1f));
+        return new BareQuality(shadows, ours.SamplesDrawn, Math.Clamp(g.RenderScale, 0.25f, 1f), !ours.Scene.PixelLighting);
     }
 
     public static string Describe(GraphicsSettings g, BareQuality q) =>
-        $"{(q.ShadowPixels > 0 ? $"shadows {q.ShadowPixels}" : "no shadows")}, {(q.Samples > 0 ? $"{q.Samples}x MSAA" : "no MSAA")}, scale {q.Scale:0.00}, detail {g.MeshDetail}";
+        $"{(q.ShadowPixels > 0 ? $"shadows {q.ShadowPixels}" : "no shadows")}, {(q.Samples > 0 ? $"{q.Samples}x MSAA" : "no MSAA")}, scale {q.Scale:0.00}, detail {g.MeshDetail}{(q.VertexLighting ? ", vertex lit" : "")}";
 
     public static double Median(List<double> values)
     {

@@ -21,6 +21,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowMap _shadowMap = new();
     private readonly LitProgram _lit;
     private readonly LitProgram _litShadowed;
+    private readonly LitProgram _vertexLit;
+    private bool _pixelLighting = true;
     private readonly DepthProgram _depth;
     private Camera? _camera;
     private DirectionalLight? _light;
@@ -32,6 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batcher = new MeshBatcher(detail);
         _lit = new LitProgram(shadows: false);
         _litShadowed = new LitProgram(shadows: true);
+        _vertexLit = new LitProgram(shadows: false, perVertex: true);
         _depth = new DepthProgram();
     }
 
@@ -42,6 +45,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int InstanceCount => _batcher.InstanceCount;
     public int DrawCalls => _batcher.DrawCalls;
     public int ShadowResolutionPixels => _shadowMap.Size;
+
+    /// <summary>Whether the last prepared frame lights each pixel (else each vertex, the cheapest levels).</summary>
+    internal bool PixelLighting => _pixelLighting;
 
     /// <summary>Whether the last prepared frame has a shadow pass, and the light's view and projection it used.</summary>
     internal bool ShadowsThisFrame => _shadowsThisFrame;
@@ -58,6 +64,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var graphics = world.Graphics;
         _batcher.SetDetail(graphics.MeshDetail);
+        _pixelLighting = graphics.PixelLighting;
         _batcher.Begin();
         _camera = null;
         _light = null;
@@ -81,7 +88,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        var lit = _shadowsThisFrame ? _litShadowed : _lit;
+        var lit = _shadowsThisFrame ? _litShadowed : _pixelLighting ? _lit : _vertexLit;
         Rlgl.EnableShader(lit.Id);
         Rlgl.SetUniformMatrix(lit.ViewProjection, Matrix4x4.Transpose(viewProjection));
         var (toLight, lightColor, ambient) = LightTerms();
@@ -272,6 +279,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadowMap.Dispose();
         _lit.Dispose();
         _litShadowed.Dispose();
+        _vertexLit.Dispose();
         _depth.Dispose();
     }
 
@@ -279,10 +287,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         private readonly Shader _shader;
 
-        public LitProgram(bool shadows)
+        public LitProgram(bool shadows, bool perVertex = false)
         {
-            var (vertex, fragment) = ShaderSources.Lit(shadows);
-            _shader = ShaderProgram.Load(shadows ? "shadowed lit" : "lit", vertex, fragment);
+            var (vertex, fragment) = perVertex ? ShaderSources.VertexLit() : ShaderSources.Lit(shadows);
+            _shader = ShaderProgram.Load(perVertex ? "vertex lit" : shadows ? "shadowed lit" : "lit", vertex, fragment);
             ViewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");
             LightDirection = Raylib.GetShaderLocation(_shader, "lightDirection");
             LightColor = Raylib.GetShaderLocation(_shader, "lightColor");

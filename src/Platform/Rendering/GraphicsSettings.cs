@@ -9,7 +9,8 @@ public enum ShadowResolution { Low, Medium, High, VeryHigh }
 /// <remarks>
 /// The levels are a ladder the frame-rate watchdog walks down, each step cheaper than the one above: the top keeps a
 /// sharp shadow map and fine meshes; lower down the shadow map shrinks, the lights stop casting shadows, then the
-/// multisampling halves and goes, and the 3D view is drawn at fewer pixels and stretched. The samples per level are
+/// multisampling halves and goes, the 3D view is drawn at fewer pixels and stretched, and at the bottom the light is
+/// worked out per vertex instead of per pixel. The samples per level are
 /// the ones the watchdog's own steps set (see the game's quality manager), so a level looks and costs the same
 /// whether the engine's defaults or the watchdog put it in force.
 /// </remarks>
@@ -40,6 +41,9 @@ public sealed class GraphicsSettings
     /// <summary>Sphere and cylinder detail (rings and slices) the renderer should use.</summary>
     public int MeshDetail { get; set; } = 16;
 
+    /// <summary>Light worked out for every pixel; off, for every vertex and blended (the cheapest levels).</summary>
+    public bool PixelLighting { get; set; } = true;
+
     /// <summary>
     /// True while the host measures this machine's first frames to pick the level a fresh start begins at; it sets
     /// <see cref="QualityLevel"/> when it is done. The frame-rate watchdog waits for it before reading the level.
@@ -48,6 +52,7 @@ public sealed class GraphicsSettings
 
     private void ApplyLevelDefaults(int level)
     {
+        PixelLighting = level >= 2;
         (ShadowsEnabled, ShadowResolution, AntiAliasing, RenderScale, MeshDetail) = level switch
         {
             0 => (false, ShadowResolution.Low, 0, 0.6f, 8),

@@ -117,6 +117,16 @@ public sealed class QualityManagerTests
         Assert.False(r.Log.Contains("Saved Quality Index:"));
     }
 
+    [Fact]
+    public void The_counter_reads_how_long_frames_really_took_not_the_game_time_they_ran()
+    {
+        // A run of a set number of frames steps 1/60 s of game time whatever the machine does; here each takes 50 ms.
+        var r = new Rig();
+        r.World.Time.FixedStep = true;
+        for (var i = 0; i < 40; i++) r.World.RunFrame(1f / 60f, realSeconds: 0.05f);
+        Assert.Equal(20f, r.Counter.FPS, 2);
+    }
+
     public sealed record Step(int Index, ShadowResolution Shadows, int Samples, bool LightShadows);
 
     public static TheoryData<Step> Steps => new()
