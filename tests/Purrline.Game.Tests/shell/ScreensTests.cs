@@ -116,7 +116,8 @@ public sealed class ScreensTests
         var table = Table(code);
         string Text(string id) => table.TryGetValue(id, out var t) ? t : throw new Xunit.Sdk.XunitException($"{code}.json has no \"{id}\".");
 
-        var expected = new List<string> { Text("Controls") };
+        var expected = new List<string> { Text("Help") };
+        foreach (var about in HelpScreen.About) expected.Add(Text(about));
         foreach (var (keys, does) in HelpScreen.Lines)
         {
             expected.Add(table.TryGetValue(keys, out var k) ? k : keys);
@@ -129,7 +130,7 @@ public sealed class ScreensTests
 
         Assert.Equal(expected.Order(StringComparer.Ordinal), shown.Order(StringComparer.Ordinal));
         // Only key caps stand as they are: every line that names words was looked up.
-        Assert.All(HelpScreen.Lines, l => Assert.True(table.ContainsKey(l.Keys) || l.Keys.StartsWith('F'), $"\"{l.Keys}\" is in no table"));
+        Assert.All(HelpScreen.Lines, l => Assert.True(table.ContainsKey(l.Keys) || l.Keys.StartsWith('F') || l.Keys.Length == 1, $"\"{l.Keys}\" is in no table"));
         Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("No text for the id", StringComparison.Ordinal));
     }
 }

@@ -23,7 +23,7 @@ public static class Icons
 
     private static readonly Sprite?[] CatCache = new Sprite?[CatModels.Count];
     private static Sprite? _coin, _heart, _key, _lock, _play, _next, _swipe, _sound, _soundOff, _vibration, _vibrationOff,
-        _sun, _moon, _star, _starEmpty, _close, _settings, _appIcon;
+        _sun, _moon, _star, _starEmpty, _close, _settings, _appIcon, _restart, _map;
 
     /// <summary>Cat number <paramref name="index"/>'s face in its own coat and accessories, 256 square.</summary>
     public static Sprite Cat(int index)
@@ -54,6 +54,8 @@ public static class Icons
     public static Sprite StarEmpty => Cached(ref _starEmpty, () => Draw("icon-star-empty", Size, p => DrawStar(p, empty: true)));
     public static Sprite Close => Cached(ref _close, () => Draw("icon-close", Size, DrawClose));
     public static Sprite Settings => Cached(ref _settings, () => Draw("icon-settings", Size, DrawSettings));
+    public static Sprite Restart => Cached(ref _restart, () => Draw("icon-restart", Size, DrawRestart));
+    public static Sprite Map => Cached(ref _map, () => Draw("icon-map", Size, DrawMap));
 
     /// <summary>The app's icon: a cat peeking out of the locomotive's cab window, on sky; 256 square and opaque.</summary>
     public static Sprite AppIcon => Cached(ref _appIcon, () => Draw("icon-app", LargeSize, DrawAppIcon));
@@ -66,7 +68,7 @@ public static class Icons
     {
         for (var i = 0; i < CatModels.Count; i++) _ = Cat(i);
         _ = (Coin, Heart, Key, Lock, Play, Next, Swipe, Sound, SoundOff, Vibration, VibrationOff, Sun, Moon, Star, StarEmpty,
-            Close, Settings, AppIcon);
+            Close, Settings, AppIcon, Restart, Map);
     }
 
     private static Sprite Cached(ref Sprite? slot, Func<Sprite> build)
@@ -364,6 +366,31 @@ public static class Icons
         var arrow = pen.Box(0.16f, 0.41f, 0.56f, 0.59f).Or(pen.Polygon(0.5f, 0.2f, 0.84f, 0.5f, 0.5f, 0.8f));
         pen.Fill(arrow, Ink, OutlineWidth + 0.03f);
         pen.Fill(arrow, Paper, 0.03f);
+    }
+
+    private static void DrawRestart(IconPen pen)
+    {
+        // Round from the upper right the long way, clockwise, ending in an arrow head short of where it began.
+        const float cx = 0.5f, cy = 0.53f, r = 0.27f, end = 300f;
+        var a = end * MathF.PI / 180f;
+        var (ex, ey) = (cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+        var (tx, ty) = (-MathF.Sin(a), MathF.Cos(a));
+        var (nx, ny) = (MathF.Cos(a), MathF.Sin(a));
+        var head = pen.Polygon(ex + 0.16f * tx, ey + 0.16f * ty, ex + 0.15f * nx, ey + 0.15f * ny, ex - 0.15f * nx, ey - 0.15f * ny);
+        var arrow = pen.Arc(cx, cy, r, 0.12f, 15f, end).Or(head);
+        pen.Outlined(arrow, Paper);
+    }
+
+    private static void DrawMap(IconPen pen)
+    {
+        // A map folded in three, with a dotted way across it to a pin.
+        var sheet = pen.Polygon(0.12f, 0.26f, 0.37f, 0.17f, 0.63f, 0.26f, 0.88f, 0.17f, 0.88f, 0.76f, 0.63f, 0.85f, 0.37f, 0.76f, 0.12f, 0.85f);
+        pen.Outlined(sheet, Paper);
+        pen.Fill(pen.Line(0.37f, 0.19f, 0.37f, 0.76f, 0.02f).Or(pen.Line(0.63f, 0.26f, 0.63f, 0.83f, 0.02f)), Ink.WithAlpha(0.35f));
+        pen.Fill(pen.Circle(0.24f, 0.7f, 0.03f).Or(pen.Circle(0.36f, 0.62f, 0.03f)).Or(pen.Circle(0.48f, 0.56f, 0.03f)), Warn);
+        var pin = pen.Circle(0.66f, 0.42f, 0.1f).Or(pen.Polygon(0.57f, 0.46f, 0.75f, 0.46f, 0.66f, 0.62f));
+        pen.Outlined(pin, Warn, 0.03f);
+        pen.Fill(pen.Circle(0.66f, 0.42f, 0.04f), Paper);
     }
 
     private static void DrawClose(IconPen pen)
