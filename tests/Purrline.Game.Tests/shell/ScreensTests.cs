@@ -96,6 +96,29 @@ public sealed class ScreensTests
         Assert.True(f.Host.IsShown("HelpCard"));
     }
 
+    [Theory]
+    [InlineData("F1")]
+    [InlineData("back key")]
+    public void F1_opens_the_help_card_over_play_or_the_settings_and_closes_it_alone(string closeBy)
+    {
+        var f = new ShellFixture();
+        f.UntilSplashEnds();
+        // Over whatever is on screen: the play scene, then the settings.
+        foreach (var under in new[] { AppStates.GAME, AppStates.SETTINGS })
+        {
+            if (under == AppStates.SETTINGS) f.Click("SettingsButton");
+            f.Press(Key.F1);
+            Assert.True(f.Host.IsShown("HelpCard"), $"F1 in {under} shows the card");
+            Assert.Equal(under, f.Kivo.State);
+
+            f.Press(closeBy == "F1" ? Key.F1 : Key.Escape);
+            Assert.False(Card(f).ActiveInHierarchy);
+            Assert.Equal(under, f.Kivo.State);
+            Assert.False(f.ExitPopUp.ActiveSelf);
+        }
+        Assert.True(f.SettingsMenu.ActiveSelf, "the settings under the card stay open");
+    }
+
     private static Dictionary<string, string> Table(string code)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "lang", code + ".json")));
