@@ -30,7 +30,8 @@ public static class LevelMapScreen
 
     public static readonly ScreenUnit Unit = ScreenUnit.Overlay(Name, Build) with { Back = BackRule.CloseSelf, OnOpen = Fill };
 
-    private const float Width = 900f, Height = 1500f;
+    // Room for four rows of tiles; more levels scroll.
+    private const float Width = 900f, Height = 1330f;
     private static readonly Vector2 TileSize = new(180, 180);
 
     /// <summary>The tile colours: the furthest level, the level on screen when it is a replay, any other.</summary>

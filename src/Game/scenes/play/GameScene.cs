@@ -206,7 +206,7 @@ public static class GameScene
         // The level title over the bar, and the coin total at the right end of the same line.
         var levelText = Kit.Label(root, "LevelText", At.Centred(At.Top, new(-50, -40), new(440, 80)), "", TypeScale.Button, Palette.Ink);
         var coins = Kit.Rect(root, "Coins", At.Centred(At.Top, new(265, -40), new(170, 76)));
-        Kit.Pill(coins, "Backing", At.Fill(), Color4.White.WithAlpha(0.9f));
+        Kit.Image(coins, "Backing", At.Fill(), Color4.White.WithAlpha(0.9f), radius: 38f);
         Kit.Icon(coins, "CoinIcon", At.Edge(At.Left, new(8, 0), new(60, 60)), art.CoinIcon);
         var total = Kit.Label(coins, CoinTotalName, At.Edge(At.Right, new(-14, 0), new(86, 56)), "0", TypeScale.Caption, Palette.Ink);
         coins.AddComponent<CoinTotal>(c => c.label = total);
@@ -228,7 +228,7 @@ public static class GameScene
     private static SceneObject BuildCaption(SceneObject ui, string name, string caption, Color4 face)
     {
         var root = Kit.Rect(ui, name, At.Centred(At.Top, new(0, -312), new(640, 100)));
-        Kit.Pill(root, "Backing", At.Fill(), face);
+        Kit.Image(root, "Backing", At.Fill(), face, radius: 50f);
         Kit.Label(root, "Text", At.Fill(16f), caption, TypeScale.Heading, Color4.White);
         root.SetActive(false);
         return root;
