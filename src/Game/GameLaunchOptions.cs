@@ -41,6 +41,8 @@ public sealed class GameLaunchOptions
         if (Level is { } start)
         {
             settings.SetInt(ProgressKeys.CurrentLevel, start);
+            // The level asked for, not a replay kept from the last run.
+            settings.SetInt(ProgressKeys.ReplayLevel, ProgressKeys.NoReplay);
             // The set-up shows the stored number (less one when above 1) plus one: store what makes it read start + 1.
             settings.SetInt(ProgressKeys.StatusLevel, start == 0 ? 0 : start + 1);
             world.Log.Log("Starting at level index " + start.ToString(CultureInfo.InvariantCulture) + ".");
@@ -56,7 +58,8 @@ public sealed class GameLaunchOptions
     }
 
     /// <summary>
-    /// Puts every progress key back to the value it has when absent: the balance, the level, its number and colour,
+    /// Puts every progress key back to the value it has when absent: the balance, the level, the furthest level reached
+    /// and any replay, its number and colour,
     /// the chosen and the unlocked cats, the raffle price and the free-cat offer with its timer. Settings the player
     /// chose (theme, rating, graphics quality) stay.
     /// </summary>
@@ -65,6 +68,8 @@ public sealed class GameLaunchOptions
         settings.SetInt(ProgressKeys.Coins, 0);
         settings.SetInt(ProgressKeys.LastPrice, ProgressKeys.DefaultLastPrice);
         settings.SetInt(ProgressKeys.CurrentLevel, 0);
+        settings.SetInt(ProgressKeys.ReachedLevel, 0);
+        settings.SetInt(ProgressKeys.ReplayLevel, ProgressKeys.NoReplay);
         settings.SetInt(ProgressKeys.StatusLevel, 0);
         settings.SetInt(ProgressKeys.CurrentColor, 0);
         settings.SetInt(ProgressKeys.Restart, 0);

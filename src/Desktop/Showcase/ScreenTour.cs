@@ -126,7 +126,14 @@ internal static class ScreenTour
             t.Settle(0.5f);
             t.Click("ControlsRow");
             t.Settle(1f);
-            t.Expect("HelpCard", "The controls card");
+            t.Expect("HelpCard", "The help card");
+        }),
+        new("level-map", t =>
+        {
+            AtMenu(t);
+            t.TapKey(Key.M);
+            t.Settle(1f);
+            t.Expect("LevelMap", "The level map");
         }),
         new("exit", t =>
         {

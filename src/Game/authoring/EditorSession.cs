@@ -409,7 +409,7 @@ public sealed class EditorSession : Component
     private static readonly string[] ProgressKeyNames =
     [
         ProgressKeys.Coins, ProgressKeys.LastPrice, ProgressKeys.CurrentLevel, ProgressKeys.StatusLevel,
-        ProgressKeys.CurrentColor, ProgressKeys.Restart, ProgressKeys.CurrentCat,
+        ProgressKeys.CurrentColor, ProgressKeys.Restart, ProgressKeys.CurrentCat, ProgressKeys.ReachedLevel, ProgressKeys.ReplayLevel,
     ];
 
     /// <summary>
@@ -432,6 +432,7 @@ public sealed class EditorSession : Component
         // The first-run slot: play starts at once, without the play button.
         settings.SetInt(ProgressKeys.CurrentLevel, 0);
         settings.SetInt(ProgressKeys.StatusLevel, 0);
+        settings.SetInt(ProgressKeys.ReplayLevel, ProgressKeys.NoReplay);
         TestLevel = level;
         Editor = null;
         World.Scenes.LoadScene(editorScene);

@@ -43,6 +43,14 @@ public sealed class APPManager : Component
     public SceneObject? chestButton;
     /// <summary>Badge shown when the balance reaches the next raffle price.</summary>
     public SceneObject? catNotification;
+    /// <summary>Restarts the level in play; on screen only while a level is being played.</summary>
+    public SceneObject? restartButton;
+    /// <summary>Opens the level map; on screen with the play button.</summary>
+    public SceneObject? mapButton;
+    /// <summary>"Level complete", from the win until the next level is set up.</summary>
+    public SceneObject? winCaption;
+    /// <summary>"Crashed!", with the continue offer.</summary>
+    public SceneObject? crashCaption;
     public FollowCamera? vcam;
 
     /// <summary>The level objects in play order; index 0 is the first-run level.</summary>
@@ -75,6 +83,12 @@ public sealed class APPManager : Component
     /// counts them into its total on screen and credits only what is still owed. 0 on any other level.
     /// </summary>
     public int winCoins;
+    /// <summary>
+    /// The level replayed from the level map, or -1. While it is set <see cref="currentLevel"/> is that level and the
+    /// stored progress ("currentlevel", "statuslevel", the colour) is left alone; its win, or a declined continue,
+    /// takes the player back to the furthest level.
+    /// </summary>
+    public int replayLevel = ProgressKeys.NoReplay;
 
     private const float HintDelay = 3f;
     private const float FadeCover = 0.7f;
@@ -84,6 +98,7 @@ public sealed class APPManager : Component
 
     private readonly List<SceneObject> _wagons = new();
     private Sequence? _nextLevel;
+    private Sequence? _changeLevel;
     private bool _crashed;
     // The win of the level on screen is in the stored keys already: the next set-up must not store it twice.
     private bool _winKept;
@@ -108,9 +123,54 @@ public sealed class APPManager : Component
             return;
         }
         RepairStoredIndices();
+        ReadReplay();
+        if (!Replaying) KeepReached(currentLevel);
 
         SetLevel();
-        if (currentLevel == 0) PlayGame();
+        if (currentLevel == 0 && !Replaying) PlayGame();
+    }
+
+    /// <summary>Whether the level on screen is a replay from the level map.</summary>
+    public bool Replaying => replayLevel != ProgressKeys.NoReplay;
+
+    /// <summary>The furthest level: the one normal play goes on with, and the stored "currentlevel".</summary>
+    public int FurthestLevel => Replaying ? World.Settings.GetInt(ProgressKeys.CurrentLevel, 0) : currentLevel;
+
+    /// <summary>
+    /// The highest level index reached, for the level map: the stored mark, raised to the furthest level; a game that
+    /// has gone round the levels (its level number above their count) has reached them all.
+    /// </summary>
+    public int ReachedLevel
+    {
+        get
+        {
+            var reached = Math.Max(World.Settings.GetInt(ProgressKeys.ReachedLevel, 0), FurthestLevel);
+            if (World.Settings.GetInt(ProgressKeys.StatusLevel, 0) > levels.Count) reached = levels.Count - 1;
+            return Math.Clamp(reached, 0, Math.Max(0, levels.Count - 1));
+        }
+    }
+
+    // A replay kept across a scene load (the cats, a kill) goes on; one that names no other level than the furthest,
+    // or no level at all, is dropped.
+    private void ReadReplay()
+    {
+        var settings = World.Settings;
+        var stored = settings.GetInt(ProgressKeys.ReplayLevel, ProgressKeys.NoReplay);
+        if (stored == ProgressKeys.NoReplay) return;
+        if (stored < 0 || stored >= levels.Count || stored == currentLevel || stored > ReachedLevel)
+        {
+            World.Log.Warning($"Stored \"replaylevel\" {stored} is no level reached before the furthest one; playing the furthest level.");
+            settings.SetInt(ProgressKeys.ReplayLevel, ProgressKeys.NoReplay);
+            return;
+        }
+        replayLevel = stored;
+        currentLevel = stored;
+    }
+
+    private void KeepReached(int index)
+    {
+        var settings = World.Settings;
+        if (index > settings.GetInt(ProgressKeys.ReachedLevel, 0)) settings.SetInt(ProgressKeys.ReachedLevel, index);
     }
 
     // The chest room's exit stores the level after it without wrapping, and old saves may name cats or colours
@@ -147,10 +207,10 @@ public sealed class APPManager : Component
         var settings = World.Settings;
         var levelObject = levels[currentLevel];
 
-        // The first-run level keeps the colour it was built with.
+        // The first-run level keeps the colour it was built with; a replay takes the colour in force and moves nothing on.
         if (currentLevel >= 1)
         {
-            if (settings.GetInt(ProgressKeys.Restart) != 1)
+            if (!Replaying && settings.GetInt(ProgressKeys.Restart) != 1)
             {
                 currentColor++;
                 if (currentColor > colors.Length - 1) currentColor = 0;
@@ -175,9 +235,17 @@ public sealed class APPManager : Component
             slots.GetChild(i).GetChild(0).Tag = bonus ? GameTags.Coin : GameTags.Passenger;
 
         statusBar?.SetMaxValue(totalPassengers);
-        statusLevel++;
-        settings.SetInt(ProgressKeys.StatusLevel, statusLevel);
-        statusBar?.SetLevel(statusLevel);
+        if (Replaying)
+        {
+            // The level's place in the list: the stored number belongs to the furthest level.
+            statusBar?.SetLevel(currentLevel + 1);
+        }
+        else
+        {
+            statusLevel++;
+            settings.SetInt(ProgressKeys.StatusLevel, statusLevel);
+            statusBar?.SetLevel(statusLevel);
+        }
 
         for (var i = 0; i < totalPassengers; i++) slots.GetChild(i).SetActive(true);
 
@@ -187,7 +255,9 @@ public sealed class APPManager : Component
         World.Log.Log("Level set up: index " + currentLevel.ToString(CultureInfo.InvariantCulture) + ", shown as "
             + statusLevel.ToString(CultureInfo.InvariantCulture) + ".");
 
-        if (level?.isChestRoom == true)
+        // A replayed chest-room level is its track only: the room's way out moves the stored level on, and its
+        // chests were opened the first time.
+        if (level?.isChestRoom == true && !Replaying)
         {
             AudioManager.instance?.Play("treasure");
             chestButton?.SetActive(true);
@@ -253,22 +323,55 @@ public sealed class APPManager : Component
     {
         passengers++;
         statusBar?.Add(passengers);
-        if (passengers >= totalPassengers) StartSequence(Win());
+        if (passengers >= totalPassengers)
+        {
+            restartButton?.SetActive(false);
+            StartSequence(Win());
+        }
     }
 
-    /// <summary>Clears the train and the counters and sets the next level up; after the last level comes index 1.</summary>
+    /// <summary>
+    /// Clears the train and the counters and sets the next level up; after the last level comes index 1. After a
+    /// replay the next level is the furthest one.
+    /// </summary>
     public void ResetLevel()
+    {
+        ClearLevel();
+        if (Replaying)
+        {
+            // Back to the furthest level, whose number the set-up shows again.
+            currentLevel = World.Settings.GetInt(ProgressKeys.CurrentLevel, 0);
+            EndReplay();
+        }
+        else
+        {
+            currentLevel = NextLevelIndex();
+            World.Settings.SetInt(ProgressKeys.CurrentLevel, currentLevel);
+            KeepReached(currentLevel);
+        }
+        SetLevel();
+    }
+
+    private void EndReplay()
+    {
+        replayLevel = ProgressKeys.NoReplay;
+        World.Settings.SetInt(ProgressKeys.ReplayLevel, ProgressKeys.NoReplay);
+    }
+
+    // Clears the train, the counters, the captions and the level on screen, ready for another set-up.
+    private void ClearLevel()
     {
         DestroyWagons();
         Train?.ResetTrain();
         passengers = 0;
         winCoins = 0;
         _winKept = false;
+        _crashed = false;
         statusBar?.Reset();
+        winCaption?.SetActive(false);
+        crashCaption?.SetActive(false);
+        Tutorial?.SetActive(false);
         levels[currentLevel].SetActive(false);
-        currentLevel = NextLevelIndex();
-        World.Settings.SetInt(ProgressKeys.CurrentLevel, currentLevel);
-        SetLevel();
     }
 
     private int NextLevelIndex()
@@ -291,7 +394,17 @@ public sealed class APPManager : Component
             winCoins = passengers;
             AddCoins(passengers);
         }
+        if (Replaying)
+        {
+            // The progress was never moved; only the replay ends, so a start from here on is at the furthest level.
+            settings.SetInt(ProgressKeys.ReplayLevel, ProgressKeys.NoReplay);
+            settings.SetInt(ProgressKeys.Restart, 1);
+            _winKept = true;
+            settings.Flush();
+            return;
+        }
         var next = NextLevelIndex();
+        KeepReached(next);
         settings.SetInt(ProgressKeys.CurrentLevel, next);
         settings.SetInt(ProgressKeys.StatusLevel, statusLevel + 1);
         // The first-run level keeps its own colour, so only a level from index 1 on moves the colour on.
@@ -324,6 +437,8 @@ public sealed class APPManager : Component
         PlayButton?.SetActive(false);
         darkBG?.SetActive(false);
         CatsButton?.SetActive(false);
+        mapButton?.SetActive(false);
+        restartButton?.SetActive(true);
         StartSequence(Hint());
     }
 
@@ -337,6 +452,7 @@ public sealed class APPManager : Component
     {
         Train?.Halt();
         AudioManager.instance?.Play("win");
+        ShowCaption(winCaption);
         World.Settings.SetInt(ProgressKeys.Restart, 0);
         yield return Wait.ForSeconds(0.6f);
 
@@ -376,11 +492,20 @@ public sealed class APPManager : Component
 
         fxConfetti?.SetActive(false);
         playNextButton?.SetActive(false);
+        winCaption?.SetActive(false);
         ResetLevel();
+        ShowWaiting();
+    }
+
+    // The level waits for the play button, with the menu buttons up.
+    private void ShowWaiting()
+    {
         play = false;
         PlayButton?.SetActive(true);
         darkBG?.SetActive(true);
         CatsButton?.SetActive(true);
+        mapButton?.SetActive(true);
+        restartButton?.SetActive(false);
         if (coins >= World.Settings.GetInt(ProgressKeys.LastPrice, ProgressKeys.DefaultLastPrice)) catNotification?.SetActive(true);
     }
 
@@ -393,7 +518,9 @@ public sealed class APPManager : Component
         World.Services.Analytics.LogEvent("game_over", "level", (currentLevel + 1).ToString(CultureInfo.InvariantCulture));
         Train?.Halt();
         if (train is not null && train.Transform.ChildCount > 0) train.GetChild(0).SetActive(false);
+        restartButton?.SetActive(false);
         RewardedContinue?.SetActive(true);
+        ShowCaption(crashCaption);
     }
 
     /// <summary>The continue video was watched: the wagons go, and after 1 s the train is back at the start.</summary>
@@ -401,6 +528,7 @@ public sealed class APPManager : Component
 
     private IEnumerator<Wait> Continue()
     {
+        crashCaption?.SetActive(false);
         DestroyWagons();
         Train?.ResetTrain();
         yield return Wait.ForSeconds(1f);
@@ -411,14 +539,106 @@ public sealed class APPManager : Component
             if (train.Transform.ChildCount > 0) train.GetChild(0).SetActive(true);
         }
         _crashed = false;
+        if (play) restartButton?.SetActive(true);
     }
 
-    /// <summary>Reloads the play scene: the same level again, from the stored keys, with its colour kept.</summary>
+    /// <summary>
+    /// Reloads the play scene: the same level again, from the stored keys, with its colour kept. A replay the player
+    /// declined to continue ends here, so the reload sets the furthest level up.
+    /// </summary>
     public void Restart()
     {
+        if (Replaying) EndReplay();
         World.Settings.SetInt(ProgressKeys.Restart, 1);
         LoadSceneIfPresent(GameScene.Name);
         Fade?.GetComponent<FadeScreen>()?.StartFade();
+    }
+
+    /// <summary>
+    /// Whether the level can be restarted now: it is being played, not won, not crashed (the continue offer is up, or
+    /// the train is on its way back), no level change is running and nothing of the shell or the gallery is over it.
+    /// While the level waits for the play button it stands at its start already.
+    /// </summary>
+    public bool CanRestart => play && !_crashed && passengers < totalPassengers && !Changing && !Covered;
+
+    /// <summary>Whether the level map can open: the level waits for the play button and nothing is over it.</summary>
+    public bool CanOpenMap => !play && PlayButton is { ActiveSelf: true } && !Changing && !Covered;
+
+    private bool Changing => _nextLevel is { IsRunning: true } || _changeLevel is { IsRunning: true };
+
+    private static bool Covered =>
+        KivoManager.Instance is { } shell && (shell.HasOverlayOnTop || shell.SplashShown)
+        || GalleryManager.Instance is { IsOnScreen: true };
+
+    /// <summary>
+    /// The restart button and R: the level in play starts again from its start behind the fade, its pickups all back,
+    /// and play goes straight on. Nothing stored changes: the level, its number and colour, and the coins (a bonus
+    /// level's coins are only credited at its win) stay as they were; a replay stays a replay.
+    /// </summary>
+    public void RestartLevel()
+    {
+        if (!CanRestart) return;
+        Train?.Halt();
+        play = false;
+        restartButton?.SetActive(false);
+        _changeLevel = StartSequence(SetUpAgain(currentLevel, thenPlay: true));
+    }
+
+    /// <summary>
+    /// The level map's choice: sets the level at <paramref name="index"/> up behind the fade, waiting for the play
+    /// button. A level before the furthest one is a replay; the furthest one ends a replay. Nothing stored about the
+    /// progress changes.
+    /// </summary>
+    public void ReplayLevel(int index)
+    {
+        if (!CanOpenMap || index < 0 || index > ReachedLevel || index == currentLevel) return;
+        _changeLevel = StartSequence(SetUpAgain(index, thenPlay: false));
+    }
+
+    /// <summary>The map button and M: opens the level map over the level waiting for PLAY.</summary>
+    public void OpenLevelMap()
+    {
+        if (!CanOpenMap) return;
+        if (KivoManager.Instance?.GetComponent<ShellNavigator>() is not { } navigator || !navigator.Has(LevelMapScreen.Name))
+        {
+            World.Log.Warning("The level map is part of the shell, and there is no shell here.");
+            return;
+        }
+        AudioManager.instance?.Play("click");
+        navigator.Open(LevelMapScreen.Name);
+    }
+
+    private IEnumerator<Wait> SetUpAgain(int index, bool thenPlay)
+    {
+        Fade?.GetComponent<FadeScreen>()?.StartFade();
+        yield return Wait.ForSeconds(FadeCover);
+
+        var settings = World.Settings;
+        var wasReplaying = Replaying;
+        ClearLevel();
+        // The set-up counts a level of normal play once more; this one was counted when it was set up.
+        if (!wasReplaying) statusLevel--;
+        settings.SetInt(ProgressKeys.Restart, 1);
+        var furthest = wasReplaying ? settings.GetInt(ProgressKeys.CurrentLevel, 0) : currentLevel;
+        if (index == furthest) EndReplay();
+        else
+        {
+            replayLevel = index;
+            settings.SetInt(ProgressKeys.ReplayLevel, index);
+        }
+        currentLevel = index;
+        SetLevel();
+        if (thenPlay) PlayGame();
+        else ShowWaiting();
+    }
+
+    // The caption pops in: it grows from a little smaller than its size.
+    private static void ShowCaption(SceneObject? caption)
+    {
+        if (caption is null) return;
+        caption.SetActive(true);
+        caption.Transform.LocalScale = new Vector3(0.6f);
+        caption.Transform.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
     }
 
     public void CatSelection()
@@ -431,7 +651,7 @@ public sealed class APPManager : Component
     {
         // The room goes on to the stored level plus one; after a win the stored level is the next already, so it is
         // put back to this one, and the room's way out still leads to the level after the chest room, once.
-        if (_winKept) World.Settings.SetInt(ProgressKeys.CurrentLevel, currentLevel);
+        if (_winKept && !Replaying) World.Settings.SetInt(ProgressKeys.CurrentLevel, currentLevel);
         LoadSceneIfPresent(ChestScene.Name);
     }
 

@@ -16,6 +16,17 @@ public static class ProgressKeys
     public const string CurrentColor = "currentColor";
     /// <summary>1 keeps the level colour at the next set-up; anything else advances it.</summary>
     public const string Restart = "restart";
+    /// <summary>
+    /// The highest level index the player has reached (default 0): the level map lists every level up to it. It is
+    /// never lowered; after the last level play goes on from index 1, so from then on every level is listed.
+    /// </summary>
+    public const string ReachedLevel = "reachedlevel";
+    /// <summary>
+    /// Index of the level replayed from the level map (-1 or absent: none). While it is set the play scene sets it up
+    /// instead of "currentlevel", which stays the furthest level; its win or a declined continue clears it.
+    /// </summary>
+    public const string ReplayLevel = "replaylevel";
+    public const int NoReplay = -1;
     /// <summary>Index of the cat that rides the train (default 0).</summary>
     public const string CurrentCat = "currentcat";
 }

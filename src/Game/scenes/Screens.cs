@@ -13,7 +13,8 @@ public static class Screens
     public static readonly IReadOnlyList<ScreenUnit> All =
     [
         StartScene.Unit, GameScene.Unit, CatsScene.Unit, ChestScene.Unit, EditorScene.Unit,
-        SettingsScreen.Unit, RatingScreen.Unit, FeedbackScreen.Unit, ExitScreen.Unit, HelpScreen.Unit, ShareScreen.Unit,
+        SettingsScreen.Unit, RatingScreen.Unit, FeedbackScreen.Unit, ExitScreen.Unit, LevelMapScreen.Unit, HelpScreen.Unit,
+        ShareScreen.Unit,
     ];
 
     /// <summary>The shell's overlays among <see cref="All"/>, in drawing order.</summary>

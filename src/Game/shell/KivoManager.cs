@@ -1,5 +1,6 @@
 using Purrline.Game.Content;
 using Purrline.Game.Gallery;
+using Purrline.Game.Scenes;
 using Purrline.Game.Shell;
 using Purrline.Platform.Services;
 using Purrline.Platform.Tweens;
@@ -32,7 +33,8 @@ namespace Kivora.Framework;
 /// closed over it) also reads "GALLERY" again. During the splash "MENU" stays, so the back key does nothing there.</para>
 /// <para>The letter A is ignored while a text field has the focus: it is a letter being typed, not a back press.</para>
 /// <para>Before the table, the back key asks the shell's navigator: an overlay on top whose own rule is to close itself
-/// (the controls card) does so, and the state stays as it is. The shell's other pages leave it to the table.</para>
+/// (the help card) does so, and the state stays as it is. The shell's other pages leave it to the table.</para>
+/// <para>F1 opens the help card over any screen, and closes it again.</para>
 /// </remarks>
 public sealed class KivoManager : Component
 {
@@ -100,6 +102,9 @@ public sealed class KivoManager : Component
         SettleMenuState();
         // Under a full-screen video the back key would open the exit pop-up unseen, to be found when the video ends.
         if (BackPressed() && ads is not { IsShowingVideo: true }) Back();
+        // The help card over whatever is on screen; not over the splash, nor unseen under a video.
+        if (World.Input.GetKeyDown(Key.F1) && !SplashShown && ads is not { IsShowingVideo: true } && Navigator is { } navigator)
+            HelpScreen.Toggle(navigator);
         SettleMenuState();
     }
 

@@ -60,6 +60,9 @@ public static class Zones
     /// <summary>The more-games button under every screen.</summary>
     public static At BottomRightCorner => At.Edge(At.BottomRight, new(-CornerInset, CornerInset), new(CornerSize, CornerSize));
 
+    /// <summary>The bottom-left corner, across from the more-games button (the play scene's restart button).</summary>
+    public static At BottomLeftCorner => At.Edge(At.BottomLeft, new(CornerInset, CornerInset), new(CornerSize, CornerSize));
+
     /// <summary>Room a bottom-band row leaves at its right for the corner button, from the right edge.</summary>
     public const float CornerClearance = CornerInset + CornerSize;
 

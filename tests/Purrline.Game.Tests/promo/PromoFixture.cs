@@ -181,8 +181,11 @@ internal sealed class PromoFixture : IDisposable
     public SceneObject ShellObject => Host.Live<KivoManager>().Owner;
     public CrossPromoPopulate Populate => ShellObject.GetComponent<CrossPromoPopulate>()!;
 
-    /// <summary>The feed alone, on a bare object, asking <paramref name="server"/>; its first frame has run.</summary>
-    public static PromoFixture FeedOnly(PromoServer server, float timeout = 2f)
+    /// <summary>
+    /// The feed alone, on a bare object, asking <paramref name="server"/>; its first frame has run. The game's own
+    /// request timeout by default: a loopback reply can take seconds while the whole suite runs in parallel.
+    /// </summary>
+    public static PromoFixture FeedOnly(PromoServer server, float timeout = 10f)
     {
         var http = new HttpClientHttp(TimeSpan.FromSeconds(10));
         var host = GameSteps.NewHost(services: s => s with { Http = http });

@@ -96,6 +96,29 @@ public sealed class ScreensTests
         Assert.True(f.Host.IsShown("HelpCard"));
     }
 
+    [Theory]
+    [InlineData("F1")]
+    [InlineData("back key")]
+    public void F1_opens_the_help_card_over_play_or_the_settings_and_closes_it_alone(string closeBy)
+    {
+        var f = new ShellFixture();
+        f.UntilSplashEnds();
+        // Over whatever is on screen: the play scene, then the settings.
+        foreach (var under in new[] { AppStates.GAME, AppStates.SETTINGS })
+        {
+            if (under == AppStates.SETTINGS) f.Click("SettingsButton");
+            f.Press(Key.F1);
+            Assert.True(f.Host.IsShown("HelpCard"), $"F1 in {under} shows the card");
+            Assert.Equal(under, f.Kivo.State);
+
+            f.Press(closeBy == "F1" ? Key.F1 : Key.Escape);
+            Assert.False(Card(f).ActiveInHierarchy);
+            Assert.Equal(under, f.Kivo.State);
+            Assert.False(f.ExitPopUp.ActiveSelf);
+        }
+        Assert.True(f.SettingsMenu.ActiveSelf, "the settings under the card stay open");
+    }
+
     private static Dictionary<string, string> Table(string code)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "lang", code + ".json")));
@@ -116,7 +139,8 @@ public sealed class ScreensTests
         var table = Table(code);
         string Text(string id) => table.TryGetValue(id, out var t) ? t : throw new Xunit.Sdk.XunitException($"{code}.json has no \"{id}\".");
 
-        var expected = new List<string> { Text("Controls") };
+        var expected = new List<string> { Text("Help") };
+        foreach (var about in HelpScreen.About) expected.Add(Text(about));
         foreach (var (keys, does) in HelpScreen.Lines)
         {
             expected.Add(table.TryGetValue(keys, out var k) ? k : keys);
@@ -129,7 +153,7 @@ public sealed class ScreensTests
 
         Assert.Equal(expected.Order(StringComparer.Ordinal), shown.Order(StringComparer.Ordinal));
         // Only key caps stand as they are: every line that names words was looked up.
-        Assert.All(HelpScreen.Lines, l => Assert.True(table.ContainsKey(l.Keys) || l.Keys.StartsWith('F'), $"\"{l.Keys}\" is in no table"));
+        Assert.All(HelpScreen.Lines, l => Assert.True(table.ContainsKey(l.Keys) || l.Keys.StartsWith('F') || l.Keys.Length == 1, $"\"{l.Keys}\" is in no table"));
         Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("No text for the id", StringComparison.Ordinal));
     }
 }

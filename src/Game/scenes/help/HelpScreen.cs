@@ -1,47 +1,73 @@
+using Purrline.Game.Shell;
 using Purrline.Game.Ui;
 
 namespace Purrline.Game.Scenes;
 
 /// <summary>
-/// The controls card: which key or gesture does what, opened from the settings' "Controls" row. It sets no app state
-/// of its own, so the back key closes just the card and leaves the settings as they were.
+/// The game's help card: what the game is about in three lines, then which key or gesture does what. F1 opens and
+/// closes it over any screen, and the settings' help row opens it. It sets no app state of its own, so the back
+/// key closes just the card and leaves whatever was under it as it was.
 /// </summary>
 public static class HelpScreen
 {
     public const string Name = "help";
 
-    /// <summary>The lines of the card: what to press and what it does (text ids; a key cap such as F11 is shown as it is).</summary>
+    /// <summary>What the game is about, one text id a line.</summary>
+    public static readonly string[] About = ["Help: steer", "Pick up every cat", "Don't hit your wagons"];
+
+    /// <summary>
+    /// The lines of the card: what to press and what it does (text ids; a key cap such as F11 or R is shown as it is).
+    /// </summary>
     public static readonly (string Keys, string Does)[] Lines =
     [
         ("Arrow keys or swipe", "Steer at a junction"),
+        ("Enter / Space", "Help: press"),
         ("Escape", "Back"),
+        ("R", "Help: restart"),
+        ("M", "Help: map"),
+        ("P", "Help: pause"),
+        ("F1", "Help"),
         ("Page Up / Page Down", "Scroll the gallery"),
         ("F11", "Full screen"),
         ("F12", "Screenshot"),
     ];
 
-    private static bool IsKeyCap(string keys) => keys.Length <= 3 && keys[0] == 'F';
+    private static bool IsKeyCap(string keys) => keys.Length == 1 || (keys.Length <= 3 && keys[0] == 'F');
 
     public static readonly ScreenUnit Unit = ScreenUnit.Overlay(Name, Build) with { Back = BackRule.CloseSelf };
 
     private static SceneObject Build(OverlayContext context)
     {
         var text = context.Text;
-        const float width = 860f, lineHeight = 110f;
-        var height = 200f + Lines.Length * lineHeight + 190f;
-        var dialog = Kit.Dialog(context.Area, "HelpCard", At.Middle(Vector2.Zero, new(width, height)), text.Get("Controls"), titleTop: 50f);
+        const float width = 900f, lineHeight = 92f, aboutHeight = 66f, top = 170f;
+        var aboutBlock = About.Length * aboutHeight + 30f;
+        var height = top + aboutBlock + Lines.Length * lineHeight + 190f;
+        var dialog = Kit.Dialog(context.Area, "HelpCard", At.Middle(Vector2.Zero, new(width, height)), text.Get("Help"), titleTop: 40f);
 
-        var list = Kit.Rect(dialog.Card, "Lines", At.Edge(At.Top, new(0, -190), new(width - 80, Lines.Length * lineHeight)));
+        var about = Kit.Rect(dialog.Card, "About", At.Edge(At.Top, new(0, -top), new(width - 80, About.Length * aboutHeight)));
+        about.AddComponent<LinearLayoutGroup>(l => l.Axis = LayoutAxis.Vertical);
+        for (var i = 0; i < About.Length; i++)
+            Kit.Label(about, "About" + i, At.Edge(At.Top, Vector2.Zero, new(width - 80, aboutHeight)), text.Get(About[i]), TypeScale.Caption, Palette.ShellInk, bold: false);
+
+        var list = Kit.Rect(dialog.Card, "Lines", At.Edge(At.Top, new(0, -(top + aboutBlock)), new(width - 80, Lines.Length * lineHeight)));
         list.AddComponent<LinearLayoutGroup>(l => l.Axis = LayoutAxis.Vertical);
         for (var i = 0; i < Lines.Length; i++)
         {
             var line = Kit.Rect(list, "Line" + i, At.Edge(At.Top, Vector2.Zero, new(width - 80, lineHeight)));
             var keys = Lines[i].Keys;
-            Kit.Label(line, "Keys", At.Edge(At.Left, Vector2.Zero, new(360, 90)), IsKeyCap(keys) ? keys : text.Get(keys), TypeScale.Caption, Palette.Accent, align: TextAlign.Left);
-            Kit.Label(line, "Does", At.Edge(At.Right, Vector2.Zero, new(400, 90)), text.Get(Lines[i].Does), TypeScale.Caption, Palette.ShellInk, align: TextAlign.Right);
+            Kit.Label(line, "Keys", At.Edge(At.Left, Vector2.Zero, new(360, 80)), IsKeyCap(keys) ? keys : text.Get(keys), TypeScale.Caption, Palette.Accent, align: TextAlign.Left);
+            Kit.Label(line, "Does", At.Edge(At.Right, Vector2.Zero, new(440, 80)), text.Get(Lines[i].Does), TypeScale.Caption, Palette.ShellInk, align: TextAlign.Right);
         }
 
         Kit.Answer(dialog.Card, "HelpClose", 0, 340, text.Get("Close"), suggested: true, () => context.Navigator.Close(Name));
         return dialog.Page;
+    }
+
+    /// <summary>F1: opens the card on top, or closes it when it is open.</summary>
+    public static void Toggle(ShellNavigator navigator)
+    {
+        if (!navigator.Has(Name)) return;
+        if (navigator.IsOpen(Name)) navigator.Close(Name);
+        else navigator.Open(Name);
     }
 }

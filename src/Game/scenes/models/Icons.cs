@@ -41,6 +41,8 @@ public static class Icons
     private static readonly Lazy<Sprite> _starEmpty = Icon("icon-star-empty", Size, p => DrawStar(p, empty: true));
     private static readonly Lazy<Sprite> _close = Icon("icon-close", Size, DrawClose);
     private static readonly Lazy<Sprite> _settings = Icon("icon-settings", Size, DrawSettings);
+    private static readonly Lazy<Sprite> _restart = Icon("icon-restart", Size, DrawRestart);
+    private static readonly Lazy<Sprite> _map = Icon("icon-map", Size, DrawMap);
     private static readonly Lazy<Sprite> _appIcon = Icon("icon-app", LargeSize, DrawAppIcon);
 
     /// <summary>Cat number <paramref name="index"/>'s face in its own coat and accessories, 256 square.</summary>
@@ -81,6 +83,8 @@ public static class Icons
     public static Sprite StarEmpty => _starEmpty.Value;
     public static Sprite Close => _close.Value;
     public static Sprite Settings => _settings.Value;
+    public static Sprite Restart => _restart.Value;
+    public static Sprite Map => _map.Value;
 
     /// <summary>The app's icon: a cat peeking out of the locomotive's cab window, on sky; 256 square and opaque.</summary>
     public static Sprite AppIcon => _appIcon.Value;
@@ -94,7 +98,7 @@ public static class Icons
     {
         // The start scene's icons first (the splash shows the app icon), then the cat faces, the biggest.
         var all = new List<Lazy<Sprite>> { _appIcon, _settings, _close, _sound, _soundOff, _vibration, _vibrationOff, _sun, _moon,
-            _star, _starEmpty, _play, _next, _swipe, _coin, _heart, _key, _lock };
+            _star, _starEmpty, _play, _next, _swipe, _coin, _heart, _key, _lock, _restart, _map };
         all.AddRange(CatCache);
         Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, icon => _ = icon.Value);
     }
@@ -393,6 +397,31 @@ public static class Icons
         var arrow = pen.Box(0.16f, 0.41f, 0.56f, 0.59f).Or(pen.Polygon(0.5f, 0.2f, 0.84f, 0.5f, 0.5f, 0.8f));
         pen.Fill(arrow, Ink, OutlineWidth + 0.03f);
         pen.Fill(arrow, Paper, 0.03f);
+    }
+
+    private static void DrawRestart(IconPen pen)
+    {
+        // Round from the upper right the long way, clockwise, ending in an arrow head short of where it began.
+        const float cx = 0.5f, cy = 0.53f, r = 0.27f, end = 300f;
+        var a = end * MathF.PI / 180f;
+        var (ex, ey) = (cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+        var (tx, ty) = (-MathF.Sin(a), MathF.Cos(a));
+        var (nx, ny) = (MathF.Cos(a), MathF.Sin(a));
+        var head = pen.Polygon(ex + 0.16f * tx, ey + 0.16f * ty, ex + 0.15f * nx, ey + 0.15f * ny, ex - 0.15f * nx, ey - 0.15f * ny);
+        var arrow = pen.Arc(cx, cy, r, 0.12f, 15f, end).Or(head);
+        pen.Outlined(arrow, Paper);
+    }
+
+    private static void DrawMap(IconPen pen)
+    {
+        // A map folded in three, with a dotted way across it to a pin.
+        var sheet = pen.Polygon(0.12f, 0.26f, 0.37f, 0.17f, 0.63f, 0.26f, 0.88f, 0.17f, 0.88f, 0.76f, 0.63f, 0.85f, 0.37f, 0.76f, 0.12f, 0.85f);
+        pen.Outlined(sheet, Paper);
+        pen.Fill(pen.Line(0.37f, 0.19f, 0.37f, 0.76f, 0.02f).Or(pen.Line(0.63f, 0.26f, 0.63f, 0.83f, 0.02f)), Ink.WithAlpha(0.35f));
+        pen.Fill(pen.Circle(0.24f, 0.7f, 0.03f).Or(pen.Circle(0.36f, 0.62f, 0.03f)).Or(pen.Circle(0.48f, 0.56f, 0.03f)), Warn);
+        var pin = pen.Circle(0.66f, 0.42f, 0.1f).Or(pen.Polygon(0.57f, 0.46f, 0.75f, 0.46f, 0.66f, 0.62f));
+        pen.Outlined(pin, Warn, 0.03f);
+        pen.Fill(pen.Circle(0.66f, 0.42f, 0.04f), Paper);
     }
 
     private static void DrawClose(IconPen pen)

@@ -21,6 +21,12 @@ public static class GameScene
     /// <summary>The button that opens the menu gallery.</summary>
     public const string MenuButtonName = "MenuButton";
 
+    public const string RestartButtonName = "RestartButton";
+    public const string MapButtonName = "MapButton";
+    public const string CoinTotalName = "CoinTotal";
+    public const string WinCaptionName = "WinCaption";
+    public const string CrashCaptionName = "CrashCaption";
+
     /// <summary>The level ground colours, used in turn from the second level on.</summary>
     public static readonly Color4[] LevelColors =
     [
@@ -39,6 +45,14 @@ public static class GameScene
     private const float BandGap = 10f;
 
     private static readonly Vector2 ChestSize = new(130, 160);
+    private static readonly Vector2 CatsSize = new(190, 180);
+
+    /// <summary>The level map's round button, between the cats and play.</summary>
+    private const float MapSide = 130f;
+    private static readonly float MapX = Zones.CornerInset + CatsSize.X + BandGap + MapSide / 2;
+
+    /// <summary>The play button fills the middle of the band up to a gap from the map button, and as far right.</summary>
+    private static readonly float PlayWidth = 2 * (Zones.ReferenceWidth / 2 - (MapX + MapSide / 2 + BandGap));
     private static readonly ButtonStyle ChestStyle = new(Palette.Berry, Color4.White, TypeScale.Caption);
 
     /// <summary>
@@ -84,6 +98,7 @@ public static class GameScene
         var canvasObject = Kit.Canvas(world, "Interface");
         var ui = canvasObject;
 
+        var text = world.Services.Localisation;
         var statusBar = BuildStatusBar(ui, art);
 
         var darkBG = Kit.Image(ui, "DarkBG", At.Fill(), Palette.Shade, takesPointer: true);
@@ -96,14 +111,18 @@ public static class GameScene
         // The buttons share the bottom band, which the play camera keeps free of the board, so none of them hides
         // the train or the track: cats on the left, play (or next level) in the middle, the chest (chest rooms only)
         // right of it, clear of the shell's corner button.
-        var playButton = Kit.Button(ui, "PlayButton", Zones.BottomBandMain(380), "PLAY", ButtonStyle.Primary.Sized(TypeScale.Action));
+        var playButton = Kit.Button(ui, "PlayButton", Zones.BottomBandMain(PlayWidth), "PLAY", ButtonStyle.Primary.Sized(TypeScale.Action));
         var playNextButton = Kit.Button(ui, "PlayNextButton", Zones.BottomBandMain(2 * MiddleReach), "NEXT LEVEL", ButtonStyle.Primary);
         playNextButton.SetActive(false);
 
         // As far in from the left edge as the corner buttons are from theirs.
-        var catsSize = new Vector2(190, 180);
-        var catsButton = Kit.TileButton(ui, "CatsButton", Zones.BottomBand(At.BottomLeft, Zones.CornerInset + catsSize.X / 2, catsSize), "CATS",
+        var catsButton = Kit.TileButton(ui, "CatsButton", Zones.BottomBand(At.BottomLeft, Zones.CornerInset + CatsSize.X / 2, CatsSize), "CATS",
             art.CatIcon, 100, ButtonStyle.Secondary.Sized(TypeScale.Caption));
+        var mapButton = Kit.IconButton(ui, MapButtonName, Zones.BottomBand(At.BottomLeft, MapX, new(MapSide, MapSide)), Icons.Map, Palette.Tile, iconShare: 0.66f);
+
+        // While a level is played the cats and the map are away: the restart button takes the corner they leave.
+        var restartButton = Kit.IconButton(ui, RestartButtonName, Zones.BottomLeftCorner, Icons.Restart, Palette.CornerFace, iconShare: 0.6f);
+        restartButton.SetActive(false);
         var catNotification = Kit.Badge(catsButton, "CatNotification", At.Centred(At.TopRight, new(-18, -18), new(70, 70)), "!", Palette.Berry);
         catNotification.SetActive(false);
 
@@ -120,6 +139,10 @@ public static class GameScene
 
         var (offer, continueButton, noThanks) = BuildContinueOffer(ui, art);
         offer.Owner.SetActive(false);
+
+        // Over the shades of the win and the crash, between the status bar and the panels that follow.
+        var winCaption = BuildCaption(ui, WinCaptionName, text.Get("Level complete"), Palette.Go);
+        var crashCaption = BuildCaption(ui, CrashCaptionName, text.Get("Crashed!"), Palette.Berry);
 
         var fadeCanvas = Kit.Canvas(world, "FadeCanvas", 50);
         var fade = Kit.Image(fadeCanvas, "Fade", At.Fill(), Color4.Black.WithAlpha(0f)).Owner;
@@ -142,6 +165,10 @@ public static class GameScene
             m.CatsButton = catsButton;
             m.chestButton = chestButton;
             m.catNotification = catNotification;
+            m.restartButton = restartButton;
+            m.mapButton = mapButton;
+            m.winCaption = winCaption;
+            m.crashCaption = crashCaption;
             m.vcam = follow;
             m.levels.AddRange(levels);
             for (var i = 0; i < art.Cats.Count; i++) m.cats.Add(TrainTemplates.Cat(i, art.Cats[i]));
@@ -151,6 +178,7 @@ public static class GameScene
             m.colors = (Color4[])LevelColors.Clone();
         });
 
+        managerObject.AddComponent<PlayKeys>(k => k.manager = manager);
         world.Create("SwipeInput").AddComponent<SwipeControl>(s => s.train = train.GetComponent<TrainController>());
 
         Bind(playButton, manager.PlayGame);
@@ -160,6 +188,8 @@ public static class GameScene
         Bind(continueButton, offer.WatchVideoAd);
         Bind(noThanks, offer.CloseRewardContinue);
         Bind(menuButton, manager.GoMenu);
+        Bind(restartButton, manager.RestartLevel);
+        Bind(mapButton, manager.OpenLevelMap);
 
         // ---- the menu gallery over it all
         GalleryScreen.Build(world, manager);
@@ -173,7 +203,13 @@ public static class GameScene
         // The cat's face sits over the left end of the bar like a badge. Between the corner buttons on a 9:16 screen:
         // the face ends a little right of the menu button, the bar a little left of the settings button.
         var root = Kit.Rect(ui, "StatusBar", Zones.StatusBand);
-        var levelText = Kit.Label(root, "LevelText", At.Centred(At.Top, new(0, -40), new(560, 80)), "", TypeScale.Button, Palette.Ink);
+        // The level title over the bar, and the coin total at the right end of the same line.
+        var levelText = Kit.Label(root, "LevelText", At.Centred(At.Top, new(-50, -40), new(440, 80)), "", TypeScale.Button, Palette.Ink);
+        var coins = Kit.Rect(root, "Coins", At.Centred(At.Top, new(265, -40), new(170, 76)));
+        Kit.Image(coins, "Backing", At.Fill(), Color4.White.WithAlpha(0.9f), radius: 38f);
+        Kit.Icon(coins, "CoinIcon", At.Edge(At.Left, new(8, 0), new(60, 60)), art.CoinIcon);
+        var total = Kit.Label(coins, CoinTotalName, At.Edge(At.Right, new(-14, 0), new(86, 56)), "0", TypeScale.Caption, Palette.Ink);
+        coins.AddComponent<CoinTotal>(c => c.label = total);
 
         var fill = Kit.ProgressBar(root, "Bar", At.Centred(At.Bottom, new(50, 70), new(600, 64)), Color4.White.WithAlpha(0.9f), Palette.Go, inset: 8f);
         var count = Kit.Label(fill.Owner.Parent!, "Count", At.Fill(), "0/0", TypeScale.Caption, Palette.Ink);
@@ -187,6 +223,15 @@ public static class GameScene
             s.text = count;
             s.LevelText = levelText;
         });
+    }
+
+    private static SceneObject BuildCaption(SceneObject ui, string name, string caption, Color4 face)
+    {
+        var root = Kit.Rect(ui, name, At.Centred(At.Top, new(0, -312), new(640, 100)));
+        Kit.Image(root, "Backing", At.Fill(), face, radius: 50f);
+        Kit.Label(root, "Text", At.Fill(16f), caption, TypeScale.Heading, Color4.White);
+        root.SetActive(false);
+        return root;
     }
 
     private static SceneObject BuildSwipeHint(SceneObject ui, PlayArt art)

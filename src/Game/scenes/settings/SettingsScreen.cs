@@ -62,7 +62,7 @@ public static class SettingsScreen
         theme.buttonIcon = Kit.Icon(circle.Owner, "Icon", At.Edge(At.Left, new(20, 0), new(72, 72)), Icons.Sun);
         theme.ButtonText = Kit.Label(circle.Owner, "Text", At.Edge(At.Right, new(-20, 0), new(150, 80)), "Light", 44, Color4.White);
 
-        Kit.Row(list, "ControlsRow", text.Get("Controls"), Icons.Swipe, () => navigator.Open(HelpScreen.Name), height: RowHeight);
+        Kit.Row(list, "ControlsRow", text.Get("Help"), Icons.Swipe, () => navigator.Open(HelpScreen.Name), height: RowHeight);
         // The rate button: the rating screen, built after this page, binds it and hides it once a rating was given.
         Kit.Row(list, RatingScreen.RateRowName, text.Get("Rate us"), Icons.Star, null, height: RowHeight);
         Kit.Row(list, "PrivacyRow", text.Get("Privacy policy"), Icons.Lock, context.Kivo.PrivacyPolicy, height: RowHeight);
