@@ -256,7 +256,7 @@ public static class GameScene
             for (var i = 0; i < CatModels.Count; i++)
             {
                 var index = i;
-                cats.Add(w => CatModels.BuildInstanced(w, index));
+                cats.Add(w => CatModels.BuildForPlay(w, index));
             }
             // Each new wagon takes the next paint, so a long train reads car by car.
             var wagonPaint = 0;
