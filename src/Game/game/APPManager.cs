@@ -467,7 +467,7 @@ public sealed class APPManager : Component
 
     private TrainController? Train => train?.GetComponent<TrainController>();
 
-    private Level? CurrentLevelData =>
+    internal Level? CurrentLevelData =>
         currentLevel >= 0 && currentLevel < levels.Count ? levels[currentLevel].GetComponent<Level>() : null;
 
     // Destruction waits for the end of the frame, but the train is moved to the next start point at once, and this

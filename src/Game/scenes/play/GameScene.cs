@@ -115,6 +115,8 @@ public static class GameScene
         var tutorial = BuildSwipeHint(ui, art);
         tutorial.SetActive(false);
 
+        var (pickUpCaption, wagonsCaption) = BuildRuleCaptions(ui);
+
         // After the play-next button, so the panel's shade covers it while the coins are counted.
         var collectCoins = CollectCoinsPanel.Build(world, ui);
 
@@ -149,6 +151,13 @@ public static class GameScene
             m.statusIconCat = art.CatIcon;
             m.statusIconCoin = art.CoinIcon;
             m.colors = (Color4[])LevelColors.Clone();
+        });
+
+        managerObject.AddComponent<RuleCaptions>(r =>
+        {
+            r.manager = manager;
+            r.pickUpCaption = pickUpCaption;
+            r.wagonsCaption = wagonsCaption;
         });
 
         world.Create("SwipeInput").AddComponent<SwipeControl>(s => s.train = train.GetComponent<TrainController>());
@@ -211,6 +220,20 @@ public static class GameScene
         });
         Kit.Label(root, "HintText", At.Middle(new(85, 0), new(330, 90)), "Swipe to steer", TypeScale.Body, Palette.Ink);
         return root;
+    }
+
+    private static (SceneObject PickUp, SceneObject Wagons) BuildRuleCaptions(SceneObject ui)
+    {
+        // A caption of its own under the status bar, away from the bottom band's buttons and swipe hint; one shows at a time.
+        SceneObject Caption(string name, string text)
+        {
+            var root = Kit.Rect(ui, name, Zones.CaptionBand);
+            Kit.Image(root, "Backing", At.Fill(), Palette.Cream.WithAlpha(0.94f), radius: Zones.CaptionBand.Size.Y / 2);
+            Kit.Label(root, "CaptionText", At.Fill(16f), text, TypeScale.Body, Palette.Ink);
+            root.SetActive(false);
+            return root;
+        }
+        return (Caption("PickUpCaption", "Pick up every cat"), Caption("WagonsCaption", "Don't hit your wagons"));
     }
 
     private static (RewardedContinue Offer, SceneObject Continue, SceneObject NoThanks) BuildContinueOffer(SceneObject ui, PlayArt art)
