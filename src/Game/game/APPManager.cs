@@ -95,6 +95,8 @@ public sealed class APPManager : Component
     private const float CoinLift = 0.2f;
     private const float CoinTurnSeconds = 1.3f;
     private const float CoinStagger = 0.02f;
+    /// <summary>Degrees a waiting cat may look past the camera either way.</summary>
+    private const int CatTurnJitter = 18;
 
     private readonly List<SceneObject> _wagons = new();
     private Sequence? _nextLevel;
@@ -250,7 +252,7 @@ public sealed class APPManager : Component
         for (var i = 0; i < totalPassengers; i++) slots.GetChild(i).SetActive(true);
 
         if (bonus) PlaceCoins(slots);
-        else PlaceCats(slots);
+        else PlaceCats(levelObject, slots);
 
         World.Log.Log("Level set up: index " + currentLevel.ToString(CultureInfo.InvariantCulture) + ", shown as "
             + statusLevel.ToString(CultureInfo.InvariantCulture) + ".");
@@ -295,18 +297,22 @@ public sealed class APPManager : Component
         }
     }
 
-    private void PlaceCats(SceneObject slots)
+    private void PlaceCats(SceneObject levelObject, SceneObject slots)
     {
         if (statusBar?.icon?.GetComponent<Image>() is { } image) image.Sprite = statusIconCat;
         if (currentCat < 0 || currentCat >= cats.Count) return;
         var template = cats[currentCat];
+        var pitch = vcam?.GetComponent<PlayCamera>()?.Pitch ?? 52f;
         for (var i = 0; i < slots.Transform.ChildCount; i++)
         {
             var slot = slots.GetChild(i);
             HidePlaceholder(slot);
-            var cat = template.Instantiate(World, slot.Transform.Position, template.Rotation, slot);
+            // Beside the slot where it hides no track still to run and no arrow, and turned to the camera (give or
+            // take a little, so a row of cats does not look stamped out): seen from behind or above it is a blob.
+            var at = CatSpots.For(levelObject, slot.Transform.Position, TrainTemplates.CatFootprint, pitch);
+            var cat = template.Instantiate(World, at, template.Rotation, slot);
             cat.Transform.TweenScale(TrainTemplates.CatGrownScale, 0.6f).SetEase(Ease.OutBack);
-            cat.Transform.RotateY(World.Random.Next(0, 360));
+            cat.Transform.Rotation = TrainTemplates.FacingCamera(World.Random.Next(-CatTurnJitter, CatTurnJitter + 1));
             cat.AddComponent<CatAnimTimer>();
             cats_tmp.Add(cat);
             slot.GetChild(0).SetActive(true);
@@ -681,7 +687,7 @@ public sealed class APPManager : Component
 
     private TrainController? Train => train?.GetComponent<TrainController>();
 
-    private Level? CurrentLevelData =>
+    internal Level? CurrentLevelData =>
         currentLevel >= 0 && currentLevel < levels.Count ? levels[currentLevel].GetComponent<Level>() : null;
 
     // Destruction waits for the end of the frame, but the train is moved to the next start point at once, and this

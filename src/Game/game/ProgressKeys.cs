@@ -29,4 +29,8 @@ public static class ProgressKeys
     public const int NoReplay = -1;
     /// <summary>Index of the cat that rides the train (default 0).</summary>
     public const string CurrentCat = "currentcat";
+    /// <summary>1 once the player has picked up a cat: the caption that asks for it stays away (default 0).</summary>
+    public const string LearntPickUp = "learntPickUp";
+    /// <summary>1 once a level has been won with wagons: the caption that warns of them stays away (default 0).</summary>
+    public const string LearntWagons = "learntWagons";
 }

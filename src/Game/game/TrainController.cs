@@ -188,6 +188,8 @@ public sealed class TrainController : Component
             var rider = manager.cats[manager.currentCat].Instantiate(World, at, rotation, wagonObject);
             rider.Transform.TweenScale(TrainTemplates.CatGrownScale, 0.6f).SetEase(Ease.OutBack);
             rider.AddComponent<CatAnimTimer>();
+            rider.Transform.Rotation = TrainTemplates.FacingCamera();
+            if (wagon is not null) wagon.rider = rider.Transform;
         }
 
         if (leader.GetComponent<Wagon>() is { } leaderWagon) leaderWagon.follower = wagonObject;

@@ -89,4 +89,17 @@ public static class TrainTemplates
 
     /// <summary>The scale the game tweens placed and riding cats to.</summary>
     public const float CatGrownScale = 7f;
+
+    /// <summary>
+    /// What a grown play-scene cat facing the camera covers of the ground, seen from the play camera: half its width,
+    /// how far its nose reaches towards the camera, and how far up the screen its ears and tail reach, laid on the ground.
+    /// </summary>
+    public static readonly CatSpots.Footprint CatFootprint = new(0.26f, 0.29f, 0.71f);
+
+    /// <summary>
+    /// The world turn of a cat that looks at the play camera (which looks along +z, never turned), give or take
+    /// <paramref name="degrees"/>.
+    /// </summary>
+    public static Quaternion FacingCamera(float degrees = 0f) =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, (180f + degrees) * MathF.PI / 180f);
 }

@@ -23,6 +23,8 @@ public sealed class Wagon : Component
     public SceneObject? currentTarget;
     /// <summary>The car in front: the head or the wagon before this one.</summary>
     public SceneObject? goLeader;
+    /// <summary>The riding cat, or none; it keeps looking at the camera whichever way the wagon runs.</summary>
+    public Transform? rider;
     /// <summary>The wagon behind, or none.</summary>
     public SceneObject? follower;
     /// <summary>A point has been handed to the follower during the present stay inside a track point.</summary>
@@ -55,6 +57,8 @@ public sealed class Wagon : Component
                 {
                     _facing = facing;
                     Transform.LookAt(goal);
+                    // Seen from behind a cat is a ball of fur; it turns back to the camera as the wagon turns.
+                    if (rider is not null) rider.Rotation = TrainTemplates.FacingCamera();
                 }
             }
         }

@@ -69,6 +69,12 @@ public static class Zones
     /// <summary>The status bar band: the level title and progress, clear of the settings button on a 9:16 screen.</summary>
     public static At StatusBand => At.Centred(At.Top, new(0, -150), new(920, 210));
 
+    /// <summary>
+    /// The play scene's rule captions: under the status band, clear of the corner buttons, and away from the bottom
+    /// band where the buttons and the swipe hint sit.
+    /// </summary>
+    public static At CaptionBand => At.Centred(At.Top, new(0, -318), new(780, 92));
+
     /// <summary>Middle of the bottom button band, from the bottom edge; the play camera keeps the board above it.</summary>
     public const float BottomBandMiddle = 125f;
 

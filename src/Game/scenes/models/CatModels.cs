@@ -39,17 +39,29 @@ public static class CatModels
     /// <summary>The names of the joints <see cref="CatMotion"/> moves: the bones of an instanced cat.</summary>
     private static readonly string[] JointNames = ["Pose", "Body", "Head", "Tail", "Tail1", "Tail2", "PawFL", "PawFR", "PawBL", "PawBR"];
 
-    private static readonly Lazy<PartsModel>[] Instanced = MakeInstanced();
+    /// <summary>
+    /// How much bigger the play scene's cats are than the model: from the play camera a cat of the model's size is a
+    /// blob some 25 pixels across on a phone-sized window; at this size its face, ears and coat read at a glance.
+    /// </summary>
+    public const float PlaySize = 1.6f;
+
+    private static readonly Lazy<PartsModel>[] Instanced = MakeInstanced(1f);
+    private static readonly Lazy<PartsModel>[] InPlay = MakeInstanced(PlaySize);
 
     /// <summary>
     /// Cat number <paramref name="index"/> as one object drawing the same parts as <see cref="Build"/>'s tree from
     /// instanced primitives, moved by the same <see cref="CatMotion"/> through its bones: for the play scene, where a
     /// long train carries a cat in every wagon. The root (Animator, <see cref="PartsRenderer"/>, CatMotion) is all there is.
     /// </summary>
-    public static SceneObject BuildInstanced(World world, int index)
+    public static SceneObject BuildInstanced(World world, int index) => BuildInstanced(world, index, Instanced);
+
+    /// <summary><see cref="BuildInstanced(World, int)"/>'s cat grown by <see cref="PlaySize"/>: the cats on the slots and in the wagons.</summary>
+    public static SceneObject BuildForPlay(World world, int index) => BuildInstanced(world, index, InPlay);
+
+    private static SceneObject BuildInstanced(World world, int index, Lazy<PartsModel>[] models)
     {
         CatCoats.Get(index);
-        var model = Instanced[index].Value;
+        var model = models[index].Value;
         return world.Build(() =>
         {
             var root = world.Create($"Cat{index}");
@@ -68,13 +80,19 @@ public static class CatModels
         });
     }
 
-    private static Lazy<PartsModel>[] MakeInstanced()
+    private static Lazy<PartsModel>[] MakeInstanced(float size)
     {
         var models = new Lazy<PartsModel>[Count];
         for (var i = 0; i < Count; i++)
         {
             var index = i;
-            models[i] = new Lazy<PartsModel>(() => ModelScratch.Flatten(world => Build(world, index), JointNames));
+            models[i] = new Lazy<PartsModel>(() => ModelScratch.Flatten(world =>
+            {
+                var cat = Build(world, index);
+                // The rig carries every part and joint, so growing it grows the cat and its motion alike.
+                cat.GetChild(0).Transform.LocalScale *= size;
+                return cat;
+            }, JointNames));
         }
         return models;
     }

@@ -134,6 +134,8 @@ public static class GameScene
         var tutorial = BuildSwipeHint(ui, art);
         tutorial.SetActive(false);
 
+        var (pickUpCaption, wagonsCaption) = BuildRuleCaptions(ui);
+
         // After the play-next button, so the panel's shade covers it while the coins are counted.
         var collectCoins = CollectCoinsPanel.Build(world, ui);
 
@@ -179,6 +181,13 @@ public static class GameScene
         });
 
         managerObject.AddComponent<PlayKeys>(k => k.manager = manager);
+        managerObject.AddComponent<RuleCaptions>(r =>
+        {
+            r.manager = manager;
+            r.pickUpCaption = pickUpCaption;
+            r.wagonsCaption = wagonsCaption;
+        });
+
         world.Create("SwipeInput").AddComponent<SwipeControl>(s => s.train = train.GetComponent<TrainController>());
 
         Bind(playButton, manager.PlayGame);
@@ -258,6 +267,20 @@ public static class GameScene
         return root;
     }
 
+    private static (SceneObject PickUp, SceneObject Wagons) BuildRuleCaptions(SceneObject ui)
+    {
+        // A caption of its own under the status bar, away from the bottom band's buttons and swipe hint; one shows at a time.
+        SceneObject Caption(string name, string text)
+        {
+            var root = Kit.Rect(ui, name, Zones.CaptionBand);
+            Kit.Image(root, "Backing", At.Fill(), Palette.Cream.WithAlpha(0.94f), radius: Zones.CaptionBand.Size.Y / 2);
+            Kit.Label(root, "CaptionText", At.Fill(16f), text, TypeScale.Body, Palette.Ink);
+            root.SetActive(false);
+            return root;
+        }
+        return (Caption("PickUpCaption", "Pick up every cat"), Caption("WagonsCaption", "Don't hit your wagons"));
+    }
+
     private static (RewardedContinue Offer, SceneObject Continue, SceneObject NoThanks) BuildContinueOffer(SceneObject ui, PlayArt art)
     {
         var dialog = Kit.Dialog(ui, "RewardedContinue", At.Middle(new(0, 40), new(860, 1060)), "CONTINUE?",
@@ -301,7 +324,7 @@ public static class GameScene
             for (var i = 0; i < CatModels.Count; i++)
             {
                 var index = i;
-                cats.Add(w => CatModels.BuildInstanced(w, index));
+                cats.Add(w => CatModels.BuildForPlay(w, index));
             }
             // Each new wagon takes the next paint, so a long train reads car by car.
             var wagonPaint = 0;
