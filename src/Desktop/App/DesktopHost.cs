@@ -55,9 +55,11 @@ public sealed class DesktopHost : IDisposable
     private int _appliedFrameRate = int.MinValue;
     private WindowSize _windowedSize;
     private bool _screenshotRequested;
+    private readonly StateFile? _stateFile;
 
-    private DesktopHost(LaunchOptions options, AppServices services, RaylibAudioBackend audio)
+    private DesktopHost(LaunchOptions options, AppServices services, RaylibAudioBackend audio, StateFile? stateFile = null)
     {
+        _stateFile = stateFile;
         _options = options;
         _services = services;
         _audio = audio;
@@ -97,12 +99,20 @@ public sealed class DesktopHost : IDisposable
             game = game with { Config = ServiceAddresses.Rebase(game.Config, servicesAddress) };
 
         var audio = new RaylibAudioBackend();
+        // With --state-file the game's sounds are counted on their way to the device.
+        var counted = options.StateFile is not null ? new CountingAudioBackend(audio) : null;
+        StateFile? stateFile = null;
+        if (options.StateFile is { } statePath && (stateFile = StateFile.Open(statePath, counted!, out var stateError)) is null)
+        {
+            Console.Error.WriteLine($"error: --state-file: {stateError}");
+            return ExitUsage;
+        }
         var accounts = game?.Config.services;
         var services = DesktopServices.Create(new DesktopServiceOptions
         {
             DataFolder = dataFolder,
             ContentFolder = content,
-            Audio = audio,
+            Audio = counted ?? (IAudioBackend)audio,
             ProductName = GameInfo.ProductName,
             Version = GameInfo.Version,
             PackageId = PackageId,
@@ -123,7 +133,7 @@ public sealed class DesktopHost : IDisposable
             UrlLauncher = options.RecordUrls is { } record ? url => RecordUrl(record, url) : null,
         });
         if (options.Services is { } address) services.Log.Log($"The game's services are at {address.AbsoluteUri} (--services).");
-        using var host = new DesktopHost(options, services, audio);
+        using var host = new DesktopHost(options, services, audio, stateFile);
         if (game is null)
         {
             // Reported into the log as well, so a player's log file says why the game would not start.
@@ -270,6 +280,7 @@ public sealed class DesktopHost : IDisposable
             _panel?.Frame(_world, seconds);
             _world.RunFrame(seconds);
             _audio.Update(seconds);
+            _stateFile?.Write(_world, _services.Log);
             ApplyFrameRate();
             frames++;
             var last = limit is { } n && frames >= n;
