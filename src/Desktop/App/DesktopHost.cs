@@ -55,16 +55,15 @@ public sealed class DesktopHost : IDisposable
     private int _appliedFrameRate = int.MinValue;
     private WindowSize _windowedSize;
     private bool _screenshotRequested;
-    private readonly StateFile? _stateFile;
 
-    private DesktopHost(LaunchOptions options, AppServices services, RaylibAudioBackend audio, StateFile? stateFile = null)
+    private DesktopHost(LaunchOptions options, AppServices services, RaylibAudioBackend audio, StateLog? stateLog = null)
     {
-        _stateFile = stateFile;
         _options = options;
         _services = services;
         _audio = audio;
         _crashHook = FileCrashReports.HookUnhandledExceptions(services.Crashes);
         _world = new World(services);
+        if (stateLog is not null) _world.StepEnded += () => stateLog.Write(_world, services.Log);
     }
 
     public World World => _world;
@@ -99,12 +98,13 @@ public sealed class DesktopHost : IDisposable
             game = game with { Config = ServiceAddresses.Rebase(game.Config, servicesAddress) };
 
         var audio = new RaylibAudioBackend();
-        // With --state-file the game's sounds are counted on their way to the device.
-        var counted = options.StateFile is not null ? new CountingAudioBackend(audio) : null;
-        StateFile? stateFile = null;
-        if (options.StateFile is { } statePath && (stateFile = StateFile.Open(statePath, counted!, out var stateError)) is null)
+        // With --state-log the game's sounds are counted on their way to the device.
+        var counted = options.StateLog is not null ? new CountingAudioBackend(audio) : null;
+        var stateError = "";
+        using var stateLog = options.StateLog is { } statePath ? StateLog.Open(statePath, counted!, out stateError) : null;
+        if (options.StateLog is not null && stateLog is null)
         {
-            Console.Error.WriteLine($"error: --state-file: {stateError}");
+            Console.Error.WriteLine($"error: --state-log: {stateError}");
             return ExitUsage;
         }
         var accounts = game?.Config.services;
@@ -133,7 +133,7 @@ public sealed class DesktopHost : IDisposable
             UrlLauncher = options.RecordUrls is { } record ? url => RecordUrl(record, url) : null,
         });
         if (options.Services is { } address) services.Log.Log($"The game's services are at {address.AbsoluteUri} (--services).");
-        using var host = new DesktopHost(options, services, audio, stateFile);
+        using var host = new DesktopHost(options, services, audio, stateLog);
         if (game is null)
         {
             // Reported into the log as well, so a player's log file says why the game would not start.
@@ -280,7 +280,6 @@ public sealed class DesktopHost : IDisposable
             _panel?.Frame(_world, seconds);
             _world.RunFrame(seconds);
             _audio.Update(seconds);
-            _stateFile?.Write(_world, _services.Log);
             ApplyFrameRate();
             frames++;
             var last = limit is { } n && frames >= n;

@@ -4,7 +4,7 @@ namespace Purrline.Desktop.Audio;
 
 /// <summary>
 /// Passes everything to the real backend and counts, by clip name, every sound a source or one-shot was told to
-/// play. What --state-file reports as played, whether or not there is a sound device behind it.
+/// play. What --state-log reports as played, whether or not there is a sound device behind it.
 /// </summary>
 public sealed class CountingAudioBackend(IAudioBackend inner) : IAudioBackend
 {
