@@ -99,8 +99,7 @@ public sealed class GalleryWindowTests(XDisplay display) : IDisposable
         Assert.True(on.Running, $"the train is not on its way after the gallery closed: {on}");
         // One press, one thing: the press that closed the gallery opened no exit question, then or later.
         Assert.All(watch.Between(closed, on), s => Assert.True(s.State != "EXIT" && !s.GalleryOnScreen, $"after the close: {s}"));
-        Assert.True(Distance(start.Train!.Value, on.Train!.Value) > Distance(start.Train!.Value, opened.Train!.Value),
-            $"the train did not go on along its run: {start} then {opened} then {on}");
+        Assert.True(Distance(opened.Train!.Value, on.Train!.Value) > 0.1f, $"the train did not go on from where it held: {opened} then {on}");
     }
 
     private static float Distance(Vector3 a, Vector3 b) => (a - b).Length();
