@@ -63,7 +63,7 @@ public sealed class DesktopHost : IDisposable
     private bool _screenshotRequested;
     private Editor.EditorPanel? _panel;
 
-    private DesktopHost(LaunchOptions options, AppServices services, RaylibAudioBackend audio, OpenedWindow window)
+    private DesktopHost(LaunchOptions options, AppServices services, RaylibAudioBackend audio, OpenedWindow window, StateLog? stateLog = null)
     {
         _options = options;
         _services = services;
@@ -72,6 +72,7 @@ public sealed class DesktopHost : IDisposable
         _windowOpen = window.Ready;
         _crashHook = FileCrashReports.HookUnhandledExceptions(services.Crashes);
         _world = new World(services);
+        if (stateLog is not null) _world.StepEnded += () => stateLog.Write(_world, services.Log);
     }
 
     public World World => _world;
@@ -107,12 +108,21 @@ public sealed class DesktopHost : IDisposable
         _ = Task.Run(Icons.Preload);
         FontLibrary.StartPreparing();
         var audio = new RaylibAudioBackend();
-        var starting = Task.Run(() => Start(options, content, dataFolder, audio));
+        // With --state-log the game's sounds are counted on their way to the device.
+        var counted = options.StateLog is not null ? new CountingAudioBackend(audio) : null;
+        var stateError = "";
+        using var stateLog = options.StateLog is { } statePath ? StateLog.Open(statePath, counted!, out stateError) : null;
+        if (options.StateLog is not null && stateLog is null)
+        {
+            Console.Error.WriteLine($"error: --state-log: {stateError}");
+            return ExitUsage;
+        }
+        var starting = Task.Run(() => Start(options, content, dataFolder, counted ?? (IAudioBackend)audio));
         var window = OpenHiddenWindow(options, dataFolder);
         var (game, broken, services) = starting.GetAwaiter().GetResult();
 
         if (options.Services is { } address) services.Log.Log($"The game's services are at {address.AbsoluteUri} (--services).");
-        using var host = new DesktopHost(options, services, audio, window);
+        using var host = new DesktopHost(options, services, audio, window, stateLog);
         if (game is null)
         {
             // Reported into the log as well, so a player's log file says why the game would not start.
@@ -125,7 +135,7 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The content, then the services: the configuration names the store page and the mail account they use.</summary>
     private static (GameContent? Game, ContentException? Broken, AppServices Services) Start(LaunchOptions options, string content,
-        string dataFolder, RaylibAudioBackend audio)
+        string dataFolder, IAudioBackend audio)
     {
         GameContent? game = null;
         ContentException? broken = null;

@@ -70,6 +70,8 @@ public sealed class LaunchOptions
     public Uri? Services { get; set; }
     /// <summary>Write every address the game would open to this file, one a line, instead of opening it (tests).</summary>
     public string? RecordUrls { get; set; }
+    /// <summary>After every engine step, append a line of JSON with the app state, the train's place, the gallery's page and scroll and the sounds played (tests).</summary>
+    public string? StateLog { get; set; }
     /// <summary>A JSON file whose fields replace those of the configuration's services section (test or self-hosted servers).</summary>
     public string? ServicesFile { get; set; }
     /// <summary>Save the store screenshots into this folder and quit (see <see cref="Purrline.Desktop.Showcase.StoreShots"/>).</summary>
@@ -122,6 +124,8 @@ public static class LaunchCommand
             (o, v) => o.Services = v),
         Row(new Option<string?>("--record-urls") { Description = "Write the addresses the game would open to this file instead of opening them", HelpName = "file", Hidden = true },
             (o, v) => o.RecordUrls = v),
+        Row(new Option<string?>("--state-log") { Description = "After every engine step, append a JSON line with the app state, the train's place, the gallery's scroll and the sounds played to this file", HelpName = "file", Hidden = true },
+            (o, v) => o.StateLog = v),
         Row(new Option<string?>("--services-file") { Description = "A JSON file of service addresses and accounts that replace the configuration's (test or own servers)", HelpName = "file" },
             (o, v) => o.ServicesFile = v),
         Row(new Option<string?>("--store-shots") { Description = "Save the store screenshots of content/store-shots.json into this folder and quit", HelpName = "folder", Hidden = true, CustomParser = ParseStoreShotsFolder },

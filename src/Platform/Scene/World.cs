@@ -239,6 +239,12 @@ public sealed class World
         return steps;
     }
 
+    /// <summary>
+    /// Called after every engine step, once its end of frame is done: for a watcher outside the game that must see
+    /// every step's outcome, also of a step that is not the last of its host frame (the desktop's --state-log).
+    /// </summary>
+    public event Action? StepEnded;
+
     /// <summary>One engine step of <paramref name="unscaledDelta"/> seconds; see the class summary for the phase order.</summary>
     public void Step(float unscaledDelta)
     {
@@ -277,6 +283,7 @@ public sealed class World
         Tweens.Step(Time.DeltaTime, unscaledDelta);
         Physics.Step();
         EndOfFrame();
+        StepEnded?.Invoke();
     }
 
     private void EndOfFrame()

@@ -82,7 +82,7 @@ public sealed class LaunchOptionsTests
     [Fact]
     public void The_developer_options_want_their_value_and_stay_out_of_the_help()
     {
-        foreach (var option in new[] { "--tour", "--play-sound" })
+        foreach (var option in new[] { "--tour", "--play-sound", "--state-log" })
         {
             var (options, errors) = LaunchCommand.Parse([option]);
             Assert.Null(options);
@@ -94,6 +94,7 @@ public sealed class LaunchOptionsTests
         Assert.Contains("--level", help.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain("--tour", help.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain("--play-sound", help.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("--state-log", help.ToString(), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -43,6 +43,7 @@ public sealed class StartUpTests : IDisposable
         { ["--no-such-option", "--data-dir", "DATA"], DesktopHost.ExitUsage, "--no-such-option" },
         { ["--data-dir", ""], DesktopHost.ExitUsage, "--data-dir" },
         { ["--data-dir", "/proc"], DesktopHost.ExitUsage, "Cannot save anything in the data folder /proc" },
+        { ["--state-log", "/proc/purrline-state.jsonl", "--data-dir", "DATA"], DesktopHost.ExitUsage, "--state-log: cannot write /proc/purrline-state.jsonl" },
     };
 
     /// <summary>One exit code for one kind of mistake, whichever part of the start notices it; none gets as far as a window.</summary>

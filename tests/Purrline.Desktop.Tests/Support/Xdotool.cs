@@ -73,6 +73,19 @@ public sealed class Xdotool
             "sleep", hold.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1",
             "sleep", hold.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
 
+    /// <summary>
+    /// <paramref name="notches"/> turns of the mouse wheel with the pointer at (<paramref name="x"/>, <paramref name="y"/>):
+    /// positive towards the user (scrolling down a page), negative away. The game reads the wheel once a frame, so
+    /// the notches come a frame's pause apart.
+    /// </summary>
+    public void Wheel(int x, int y, int notches)
+    {
+        var button = notches > 0 ? "5" : "4";
+        var args = new List<string> { "mousemove", "--window", Window, $"{x}", $"{y}", "sleep", Settle };
+        for (var i = 0; i < Math.Abs(notches); i++) args.AddRange(["click", button, "sleep", Settle]);
+        Run([.. args]);
+    }
+
     /// <summary>Press, move in six steps (pausing so frames see each), release.</summary>
     public void Drag((int X, int Y) from, (int X, int Y) to)
     {
