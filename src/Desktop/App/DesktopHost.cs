@@ -263,6 +263,8 @@ public sealed class DesktopHost : IDisposable
         {
             SyncScreen();
             _input!.Poll(_world.Screen.Height);
+            // The app pause of a phone: a window in the background or minimised holds the scene still until it is back.
+            _world.SetAppPaused(!Raylib.IsWindowFocused() || Raylib.IsWindowMinimized());
             HostKeys();
             var seconds = limit is not null ? FixedFrameSeconds
                 : frames == 0 ? FixedFrameSeconds

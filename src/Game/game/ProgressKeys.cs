@@ -16,6 +16,11 @@ public static class ProgressKeys
     public const string CurrentColor = "currentColor";
     /// <summary>1 keeps the level colour at the next set-up; anything else advances it.</summary>
     public const string Restart = "restart";
+    /// <summary>
+    /// Coins won in the chest room and not yet credited (default 0): kept from the first chest on, so a game ended in
+    /// the room (quit, window closed, a crash) credits them at the next start; cleared in the frame they are credited.
+    /// </summary>
+    public const string ChestCoins = "chestcoins";
     /// <summary>Index of the cat that rides the train (default 0).</summary>
     public const string CurrentCat = "currentcat";
 }

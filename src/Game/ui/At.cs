@@ -57,6 +57,16 @@ public static class Zones
     /// <summary>A screen's own back button.</summary>
     public static At TopLeftCorner => At.Edge(At.TopLeft, new(CornerInset, -CornerInset), new(CornerSize, CornerSize));
 
+    /// <summary>A smaller round button under the top-left corner one, on its middle line (the play screen's pause button).</summary>
+    public const float SecondCornerSize = 110f, CornerGap = 16f;
+
+    /// <summary>The play screen's pause button, under its menu button.</summary>
+    public static At UnderTopLeftCorner =>
+        At.Edge(At.TopLeft, new(CornerInset + (CornerSize - SecondCornerSize) / 2, -(CornerInset + CornerSize + CornerGap)), new(SecondCornerSize, SecondCornerSize));
+
+    /// <summary>How far down from the top edge the play screen's top zones reach (status band, the left corner column); the board is framed below.</summary>
+    public const float PlayTopClearance = CornerInset + CornerSize + CornerGap + SecondCornerSize;
+
     /// <summary>The more-games button under every screen.</summary>
     public static At BottomRightCorner => At.Edge(At.BottomRight, new(-CornerInset, CornerInset), new(CornerSize, CornerSize));
 

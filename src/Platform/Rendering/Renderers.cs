@@ -121,7 +121,7 @@ public sealed class ParticleBurst : Component
 
     protected override void OnActivated()
     {
-        StartedAt = World.Time.TimeAsDouble;
+        StartedAt = World.Time.SceneTimeAsDouble;
         Seed = (int)(Owner.Id * 7919 + World.Time.FrameCount);
     }
 }
@@ -145,6 +145,9 @@ public sealed class FollowCamera : Component
         Transform.Position = Goal();
         Transform.LookAt(Transform.Position - Offset);
     }
+
+    // A view: it settles where it was going while the scene stands still.
+    protected override bool StepsWhileScenePaused => true;
 
     protected override void OnStep()
     {

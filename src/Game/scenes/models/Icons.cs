@@ -23,7 +23,7 @@ public static class Icons
 
     private static readonly Sprite?[] CatCache = new Sprite?[CatModels.Count];
     private static Sprite? _coin, _heart, _key, _lock, _play, _next, _swipe, _sound, _soundOff, _vibration, _vibrationOff,
-        _sun, _moon, _star, _starEmpty, _close, _settings, _appIcon;
+        _sun, _moon, _star, _starEmpty, _close, _settings, _pause, _appIcon;
 
     /// <summary>Cat number <paramref name="index"/>'s face in its own coat and accessories, 256 square.</summary>
     public static Sprite Cat(int index)
@@ -54,6 +54,7 @@ public static class Icons
     public static Sprite StarEmpty => Cached(ref _starEmpty, () => Draw("icon-star-empty", Size, p => DrawStar(p, empty: true)));
     public static Sprite Close => Cached(ref _close, () => Draw("icon-close", Size, DrawClose));
     public static Sprite Settings => Cached(ref _settings, () => Draw("icon-settings", Size, DrawSettings));
+    public static Sprite Pause => Cached(ref _pause, () => Draw("icon-pause", Size, DrawPause));
 
     /// <summary>The app's icon: a cat peeking out of the locomotive's cab window, on sky; 256 square and opaque.</summary>
     public static Sprite AppIcon => Cached(ref _appIcon, () => Draw("icon-app", LargeSize, DrawAppIcon));
@@ -66,7 +67,7 @@ public static class Icons
     {
         for (var i = 0; i < CatModels.Count; i++) _ = Cat(i);
         _ = (Coin, Heart, Key, Lock, Play, Next, Swipe, Sound, SoundOff, Vibration, VibrationOff, Sun, Moon, Star, StarEmpty,
-            Close, Settings, AppIcon);
+            Close, Settings, Pause, AppIcon);
     }
 
     private static Sprite Cached(ref Sprite? slot, Func<Sprite> build)
@@ -370,6 +371,12 @@ public static class Icons
     {
         var cross = pen.Line(0.26f, 0.26f, 0.74f, 0.74f, 0.15f).Or(pen.Line(0.74f, 0.26f, 0.26f, 0.74f, 0.15f));
         pen.Outlined(cross, Paper);
+    }
+
+    private static void DrawPause(IconPen pen)
+    {
+        var bars = pen.Box(0.27f, 0.22f, 0.43f, 0.78f, 0.05f).Or(pen.Box(0.57f, 0.22f, 0.73f, 0.78f, 0.05f));
+        pen.Outlined(bars, Paper);
     }
 
     private static void DrawSettings(IconPen pen)
