@@ -117,26 +117,7 @@ public sealed class AutoplayWindowTests(XDisplay display) : IDisposable
     }
 
     /// <summary>A folder to run the game in: the shipped content with the given levels in place of the shipped ones.</summary>
-    private string GameFolder(params string[] levels)
-    {
-        var root = Path.Combine(_folder, "game");
-        var content = Path.Combine(root, "content");
-        CopyTree(RepoPaths.Content, content, skip: "levels");
-        var levelFolder = Directory.CreateDirectory(Path.Combine(content, "levels")).FullName;
-        for (var i = 0; i < levels.Length; i++) File.WriteAllText(Path.Combine(levelFolder, $"{i:00}-level.json"), levels[i]);
-        return root;
-    }
-
-    private static void CopyTree(string from, string to, string skip)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in Directory.GetDirectories(from))
-        {
-            if (Path.GetFileName(dir) == skip) continue;
-            CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)), skip: "");
-        }
-    }
+    private string GameFolder(params string[] levels) => GameFolders.WithLevels(Path.Combine(_folder, "game"), levels);
 
     /// <summary>Keyboard focus follows the pointer on a bare X server: the pointer rests inside the window, off the interface.</summary>
     private static void ParkPointer(Xdotool xdo) => xdo.MoveTo(270, 420);

@@ -146,9 +146,6 @@ public sealed class FollowCamera : Component
         Transform.LookAt(Transform.Position - Offset);
     }
 
-    // A view: it settles where it was going while the scene stands still.
-    protected override bool StepsWhileScenePaused => true;
-
     protected override void OnStep()
     {
         if (Target is null) return;
