@@ -10,17 +10,18 @@ public static class HelpScreen
 {
     public const string Name = "help";
 
-    /// <summary>The lines of the card: what to press and what it does (text ids; a key cap such as F11 is shown as it is).</summary>
+    /// <summary>The lines of the card: what to press and what it does (text ids; a key cap such as F11 or P is shown as it is).</summary>
     public static readonly (string Keys, string Does)[] Lines =
     [
         ("Arrow keys or swipe", "Steer at a junction"),
         ("Escape", "Back"),
+        ("P", "Pause the game"),
         ("Page Up / Page Down", "Scroll the gallery"),
         ("F11", "Full screen"),
         ("F12", "Screenshot"),
     ];
 
-    private static bool IsKeyCap(string keys) => keys.Length <= 3 && keys[0] == 'F';
+    private static bool IsKeyCap(string keys) => keys.Length == 1 || (keys.Length <= 3 && keys[0] == 'F');
 
     public static readonly ScreenUnit Unit = ScreenUnit.Overlay(Name, Build) with { Back = BackRule.CloseSelf };
 
