@@ -298,8 +298,7 @@ public sealed class World
         Time.TimeAsDouble += Time.DeltaTime;
         Time.UnscaledTimeAsDouble += unscaledDelta;
         Time.FrameCount++;
-        var paused = IsScenePaused;
-        if (!paused) Time.SceneTimeAsDouble += Time.DeltaTime;
+        if (!IsScenePaused) Time.SceneTimeAsDouble += Time.DeltaTime;
 
         Services.Dispatcher.Drain(_onDispatchError);
         Interface.ProcessInput();
@@ -322,7 +321,8 @@ public sealed class World
         {
             var c = _stepping[i];
             if (c.LifecycleState == ComponentState.Started && c.Enabled && c.Owner.ActiveInHierarchy && !c.Owner.IsDestroyed
-                && !(paused && !c.CallStepsWhileScenePaused && IsPaused(c.Owner)))
+                // Read afresh for each: a dialog the shell opens in its own step holds the scene's steps after it.
+                && !(IsScenePaused && !c.CallStepsWhileScenePaused && IsPaused(c.Owner)))
                 Invoke(c, static x => x.CallStep());
         }
 
