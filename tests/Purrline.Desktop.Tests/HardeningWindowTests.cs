@@ -109,27 +109,11 @@ public sealed partial class HardeningWindowTests(XDisplay display) : IDisposable
     private static int Wins(string analytics) =>
         File.Exists(analytics) ? File.ReadLines(analytics).Count(l => l.Contains("\"level_completed\"", StringComparison.Ordinal)) : 0;
 
-    /// <summary>A folder to run the game in: the shipped content with the given levels in place of the shipped ones.</summary>
+    /// <summary>The game's folder, made once per test: the shipped content with the given levels in place of the shipped ones.</summary>
     private string GameFolder(params string[] levels)
     {
         var root = Path.Combine(_folder, "game");
-        if (Directory.Exists(root)) return root;
-        var content = Path.Combine(root, "content");
-        CopyTree(RepoPaths.Content, content, skip: "levels");
-        var levelFolder = Directory.CreateDirectory(Path.Combine(content, "levels")).FullName;
-        for (var i = 0; i < levels.Length; i++) File.WriteAllText(Path.Combine(levelFolder, $"{i:00}-level.json"), levels[i]);
-        return root;
-    }
-
-    private static void CopyTree(string from, string to, string skip)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in Directory.GetDirectories(from))
-        {
-            if (Path.GetFileName(dir) == skip) continue;
-            CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)), skip: "");
-        }
+        return Directory.Exists(root) ? root : FixtureGame.Folder(_folder, levels);
     }
 
     public void Dispose()

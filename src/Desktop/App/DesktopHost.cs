@@ -324,6 +324,8 @@ public sealed class DesktopHost : IDisposable
         {
             SyncScreen();
             _input!.Poll(_world.Screen.Height);
+            // The app pause of a phone: a window in the background or minimised holds the scene still until it is back.
+            _world.SetAppPaused(!Raylib.IsWindowFocused() || Raylib.IsWindowMinimized());
             HostKeys();
             // The first frame has no frame before it to measure; the world still gets one step.
             var seconds = limit is not null || frames == 0 ? FixedFrameSeconds : Math.Clamp(lastFrame, 0f, MaxFrameSeconds);

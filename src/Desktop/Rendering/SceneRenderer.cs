@@ -127,7 +127,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Collect(World world)
     {
-        var now = world.Time.TimeAsDouble;
+        var now = world.Time.SceneTimeAsDouble;
         var objects = world.Objects;
         // Cameras come first so billboards know which way to face; the scan is cheap next to drawing.
         for (var i = 0; i < objects.Count && _camera is null; i++)

@@ -142,6 +142,13 @@ internal static class ScreenTour
             t.Settle(1f);
             t.Expect("ExitPopUp", "The exit pop-up");
         }),
+        new("pause", t =>
+        {
+            AtMenu(t);
+            t.TapKey(Key.P);
+            t.Settle(1f);
+            t.Expect("PauseBox", "The pause box");
+        }),
         new("ribbon", t =>
         {
             AtMenu(t);

@@ -110,6 +110,9 @@ public sealed class APPManager : Component
     protected override void OnStart()
     {
         var settings = World.Settings;
+        // The game ended in a chest room after a chest opened: its coins now, and play goes on after the room.
+        if (Rewards.ChestManager.SettleUnclaimed(World) > 0)
+            settings.SetInt(ProgressKeys.CurrentLevel, settings.GetInt(ProgressKeys.CurrentLevel, 0) + 1);
         coins = settings.GetInt(ProgressKeys.Coins, 0);
         if (coins >= settings.GetInt(ProgressKeys.LastPrice, ProgressKeys.DefaultLastPrice)) catNotification?.SetActive(true);
         settings.SetInt(ProgressKeys.Restart, 1);
@@ -668,6 +671,9 @@ public sealed class APPManager : Component
         gallery?.EnableGallery(0);
         KivoManager.Instance?.CP_MoreGames?.SetActive(false);
     }
+
+    /// <summary>The pause button: the shell's pause box over play, which holds the scene still until it closes.</summary>
+    public void PauseGame() => KivoManager.Instance?.GetComponent<PauseControl>()?.Pause();
 
     public void RateUs()
     {

@@ -57,6 +57,9 @@ public sealed class Autoplay : Component
             World.Input.KeyEvent(_held, false);
             _held = Key.None;
         }
+        // It plays the scene, so it waits while a dialog or the window in the background holds the scene; the menu
+        // gallery, which holds it too, it closes itself below.
+        if (World.IsScenePaused && (World.AppPaused || GalleryManager.Instance is not { IsOnScreen: true })) return;
 
         var manager = APPManager.Instance;
         if (manager is null || manager.World != World || manager.LifecycleState != ComponentState.Started) return;

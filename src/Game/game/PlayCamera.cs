@@ -23,8 +23,8 @@ public sealed class PlayCamera : Component
     public float Headroom = 0.5f;
     /// <summary>A board smaller than this many units across or deep is framed as if it were this big.</summary>
     public float MinSpan = 4f;
-    /// <summary>Share of the screen height kept free at the top: the status bar.</summary>
-    public float TopInset = 0.14f;
+    /// <summary>Share of the screen height kept free at the top: the status bar and the menu and pause buttons under each other.</summary>
+    public float TopInset = Ui.Zones.PlayTopClearance / Ui.Zones.ReferenceHeight + 0.005f;
     /// <summary>Share of the screen height kept free at the bottom: the corner buttons and the swipe hint.</summary>
     public float BottomInset = 0.115f;
     /// <summary>Share of the screen width kept free at each side.</summary>
@@ -77,6 +77,9 @@ public sealed class PlayCamera : Component
     }
 
     private static LevelBounds Include(LevelBounds b, Vector3 at) => b.Include(new Vector2(at.X, at.Z));
+
+    // Framing only: a window resized under a dialog is framed at once, with the train where it stopped.
+    protected override bool StepsWhileScenePaused => true;
 
     protected override void OnStep()
     {

@@ -27,6 +27,11 @@ public static class ProgressKeys
     /// </summary>
     public const string ReplayLevel = "replaylevel";
     public const int NoReplay = -1;
+    /// <summary>
+    /// Coins won in the chest room and not yet credited (default 0): kept from the first chest on, so a game ended in
+    /// the room (quit, window closed, a crash) credits them at the next start; cleared in the frame they are credited.
+    /// </summary>
+    public const string ChestCoins = "chestcoins";
     /// <summary>Index of the cat that rides the train (default 0).</summary>
     public const string CurrentCat = "currentcat";
     /// <summary>1 once the player has picked up a cat: the caption that asks for it stays away (default 0).</summary>

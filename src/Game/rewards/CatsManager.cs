@@ -223,6 +223,17 @@ public sealed class CatsManager : Component
 
     public void HideNoCoinsPage() => noCoinsPage?.SetActive(false);
 
+    /// <summary>The back key: closes the "Not enough coins" box when it is up, as its OK does; otherwise leaves as the back button does.</summary>
+    public void Back()
+    {
+        if (noCoinsPage is { ActiveSelf: true })
+        {
+            HideNoCoinsPage();
+            return;
+        }
+        ExitToGame();
+    }
+
     // ------------------------------------------------------------------ the raffle
 
     // A free raffle earned while another runs starts when that one ends, on fresh lists: the reward is never lost.

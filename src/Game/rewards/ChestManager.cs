@@ -21,6 +21,10 @@ namespace Purrline.Game.Rewards;
 /// takes from it, the coin total and the chest room's level index, are read where the game manager keeps them:
 /// the stored "coins" and "currentlevel". Crediting adds to the stored "coins", as the game manager's AddCoins
 /// does; the next play scene reads it back.</para>
+/// <para>No coin won is lost however the room is left: from the first chest on the winnings so far are stored under
+/// "chestcoins" (written at once). Every way out of the room credits them and clears that key in the same frame; a game
+/// that ended in the room (quit, window closed, a crash) finds them at the next start, where the play scene credits them
+/// and goes on after the chest room, whose chests were spent (<see cref="SettleUnclaimed"/>).</para>
 /// <para>Every way out credits <see cref="sessionCoins"/> once and then leaves; after the first, the room ignores
 /// the rest (a second press on no thanks, or the video button pressed while no thanks waits, would otherwise credit
 /// the winnings twice before the scene is replaced).</para>
@@ -80,6 +84,8 @@ public sealed class ChestManager : Component
     protected override void OnStart()
     {
         if (!SingleInstance.Holds(this)) return;
+        // A room opened straight after one the game ended in: those coins first, so this room's ledger starts empty.
+        SettleUnclaimed(World);
         currentCoins = World.Settings.GetInt(ProgressKeys.Coins, 0);
         SetTotal();
         GalleryManager.Instance?.settingsButton?.SetActive(false);
@@ -103,6 +109,9 @@ public sealed class ChestManager : Component
         var won = World.Random.Next(MinCoins, MaxCoinsExclusive);
         collectedCoins += won;
         sessionCoins += won;
+        // On the disk at once: however the game ends from here, the next start credits them (see SettleUnclaimed).
+        World.Settings.SetInt(ProgressKeys.ChestCoins, sessionCoins);
+        World.Settings.Flush();
 
         if (button is not null)
         {
@@ -158,6 +167,14 @@ public sealed class ChestManager : Component
     {
         if (_leaving) return;
         StartSequence(NoThanksThenLeave());
+    }
+
+    /// <summary>The back key: out of the room with the winnings, as the no-thanks button leaves (nothing once a way out is taken).</summary>
+    public void Back()
+    {
+        if (_leaving) return;
+        AudioManager.instance?.Play(SoundNames.Click);
+        Leave();
     }
 
     /// <summary>Back to the play scene at the level after the chest room. Credits nothing: every way out credits first.</summary>
@@ -228,10 +245,36 @@ public sealed class ChestManager : Component
         ExitToGame();
     }
 
+    // In one frame with the cleared ledger, and the settings file is written whole: credited once, whatever happens next.
     private void Credit()
     {
         var settings = World.Settings;
         settings.SetInt(ProgressKeys.Coins, settings.GetInt(ProgressKeys.Coins, 0) + sessionCoins);
+        settings.SetInt(ProgressKeys.ChestCoins, 0);
+    }
+
+    /// <summary>The most a room can give: nine chests at the top prize.</summary>
+    public const int MostRoomCoins = MostChests * (MaxCoinsExclusive - 1);
+
+    /// <summary>
+    /// Credits the coins of a chest room the game ended in before they were credited (stored under "chestcoins") and
+    /// clears that ledger; returns how many. A stored value outside 0 to <see cref="MostRoomCoins"/> is no room's
+    /// winnings: it is cleared, credits nothing and the log says so.
+    /// </summary>
+    public static int SettleUnclaimed(World world)
+    {
+        var settings = world.Settings;
+        var unclaimed = settings.GetInt(ProgressKeys.ChestCoins, 0);
+        if (unclaimed == 0) return 0;
+        settings.SetInt(ProgressKeys.ChestCoins, 0);
+        if (unclaimed < 0 || unclaimed > MostRoomCoins)
+        {
+            world.Log.Warning($"Stored \"{ProgressKeys.ChestCoins}\" {unclaimed} is outside 0 to {MostRoomCoins}; cleared, nothing credited.");
+            return 0;
+        }
+        settings.SetInt(ProgressKeys.Coins, settings.GetInt(ProgressKeys.Coins, 0) + unclaimed);
+        world.Log.Log($"Credited {unclaimed} coins won in a chest room the game ended in.");
+        return unclaimed;
     }
 
     private void SetKey(int index, Color4 color)

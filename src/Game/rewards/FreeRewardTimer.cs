@@ -387,10 +387,24 @@ public sealed class DailyReward : Component
         tcounter = _remainingTime.TotalSeconds;
     }
 
-    /// <summary>The host calls this when the app goes to the background (true) or comes back (false): a comeback checks again.</summary>
+    /// <summary>The app went to the background (true) or came back (false): a comeback checks again.</summary>
     public void OnApplicationPause(bool paused)
     {
         if (!paused && World.Settings.GetString(TimerKey) != "") validateTime();
+    }
+
+    // The world's app pause events reach the timer only while it is on screen: a hidden or destroyed one has no wait to check.
+    private Action? _resumed;
+
+    protected override void OnActivated()
+    {
+        _resumed ??= () => OnApplicationPause(false);
+        World.AppResume += _resumed;
+    }
+
+    protected override void OnDeactivated()
+    {
+        if (_resumed is not null) World.AppResume -= _resumed;
     }
 
     /// <summary>The label text for <paramref name="seconds"/> left: minutes and seconds, two digits each (hours are not shown).</summary>

@@ -21,6 +21,9 @@ public sealed class NarrowWindowLens : Component
         Fit();
     }
 
+    // The lens only: it follows the window while the scene stands still.
+    protected override bool StepsWhileScenePaused => true;
+
     protected override void OnStep() => Fit();
 
     private void Fit()

@@ -52,6 +52,13 @@ public sealed record ScreenUnit
 
     public BackRule Back { get; init; } = BackRule.StateTable;
 
+    /// <summary>
+    /// Scenes: what the back key does in the scene while no dialog of the shell lies over it, in place of the state
+    /// table's exit question: a sub-screen closes its own top box, else leaves the way its back button does. Null (the
+    /// play scene) leaves it to the table.
+    /// </summary>
+    public Action<World>? SceneBack { get; init; }
+
     /// <summary>Overlays: run each time the navigator opens it, after it shows.</summary>
     public Action<OverlayContext, SceneObject>? OnOpen { get; init; }
 

@@ -13,8 +13,8 @@ public static class Screens
     public static readonly IReadOnlyList<ScreenUnit> All =
     [
         StartScene.Unit, GameScene.Unit, CatsScene.Unit, ChestScene.Unit, EditorScene.Unit,
-        SettingsScreen.Unit, RatingScreen.Unit, FeedbackScreen.Unit, ExitScreen.Unit, LevelMapScreen.Unit, HelpScreen.Unit,
-        ShareScreen.Unit,
+        PauseScreen.Unit, SettingsScreen.Unit, RatingScreen.Unit, FeedbackScreen.Unit, ExitScreen.Unit, LevelMapScreen.Unit,
+        HelpScreen.Unit, ShareScreen.Unit,
     ];
 
     /// <summary>The shell's overlays among <see cref="All"/>, in drawing order.</summary>
@@ -68,6 +68,14 @@ public static class Screens
         if (scenes.Count <= index || scenes[index].Name != name)
             throw new InvalidOperationException($"Build index {index} must be the scene '{name}' ({why}); it is " +
                 (scenes.Count <= index ? "missing." : $"'{scenes[index].Name}'."));
+    }
+
+    /// <summary>The unit called <paramref name="name"/>, or null when none is (a scene of a tool or a test).</summary>
+    public static ScreenUnit? Find(string? name)
+    {
+        foreach (var unit in All)
+            if (unit.Name == name) return unit;
+        return null;
     }
 
     /// <summary>The unit called <paramref name="name"/>.</summary>

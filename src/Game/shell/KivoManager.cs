@@ -33,7 +33,9 @@ namespace Kivora.Framework;
 /// closed over it) also reads "GALLERY" again. During the splash "MENU" stays, so the back key does nothing there.</para>
 /// <para>The letter A is ignored while a text field has the focus: it is a letter being typed, not a back press.</para>
 /// <para>Before the table, the back key asks the shell's navigator: an overlay on top whose own rule is to close itself
-/// (the help card) does so, and the state stays as it is. The shell's other pages leave it to the table.</para>
+/// (the help card, the pause box) does so, and the state stays as it is. The shell's other pages leave it to the table.
+/// With no page of the shell on screen, a scene with a back rule of its own (the cat collection, the chest room) takes the
+/// press instead of the exit question: it closes its top box or leaves as its back button does.</para>
 /// <para>F1 opens the help card over any screen, and closes it again.</para>
 /// </remarks>
 public sealed class KivoManager : Component
@@ -206,6 +208,14 @@ public sealed class KivoManager : Component
         // The screen on top speaks first (the controls card closes itself); the shell's own pages defer to the table.
         if (Navigator is { } navigator && navigator.HandleBack())
         {
+            _backTakenFrame = World.Time.FrameCount;
+            return;
+        }
+        // With no page of the shell over it, a sub-screen (the cat collection, the chest room) goes back its own way;
+        // only the play scene asks whether to leave.
+        if (!HasOverlayOnTop && State is AppStates.GAME && Screens.Find(World.Scenes.ActiveSceneName)?.SceneBack is { } sceneBack)
+        {
+            sceneBack(World);
             _backTakenFrame = World.Time.FrameCount;
             return;
         }

@@ -57,6 +57,16 @@ public static class Zones
     /// <summary>A screen's own back button.</summary>
     public static At TopLeftCorner => At.Edge(At.TopLeft, new(CornerInset, -CornerInset), new(CornerSize, CornerSize));
 
+    /// <summary>A smaller round button under the top-left corner one, on its middle line (the play screen's pause button).</summary>
+    public const float SecondCornerSize = 110f, CornerGap = 16f;
+
+    /// <summary>The play screen's pause button, under its menu button.</summary>
+    public static At UnderTopLeftCorner =>
+        At.Edge(At.TopLeft, new(CornerInset + (CornerSize - SecondCornerSize) / 2, -(CornerInset + CornerSize + CornerGap)), new(SecondCornerSize, SecondCornerSize));
+
+    /// <summary>How far down from the top edge the play screen's top zones reach (status band, the left corner column); the board is framed below.</summary>
+    public const float PlayTopClearance = CornerInset + CornerSize + CornerGap + SecondCornerSize;
+
     /// <summary>The more-games button under every screen.</summary>
     public static At BottomRightCorner => At.Edge(At.BottomRight, new(-CornerInset, CornerInset), new(CornerSize, CornerSize));
 
@@ -73,7 +83,7 @@ public static class Zones
     /// The play scene's rule captions: under the status band, clear of the corner buttons, and away from the bottom
     /// band where the buttons and the swipe hint sit.
     /// </summary>
-    public static At CaptionBand => At.Centred(At.Top, new(0, -318), new(780, 92));
+    public static At CaptionBand => At.Centred(At.Top, new(0, -318), new(ReferenceWidth - 2 * (CornerClearance + CornerGap), 92));
 
     /// <summary>Middle of the bottom button band, from the bottom edge; the play camera keeps the board above it.</summary>
     public const float BottomBandMiddle = 125f;

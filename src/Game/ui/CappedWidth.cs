@@ -22,6 +22,9 @@ public sealed class CappedWidth : Component
         Fit();
     }
 
+    // Layout only: it follows the window while the scene stands still.
+    protected override bool StepsWhileScenePaused => true;
+
     protected override void OnStep() => Fit();
 
     private void Fit()

@@ -26,6 +26,9 @@ public sealed class WorldAnchor : Component
         Place();
     }
 
+    // Placement only: it follows the window while the scene stands still.
+    protected override bool StepsWhileScenePaused => true;
+
     protected override void OnStep() => Place();
 
     /// <summary>

@@ -121,7 +121,7 @@ public sealed class ParticleBurst : Component
 
     protected override void OnActivated()
     {
-        StartedAt = World.Time.TimeAsDouble;
+        StartedAt = World.Time.SceneTimeAsDouble;
         Seed = (int)(Owner.Id * 7919 + World.Time.FrameCount);
     }
 }

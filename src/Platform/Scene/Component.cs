@@ -44,6 +44,14 @@ public abstract class Component
     public World World => Owner.World;
     public ComponentState LifecycleState { get; internal set; } = ComponentState.Pending;
 
+    /// <summary>
+    /// A view of the scene (layout, lens, camera framing) keeps up with the window while the scene is paused; whatever
+    /// plays the game stands still with it. Read once per step while the scene is paused.
+    /// </summary>
+    protected virtual bool StepsWhileScenePaused => false;
+
+    internal bool CallStepsWhileScenePaused => StepsWhileScenePaused;
+
     /// <summary>A disabled component keeps its state but gets no per-frame step.</summary>
     public bool Enabled { get; set; } = true;
 

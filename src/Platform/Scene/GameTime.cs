@@ -19,6 +19,9 @@ public sealed class GameTime
     public double TimeAsDouble { get; internal set; }
     public double UnscaledTimeAsDouble { get; internal set; }
 
+    /// <summary>Game time of the loaded scene (scaled): like <see cref="TimeAsDouble"/>, but it stands still while the scene is paused.</summary>
+    public double SceneTimeAsDouble { get; internal set; }
+
     /// <summary>Engine steps run so far; sequences count their frames in it.</summary>
     public long FrameCount { get; internal set; }
 

@@ -37,6 +37,12 @@ public sealed class SceneObject
     /// <summary>Survives scene loads (the app shell's persistent object).</summary>
     public bool SurvivesSceneLoad { get; set; }
 
+    /// <summary>
+    /// Keeps this object and its descendants going while the loaded scene is paused: views of the scene (its camera)
+    /// and a screen of the scene that itself pauses it (the menu gallery). Objects that survive scene loads always do.
+    /// </summary>
+    public bool RunsWhileScenePaused { get; set; }
+
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => _components;

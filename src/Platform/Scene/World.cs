@@ -14,6 +14,12 @@ namespace Purrline.Platform.Scene;
 /// per-frame steps, sequences, tweens, physics with trigger calls, end of frame (end-of-frame waits, destruction,
 /// scene switches, settings flush). Drawing follows the last step of the host frame. Within a phase objects run in
 /// creation order, and anything added during a phase joins in the next frame.</para>
+/// <para>Pause: while <see cref="IsScenePaused"/> holds, time stands still for the loaded scene. Its objects get no
+/// per-frame step, their sequences' waits and their tweens do not advance (a wait for seconds is pushed on by the
+/// paused time, so it ends as late as the pause was long), their delayed destruction waits, physics does not step, and
+/// <see cref="GameTime.SceneTimeAsDouble"/> stops. Objects that survive scene loads (the shell and its dialogs) and
+/// those marked <see cref="SceneObject.RunsWhileScenePaused"/> go on as ever. First-frame calls, button clicks
+/// and activation still happen: a paused scene is still, not dead.</para>
 /// </summary>
 public sealed class World
 {
@@ -82,6 +88,55 @@ public sealed class World
     public IReadOnlyList<SceneObject> Objects => _objects;
 
     internal bool IsBuilding => _buildDepth > 0;
+
+    // ------------------------------------------------------------------ pause
+
+    /// <summary>
+    /// Set by the game while a screen of its own lies over the loaded scene (a dialog of the shell, the menu): the
+    /// scene stands still until it is cleared. See the class summary for what stands still.
+    /// </summary>
+    public bool ScenePaused { get; set; }
+
+    /// <summary>The app is in the background (the window lost its focus or was minimised); the host sets it through <see cref="SetAppPaused"/>.</summary>
+    public bool AppPaused { get; private set; }
+
+    /// <summary>Whether the loaded scene stands still now: the game holds it, or the app is paused.</summary>
+    public bool IsScenePaused => ScenePaused || AppPaused;
+
+    /// <summary>Raised on the main thread when the app goes to the background.</summary>
+    public event Action? AppPause;
+
+    /// <summary>Raised on the main thread when the app comes back from the background.</summary>
+    public event Action? AppResume;
+
+    /// <summary>
+    /// The host reports the app going to the background (<paramref name="paused"/> true) or coming back. Only a change
+    /// raises <see cref="AppPause"/> or <see cref="AppResume"/>; a fault in a handler is reported like one in a component.
+    /// </summary>
+    public void SetAppPaused(bool paused)
+    {
+        if (paused == AppPaused) return;
+        MakeCurrent();
+        AppPaused = paused;
+        Services.Log.Log(paused ? "App paused" : "App resumed");
+        var handlers = paused ? AppPause : AppResume;
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action)handler)(); }
+            catch (Exception e) when (!RethrowExceptions) { ReportException(e, null); }
+        }
+    }
+
+    /// <summary>Whether <paramref name="o"/> stands still now: the scene is paused and nothing keeps it going.</summary>
+    public bool IsPaused(SceneObject o) => IsScenePaused && !RunsWhilePaused(o);
+
+    private static bool RunsWhilePaused(SceneObject o)
+    {
+        for (var t = o; t is not null; t = t.Parent)
+            if (t.SurvivesSceneLoad || t.RunsWhileScenePaused) return true;
+        return false;
+    }
 
     // ------------------------------------------------------------------ objects
 
@@ -254,6 +309,7 @@ public sealed class World
         Time.TimeAsDouble += Time.DeltaTime;
         Time.UnscaledTimeAsDouble += unscaledDelta;
         Time.FrameCount++;
+        if (!IsScenePaused) Time.SceneTimeAsDouble += Time.DeltaTime;
 
         Services.Dispatcher.Drain(_onDispatchError);
         Interface.ProcessInput();
@@ -275,13 +331,16 @@ public sealed class World
         for (var i = 0; i < n; i++)
         {
             var c = _stepping[i];
-            if (c.LifecycleState == ComponentState.Started && c.Enabled && c.Owner.ActiveInHierarchy && !c.Owner.IsDestroyed)
+            if (c.LifecycleState == ComponentState.Started && c.Enabled && c.Owner.ActiveInHierarchy && !c.Owner.IsDestroyed
+                // Read afresh for each: a dialog the shell opens in its own step holds the scene's steps after it.
+                && !(IsScenePaused && !c.CallStepsWhileScenePaused && IsPaused(c.Owner)))
                 Invoke(c, static x => x.CallStep());
         }
 
         SequenceRunner.Step();
         Tweens.Step(Time.DeltaTime, unscaledDelta);
-        Physics.Step();
+        // Only the scene has trigger volumes; the shell's dialogs need no physics.
+        if (!IsScenePaused) Physics.Step();
         EndOfFrame();
         StepEnded?.Invoke();
     }
@@ -307,6 +366,11 @@ public sealed class World
             {
                 var (target, at) = _destroyTimers[i];
                 if (target.IsDestroyed) { _destroyTimers.RemoveAt(i); continue; }
+                if (IsPaused(target))
+                {
+                    _destroyTimers[i] = (target, at + Time.DeltaTime);
+                    continue;
+                }
                 if (Time.TimeAsDouble + 1e-6 >= at)
                 {
                     _destroyTimers.RemoveAt(i);

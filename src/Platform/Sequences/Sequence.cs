@@ -61,11 +61,18 @@ public sealed class SequenceRunner
     /// <summary>The sequence phase: resumes each sequence whose wait is over. Sequences started here wait for the next frame.</summary>
     internal void Step()
     {
+        var paused = _world.IsScenePaused;
         var n = _running.Count;
         for (var i = 0; i < n; i++)
         {
             var s = _running[i];
-            if (s.Routine is null || s.Current.Kind == WaitKind.EndOfFrame) continue;
+            if (s.Routine is null) continue;
+            if (paused && _world.IsPaused(s.Owner.Owner))
+            {
+                Hold(s);
+                continue;
+            }
+            if (s.Current.Kind == WaitKind.EndOfFrame) continue;
             if (IsOver(s)) Advance(s);
         }
         Compact();
@@ -73,13 +80,28 @@ public sealed class SequenceRunner
 
     internal void EndOfFrame()
     {
+        var paused = _world.IsScenePaused;
         var n = _running.Count;
         for (var i = 0; i < n; i++)
         {
             var s = _running[i];
-            if (s.Routine is not null && s.Current.Kind == WaitKind.EndOfFrame && s.WaitFrame <= _world.Time.FrameCount) Advance(s);
+            if (s.Routine is not null && s.Current.Kind == WaitKind.EndOfFrame && s.WaitFrame <= _world.Time.FrameCount
+                && !(paused && _world.IsPaused(s.Owner.Owner))) Advance(s);
         }
         Compact();
+    }
+
+    /// <summary>
+    /// A sequence of the paused scene: its wait is pushed on by this step, so it ends as long after the pause as it
+    /// had left before it. Frame waits and the others are simply not looked at until the pause ends.
+    /// </summary>
+    private void Hold(Sequence s)
+    {
+        var t = _world.Time;
+        if (s.Current.Kind == WaitKind.Seconds) s.WaitStart += t.DeltaTime;
+        else if (s.Current.Kind == WaitKind.RealSeconds) s.WaitStart += t.UnscaledDeltaTime;
+        // Counted from the frame after the pause, as a wait yielded then would be.
+        s.WaitFrame = t.FrameCount;
     }
 
     private bool IsOver(Sequence s)

@@ -82,6 +82,7 @@ public sealed class TweenRunner
     {
         if (_tweens.Count == 0) return;
         var frame = _world.Time.FrameCount;
+        var paused = _world.IsScenePaused;
         var n = _tweens.Count;
         for (var i = 0; i < n; i++)
         {
@@ -92,6 +93,8 @@ public sealed class TweenRunner
                 t.Die();
                 continue;
             }
+            // A tween of the paused scene holds where it stands (real-time ones too: the scene's clock has stopped).
+            if (paused && _world.IsPaused(t.Target)) continue;
             try
             {
                 t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);

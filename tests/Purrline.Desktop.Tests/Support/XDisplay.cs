@@ -9,10 +9,18 @@ public sealed class XDisplay : IDisposable
 {
     private readonly Process? _server;
 
-    public XDisplay()
+    public XDisplay() : this(ownServer: false) { }
+
+    /// <summary>
+    /// Always an Xvfb server of its own, even under a session's display: for a test that moves the keyboard focus
+    /// away, which would leave a shared display (and the tests after it) without the focus following the pointer.
+    /// </summary>
+    public static XDisplay OwnServer() => new(ownServer: true);
+
+    private XDisplay(bool ownServer)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrWhiteSpace(existing))
+        if (!ownServer && !string.IsNullOrWhiteSpace(existing))
         {
             Name = existing;
             return;

@@ -41,6 +41,15 @@ public sealed class Xdotool
 
     public void Key(string key) => Run("key", key);
 
+    /// <summary>A key sent to the game's window itself, which reaches it even while another window has the keyboard.</summary>
+    public void KeyToWindow(string key) => Run("key", "--window", Window, key);
+
+    /// <summary>Gives the keyboard to the display's root window: the game's window loses its focus, as when another app is picked.</summary>
+    public void FocusAway() => Run("windowfocus", Run("search", "--maxdepth", "0", "").Split('\n')[0].Trim());
+
+    /// <summary>Gives the keyboard back to the game's window.</summary>
+    public void FocusWindow() => Run("windowfocus", Window);
+
     /// <summary>Types <paramref name="text"/> as key presses into the focused window, a pause between keys so every frame sees its own.</summary>
     public void Type(string text) => Run("type", "--delay", TypeDelay, text);
 

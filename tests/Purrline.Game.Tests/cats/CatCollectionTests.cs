@@ -122,6 +122,26 @@ public sealed class CatCollectionTests(TimeServer server) : IClassFixture<TimeSe
     }
 
     [Fact]
+    public void The_back_key_closes_the_not_enough_coins_box_first_then_goes_back_to_play_without_the_exit_question()
+    {
+        using var f = new CatsFixture(server.Url, s => s.SetInt("coins", 10));
+        f.Open();
+        f.Host.ClickButton(CatsScene.UnlockButtonName);
+        Assert.True(f.Host.IsShown(CatsScene.NoCoinsPageName));
+
+        f.Host.TapKey(Key.Escape);
+        Assert.False(f.Host.IsShown(CatsScene.NoCoinsPageName));
+        Assert.False(f.Host.IsShown("ExitPopUp"));
+        Assert.Equal(CatsScene.Name, f.World.Scenes.ActiveSceneName);
+
+        f.Host.TapKey(Key.Escape);
+        f.Host.RunUntil(() => APPManager.Instance is { LifecycleState: ComponentState.Started }, 1f, "the play scene to be loaded again");
+        Assert.Equal(GameScene.Name, f.World.Scenes.ActiveSceneName);
+        Assert.False(f.Host.IsShown("ExitPopUp"));
+        Assert.Equal(10, f.Settings.GetInt("coins"));
+    }
+
+    [Fact]
     public void Page_2_shows_cats_9_to_15_and_its_raffle_draws_from_them()
     {
         using var f = new CatsFixture(server.Url, s => s.SetInt("coins", 250));

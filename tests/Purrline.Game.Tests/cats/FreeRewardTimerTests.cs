@@ -96,6 +96,27 @@ public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<Time
         Assert.Equal(1, f.Settings.GetInt("videobutton", 1));
     }
 
+    [Fact]
+    public async Task Coming_back_from_the_app_pause_checks_the_wait_against_the_server_again()
+    {
+        server.Reply = "2025-03-04/14:10:00";
+        using var f = new CatsFixture(server.Url, WaitingSince1400);
+        f.Open();
+        await f.UntilAsync(() => f.TimerLabel.StartsWith("19:", StringComparison.Ordinal), "the count-down from 20 minutes");
+
+        // In the background the scene stands still and nothing is asked; the server's clock goes on meanwhile.
+        f.World.SetAppPaused(true);
+        var asked = server.Requests;
+        var shown = f.TimerLabel;
+        f.Host.RunFor(2f);
+        Assert.Equal((asked, shown), (server.Requests, f.TimerLabel));
+        server.Reply = "2025-03-04/14:25:00";
+
+        f.World.SetAppPaused(false);
+        await f.UntilAsync(() => f.TimerLabel is "05:00" or "04:59", "the wait checked again on coming back");
+        Assert.True(server.Requests > asked);
+    }
+
     [Theory]
     [InlineData(null)] // the time server answers with an error
     [InlineData("<html>gateway</html>")]

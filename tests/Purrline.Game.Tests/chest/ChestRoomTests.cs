@@ -73,6 +73,68 @@ public sealed class ChestRoomTests
     }
 
     [Fact]
+    public void The_back_key_leaves_the_room_with_its_winnings_credited_once_and_asks_nothing()
+    {
+        var (f, _) = EnterChestRoom();
+        Open(f, 0);
+        Open(f, 1);
+        var won = Won(f, 0) + Won(f, 1);
+
+        f.Host.TapKey(Key.Escape);
+        var manager = UntilBackInPlay(f);
+        Assert.False(f.Host.IsShown("ExitPopUp"));
+        Assert.Equal(AppStates.GAME, f.Kivo.State);
+        Assert.Equal((StartCoins + won, StartCoins + won, 0), (StoredCoins(f), manager.coins, f.Host.Settings.GetInt(ProgressKeys.ChestCoins)));
+        Assert.Equal(ChestRoomIndex + 1, manager.currentLevel);
+
+        // Back in play the back key asks whether to leave, as ever.
+        f.Host.TapKey(Key.Escape);
+        Assert.True(f.Host.IsShown("ExitPopUp"));
+        Assert.Equal(StartCoins + won, StoredCoins(f));
+    }
+
+    [Fact]
+    public void Coins_won_before_the_game_ended_in_the_room_are_on_the_disk_and_the_next_start_credits_them_once_after_the_room()
+    {
+        using var folder = new ScratchFolder();
+        var path = folder.File("settings.json");
+        var (f, _) = EnterChestRoom(settings: new JsonSettingsStore(path, new RecordingLog()));
+        Open(f, 0);
+        Open(f, 1);
+        var won = Won(f, 0) + Won(f, 1);
+
+        // The game ends here (quit, the window closed, a crash): the file as it stands is all the next start has.
+        var onDisk = new JsonSettingsStore(path, new RecordingLog());
+        Assert.Equal((StartCoins, won), (onDisk.GetInt("coins"), onDisk.GetInt(ProgressKeys.ChestCoins)));
+
+        var next = new RewardsFixture(settings: onDisk);
+        var manager = next.Start(Levels);
+        Assert.Equal((StartCoins + won, ChestRoomIndex + 1), (manager.coins, manager.currentLevel));
+        Assert.Equal(1, next.Log.Count($"Credited {won} coins won in a chest room the game ended in."));
+        next.Host.Frame();
+
+        // Credited once: a third start finds them in the total and nothing waiting.
+        var third = new RewardsFixture(settings: new JsonSettingsStore(path, new RecordingLog()));
+        var again = third.Start(Levels);
+        Assert.Equal((StartCoins + won, 0, ChestRoomIndex + 1), (again.coins, third.Host.Settings.GetInt(ProgressKeys.ChestCoins), again.currentLevel));
+    }
+
+    [Theory]
+    [InlineData(-5)]
+    [InlineData(ChestManager.MostRoomCoins + 1)]
+    public void A_stored_chest_ledger_no_room_can_give_is_cleared_credits_nothing_and_is_named_in_the_log(int stored)
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt("currentlevel", ChestRoomIndex);
+        settings.SetInt("coins", StartCoins);
+        settings.SetInt(ProgressKeys.ChestCoins, stored);
+        var f = new RewardsFixture(settings: settings);
+        var manager = f.Start(Levels);
+        Assert.Equal((StartCoins, 0, ChestRoomIndex), (manager.coins, settings.GetInt(ProgressKeys.ChestCoins), manager.currentLevel));
+        Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("\"chestcoins\" " + stored, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Two_more_key_videos_open_nine_chests_the_keys_light_0_1_2_with_beep_up_and_the_room_closes_5_s_after_the_ninth()
     {
         var (f, room) = EnterChestRoom();
@@ -235,15 +297,13 @@ public sealed class ChestRoomTests
     // ------------------------------------------------------------------ steps
 
     /// <summary>The shell and the play scene at the chest-room level with <see cref="StartCoins"/> coins, then the chest button.</summary>
-    private static (RewardsFixture Fixture, ChestManager Room) EnterChestRoom(float fillRate = 1f, bool withLevelAfter = true)
+    private static (RewardsFixture Fixture, ChestManager Room) EnterChestRoom(float fillRate = 1f, bool withLevelAfter = true, ISettingsStore? settings = null)
     {
-        var settings = new MemorySettingsStore();
+        settings ??= new MemorySettingsStore();
         settings.SetInt("currentlevel", ChestRoomIndex);
         settings.SetInt("coins", StartCoins);
         var f = new RewardsFixture(fillRate, settings: settings);
-        var manager = withLevelAfter
-            ? f.Start(FixtureLevels.OneHop(), FixtureLevels.ChestRoom(), FixtureLevels.OneHop("after"))
-            : f.Start(FixtureLevels.OneHop(), FixtureLevels.ChestRoom());
+        var manager = withLevelAfter ? f.Start(Levels) : f.Start(FixtureLevels.OneHop(), FixtureLevels.ChestRoom());
         if (f.World.Scenes.IndexOf(ChestScene.Name) < 0) f.World.Scenes.Register(ChestScene.Name, ChestScene.Build);
         Assert.Equal(ChestRoomIndex, manager.currentLevel);
         // The gallery manager on the shell, holding the shell's settings button, which the room hides while it is open;
@@ -257,6 +317,8 @@ public sealed class ChestRoomTests
             1f, "the chest room to open");
         return (f, ChestManager.Instance!);
     }
+
+    private static LevelData[] Levels => [FixtureLevels.OneHop(), FixtureLevels.ChestRoom(), FixtureLevels.OneHop("after")];
 
     private static APPManager UntilBackInPlay(RewardsFixture f, float maxSeconds = 1f)
     {

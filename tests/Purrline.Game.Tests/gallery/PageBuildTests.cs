@@ -108,7 +108,10 @@ public sealed class PageBuildTests
         gallery.EnableGallery(1);
 
         // Twice in one frame: the second request replaces the first, so the page is built once.
-        host.World.Create("Rebuild").AddComponent<ClearInAFrame>(c => { c.page = page; c.times = 2; });
+        // Steps beside the gallery, which holds the play scene still while it is on screen.
+        var rebuild = host.World.Create("Rebuild");
+        rebuild.RunsWhileScenePaused = true;
+        rebuild.AddComponent<ClearInAFrame>(c => { c.page = page; c.times = 2; });
         host.Frame();
         Assert.All(oldButtons, b => Assert.True(b.IsDestroyed));
         Assert.Equal(0, page.contentPanel.Transform.ChildCount);

@@ -152,7 +152,7 @@ public sealed class ScreensTests
         var shown = labels.Select(l => l.Text).ToList();
 
         Assert.Equal(expected.Order(StringComparer.Ordinal), shown.Order(StringComparer.Ordinal));
-        // Only key caps stand as they are: every line that names words was looked up.
+        // Only key caps (F11, R, P) stand as they are: every line that names words was looked up.
         Assert.All(HelpScreen.Lines, l => Assert.True(table.ContainsKey(l.Keys) || l.Keys.StartsWith('F') || l.Keys.Length == 1, $"\"{l.Keys}\" is in no table"));
         Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("No text for the id", StringComparison.Ordinal));
     }

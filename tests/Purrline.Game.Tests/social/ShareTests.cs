@@ -27,7 +27,10 @@ public sealed class ShareTests
     {
         var host = GameSteps.NewHost();
         host.StartOnGallery();
-        var watch = host.World.Create("Watch").AddComponent<ShareWatch>(w => w.sheet = Sheet(host));
+        // Steps beside the gallery, which holds the play scene still while it is on screen.
+        var watcher = host.World.Create("Watch");
+        watcher.RunsWhileScenePaused = true;
+        var watch = watcher.AddComponent<ShareWatch>(w => w.sheet = Sheet(host));
         host.Frame();
         watch.seen.Clear();
 

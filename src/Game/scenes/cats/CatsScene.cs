@@ -28,7 +28,7 @@ public static class CatsScene
 {
     public const string Name = "cats";
 
-    public static readonly ScreenUnit Unit = ScreenUnit.Scene(Name, 2, Build);
+    public static readonly ScreenUnit Unit = ScreenUnit.Scene(Name, 2, Build) with { SceneBack = _ => CatsManager.Instance?.Back() };
 
     public const string BackButtonName = "BackButton";
     public const string UnlockButtonName = "UnlockButton";

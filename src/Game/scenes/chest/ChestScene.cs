@@ -29,7 +29,7 @@ public static class ChestScene
 {
     public const string Name = "chest";
 
-    public static readonly ScreenUnit Unit = ScreenUnit.Scene(Name, 3, (w, _) => Build(w));
+    public static readonly ScreenUnit Unit = ScreenUnit.Scene(Name, 3, (w, _) => Build(w)) with { SceneBack = _ => ChestManager.Instance?.Back() };
 
     public const string CanvasName = "ChestCanvas";
     public const string ChestPrefix = "Chest";

@@ -73,6 +73,8 @@ public static class GalleryScreen
     {
         var text = world.Services.Localisation;
         var root = Kit.Canvas(world, RootName, SortOrder);
+        // A screen over the play scene that holds it still, so it must itself go on.
+        root.RunsWhileScenePaused = true;
         // Out of sight until the manager first shows it: a play scene without pages never shows a gallery.
         root.AddComponent<CanvasGroup>(g => g.Alpha = 0f);
 

@@ -43,6 +43,7 @@ public static class Icons
     private static readonly Lazy<Sprite> _settings = Icon("icon-settings", Size, DrawSettings);
     private static readonly Lazy<Sprite> _restart = Icon("icon-restart", Size, DrawRestart);
     private static readonly Lazy<Sprite> _map = Icon("icon-map", Size, DrawMap);
+    private static readonly Lazy<Sprite> _pause = Icon("icon-pause", Size, DrawPause);
     private static readonly Lazy<Sprite> _appIcon = Icon("icon-app", LargeSize, DrawAppIcon);
 
     /// <summary>Cat number <paramref name="index"/>'s face in its own coat and accessories, 256 square.</summary>
@@ -85,6 +86,7 @@ public static class Icons
     public static Sprite Settings => _settings.Value;
     public static Sprite Restart => _restart.Value;
     public static Sprite Map => _map.Value;
+    public static Sprite Pause => _pause.Value;
 
     /// <summary>The app's icon: a cat peeking out of the locomotive's cab window, on sky; 256 square and opaque.</summary>
     public static Sprite AppIcon => _appIcon.Value;
@@ -98,7 +100,7 @@ public static class Icons
     {
         // The start scene's icons first (the splash shows the app icon), then the cat faces, the biggest.
         var all = new List<Lazy<Sprite>> { _appIcon, _settings, _close, _sound, _soundOff, _vibration, _vibrationOff, _sun, _moon,
-            _star, _starEmpty, _play, _next, _swipe, _coin, _heart, _key, _lock, _restart, _map };
+            _star, _starEmpty, _play, _next, _swipe, _coin, _heart, _key, _lock, _restart, _map, _pause };
         all.AddRange(CatCache);
         Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, icon => _ = icon.Value);
     }
@@ -428,6 +430,12 @@ public static class Icons
     {
         var cross = pen.Line(0.26f, 0.26f, 0.74f, 0.74f, 0.15f).Or(pen.Line(0.74f, 0.26f, 0.26f, 0.74f, 0.15f));
         pen.Outlined(cross, Paper);
+    }
+
+    private static void DrawPause(IconPen pen)
+    {
+        var bars = pen.Box(0.27f, 0.22f, 0.43f, 0.78f, 0.05f).Or(pen.Box(0.57f, 0.22f, 0.73f, 0.78f, 0.05f));
+        pen.Outlined(bars, Paper);
     }
 
     private static void DrawSettings(IconPen pen)

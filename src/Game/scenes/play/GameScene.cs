@@ -26,6 +26,8 @@ public static class GameScene
     public const string CoinTotalName = "CoinTotal";
     public const string WinCaptionName = "WinCaption";
     public const string CrashCaptionName = "CrashCaption";
+    /// <summary>The button that opens the pause box.</summary>
+    public const string PauseButtonName = "PauseButton";
 
     /// <summary>The level ground colours, used in turn from the second level on.</summary>
     public static readonly Color4[] LevelColors =
@@ -107,6 +109,8 @@ public static class GameScene
         // The menu gallery's button, in the top-left corner across from the shell's settings button; the status bar
         // keeps clear of both. Over the dimming background, so it can be pressed while the level waits for PLAY.
         var menuButton = Kit.IconButton(ui, MenuButtonName, Zones.TopLeftCorner, GalleryArt.Menu, Palette.CornerFace, iconShare: 0.6f);
+        // Under it, left of the status bar's face; the play camera frames the board below both.
+        var pauseButton = Kit.IconButton(ui, PauseButtonName, Zones.UnderTopLeftCorner, Icons.Pause, Palette.CornerFace, iconShare: 0.55f);
 
         // The buttons share the bottom band, which the play camera keeps free of the board, so none of them hides
         // the train or the track: cats on the left, play (or next level) in the middle, the chest (chest rooms only)
@@ -199,6 +203,7 @@ public static class GameScene
         Bind(menuButton, manager.GoMenu);
         Bind(restartButton, manager.RestartLevel);
         Bind(mapButton, manager.OpenLevelMap);
+        Bind(pauseButton, manager.PauseGame);
 
         // ---- the menu gallery over it all
         GalleryScreen.Build(world, manager);

@@ -16,7 +16,7 @@ namespace Purrline.Game.Scenes;
 /// </summary>
 /// <remarks>
 /// <code>
-/// Shell                KivoManager, ShellNavigator, AdmobManager, DarkMode, QualityManager, FPSCounter, DebugOverlay,
+/// Shell                KivoManager, ShellNavigator, PauseControl, AdmobManager, DarkMode, QualityManager, FPSCounter, DebugOverlay,
 ///                      the promo's Crosspromotion, CrossPromoPopulate and Track (see PromoParts)
 ///   Audio              AudioManager
 ///   ShellCanvas        the overlays that draw under the corner buttons (settings), the settings and more-games
@@ -46,6 +46,8 @@ public static class StartScene
         var shell = world.Create("Shell");
         var kivo = shell.AddComponent<KivoManager>(k => k.kivoConfig = config);
         var navigator = shell.AddComponent<ShellNavigator>();
+        // After the shell manager, so a dialog its back key opens holds the scene in the same frame.
+        shell.AddComponent<PauseControl>();
         var videos = shell.AddComponent<AdmobManager>();
         var theme = shell.AddComponent<DarkMode>(d =>
         {
