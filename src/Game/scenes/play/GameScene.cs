@@ -209,7 +209,7 @@ public static class GameScene
             a.Ease = Ease.InOutSine;
             a.AutoPlay = true;
         });
-        Kit.Label(root, "HintText", At.Middle(new(85, 0), new(330, 90)), "Swipe to steer", TypeScale.Body, Palette.Ink);
+        Kit.Label(root, "HintText", At.Middle(new(85, 0), new(330, 90)), "Swipe or press an arrow key", TypeScale.Body, Palette.Ink);
         return root;
     }
 
