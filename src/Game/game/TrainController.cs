@@ -105,10 +105,16 @@ public sealed class TrainController : Component
 
     private static void Shake(SceneObject? arrow)
     {
-        if (arrow is not { ActiveInHierarchy: true }) return;
-        // A shake still running lands on its rest first, so quick presses never walk the arrow away.
-        arrow.World.Tweens.Kill(arrow, complete: true);
-        arrow.Transform.TweenPunchMove(new Vector3(RefuseShake, 0, 0), RefuseSeconds, vibrato: 6, elasticity: 0.6f);
+        // Only the drawn parts shake, sideways: the arrow's own volume must stay where the head meets it, and the
+        // glyph between them has its glide.
+        if (arrow is not { ActiveInHierarchy: true } || arrow.FindChild("Glyph") is not { } glyph) return;
+        for (var i = 0; i < glyph.Transform.ChildCount; i++)
+        {
+            var part = glyph.GetChild(i);
+            // A shake still running lands on its rest first, so quick presses never walk the arrow away.
+            part.World.Tweens.Kill(part, complete: true);
+            part.Transform.TweenPunchMove(new Vector3(RefuseShake, 0, 0), RefuseSeconds, vibrato: 6, elasticity: 0.6f);
+        }
     }
 
     /// <summary>Puts the train back to a standing head with no wagons (level change, continue).</summary>

@@ -49,7 +49,7 @@ public sealed class KeySteeringTests
         host.UntilWaiting();
         host.PressArrow(SwipeDirection.Right);
         var junction = host.DriveToNextJunction();
-        var up = junction.ArrowUp!.Transform;
+        var up = junction.ArrowUp!.FindChild("Glyph")!.FindChild("Face")!.Transform;
         var rest = up.LocalPosition;
         var before = host.SoundsPlayed().Count;
 
