@@ -83,6 +83,8 @@ public static class GameScene
         // ---- the interface
         var canvasObject = Kit.Canvas(world, "Interface");
         var ui = canvasObject;
+        // The arrow keys steer the train here; Tab moves the focus, and Enter or Space presses NEXT LEVEL or PLAY.
+        Kit.KeyScope(ui, modal: false, arrows: ScopeArrows.None);
 
         var statusBar = BuildStatusBar(ui, art);
 
@@ -111,6 +113,9 @@ public static class GameScene
         var chestButton = Kit.TileButton(ui, "ChestButton", Zones.BottomBand(At.BottomRight, -(Zones.CornerClearance + BandGap + ChestSize.X / 2), ChestSize),
             "CHEST", Icons.Key, 76, ChestStyle);
         chestButton.SetActive(false);
+
+        Kit.FocusFirst(playNextButton);
+        Kit.FocusFirst(playButton);
 
         var tutorial = BuildSwipeHint(ui, art);
         tutorial.SetActive(false);
@@ -224,7 +229,7 @@ public static class GameScene
         var gauge = Kit.RadialGauge(panel, "Gauge", gaugeAt, Palette.Sunny, Palette.Ink.WithAlpha(0.12f), Palette.Cream);
         Kit.Icon(panel, "TrainIcon", gaugeAt with { Size = new(200, 200) }, art.CatIcon);
 
-        var watch = Kit.Button(panel, "ContinueButton", At.Centred(At.Bottom, new(0, 250), new(640, 170)), "WATCH VIDEO", ButtonStyle.Primary);
+        var watch = Kit.FocusFirst(Kit.Button(panel, "ContinueButton", At.Centred(At.Bottom, new(0, 250), new(640, 170)), "WATCH VIDEO", ButtonStyle.Primary));
         var noThanks = Kit.Button(panel, "NoThanksButton", At.Centred(At.Bottom, new(0, 100), new(420, 100)), "No thanks", ButtonStyle.Quiet);
 
         var offer = dialog.Page.AddComponent<RewardedContinue>(r =>
