@@ -132,7 +132,7 @@ public sealed class InputState
     }
 
     /// <summary>Some key went down in this step.</summary>
-    internal bool AnyKeyWentDown
+    public bool AnyKeyWentDown
     {
         get
         {
