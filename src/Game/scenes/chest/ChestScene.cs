@@ -112,8 +112,9 @@ public static class ChestScene
 
         var noThanks = Kit.Button(area, NoThanksButtonName, At.Edge(At.Bottom, new(0, 110), new(440, 110)), "No thanks", NoThanksStyle);
         noThanks.SetActive(false);
-        // The first chest while keys are left; once they are spent, the offer of more.
-        Kit.FocusFirst(chestButtons[0]);
+        // The next closed chest while keys are left (an opened one cannot be pressed again); once they are spent, the
+        // offer of more.
+        foreach (var chest in chestButtons) Kit.FocusFirst(chest);
         Kit.FocusFirst(video);
         Kit.FocusFirst(noThanks);
 
