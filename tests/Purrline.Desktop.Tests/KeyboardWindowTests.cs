@@ -120,9 +120,9 @@ public sealed class KeyboardWindowTests(XDisplay display) : IDisposable
             var manager = host.StartPlayScene(levels[0], levels[1]);
             manager.Tutorial!.SetActive(true);
             PixelRect Rect(SceneObject o) => PixelRect.FromScreen(host.World.Interface.GetScreenRect(o), Height);
-            // On the hint's cream backing, between the hand and the words.
+            // On the hint's cream backing, above the middle of its words.
             var pill = Rect(manager.Tutorial);
-            var hint = new PixelRect(pill.CentreX - (int)(105 * Height / 1920f) - 2, pill.CentreY - 2, 4, 4);
+            var hint = new PixelRect(pill.CentreX + (int)(65 * Height / 1920f) - 2, pill.CentreY - (int)(62 * Height / 1920f) - 2, 4, 4);
             var play = Rect(manager.PlayButton!);
 
             var galleryHost = GameSteps.NewHost();

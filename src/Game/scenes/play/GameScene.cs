@@ -47,7 +47,8 @@ public static class GameScene
     /// </summary>
     private static readonly float MiddleReach = Zones.ReferenceWidth / 2 - (Zones.CornerClearance + BandGap + ChestSize.X + BandGap);
 
-    private static readonly Vector2 HintSize = new(560, 160);
+    // Wide enough for the words to name both ways of steering at a size that reads; still clear of the left edge.
+    private static readonly Vector2 HintSize = new(700, 160);
 
     public static void Build(World world, GameContent content)
     {
@@ -117,7 +118,7 @@ public static class GameScene
         Kit.FocusFirst(playNextButton);
         Kit.FocusFirst(playButton);
 
-        var tutorial = BuildSwipeHint(ui, art);
+        var tutorial = BuildSwipeHint(ui, art, world.Services.Localisation);
         tutorial.SetActive(false);
 
         // After the play-next button, so the panel's shade covers it while the coins are counted.
@@ -194,7 +195,7 @@ public static class GameScene
         });
     }
 
-    private static SceneObject BuildSwipeHint(SceneObject ui, PlayArt art)
+    private static SceneObject BuildSwipeHint(SceneObject ui, PlayArt art, Purrline.Platform.Services.ILocalisation text)
     {
         // A pill in the bottom band, so the hint never hides the track: the hand swings on the left, the words on the
         // right. Cats and play are away while it shows, but a chest room's chest button is not, so the pill sits a
@@ -202,19 +203,19 @@ public static class GameScene
         var root = Kit.Rect(ui, "Tutorial", Zones.BottomBand(At.Bottom, MiddleReach - HintSize.X / 2, HintSize));
         Kit.Image(root, "Backing", At.Fill(), Palette.Cream.WithAlpha(0.94f), radius: HintSize.Y / 2);
         // The hand swings short of the words.
-        var hand = Kit.Icon(root, "Hand", At.Middle(new(-185, 0), new(110, 110)), art.Hand);
+        var hand = Kit.Icon(root, "Hand", At.Middle(new(-265, 0), new(110, 110)), art.Hand);
         hand.Owner.AddComponent<TweenAnimation>(a =>
         {
             a.Kind = TweenAnimationKind.AnchoredMove;
-            a.From = new Vector3(-215, 0, 0);
-            a.To = new Vector3(-160, 0, 0);
+            a.From = new Vector3(-290, 0, 0);
+            a.To = new Vector3(-245, 0, 0);
             a.Duration = 0.8f;
             a.Loops = -1;
             a.LoopType = LoopType.Yoyo;
             a.Ease = Ease.InOutSine;
             a.AutoPlay = true;
         });
-        Kit.Label(root, "HintText", At.Middle(new(85, 0), new(330, 90)), "Swipe or press an arrow key", TypeScale.Body, Palette.Ink);
+        Kit.Label(root, "HintText", At.Middle(new(65, 0), new(510, 90)), text.Get("Swipe or press an arrow key"), TypeScale.Body, Palette.Ink);
         return root;
     }
 
