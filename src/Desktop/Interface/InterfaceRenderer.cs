@@ -106,15 +106,18 @@ internal sealed unsafe class InterfaceRenderer : IDisposable, ITextMeasure
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), Flip(dest), Vector2.Zero, 0, tint);
             return;
         }
+        var outline = image.Outline * scale;
         if (image.Type == ImageType.Rounded)
         {
             var radius = image.CornerRadius * scale;
             var shorter = MathF.Min(rect.Width, rect.Height);
             var roundness = shorter <= 0 ? 0 : Math.Clamp(radius * 2 / shorter, 0f, 1f);
-            Raylib.DrawRectangleRounded(Flip(rect), roundness, 0, tint);
+            if (outline > 0) Raylib.DrawRectangleRoundedLinesEx(Flip(rect), roundness, 0, outline, tint);
+            else Raylib.DrawRectangleRounded(Flip(rect), roundness, 0, tint);
             return;
         }
-        Raylib.DrawRectangleRec(Flip(rect), tint);
+        if (outline > 0) Raylib.DrawRectangleLinesEx(Flip(rect), outline, tint);
+        else Raylib.DrawRectangleRec(Flip(rect), tint);
     }
 
     private void DrawFilled(Image image, ScreenRect rect, Color tint, Texture2D? texture)

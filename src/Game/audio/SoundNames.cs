@@ -21,13 +21,15 @@ public static class SoundNames
     public const string Cat3 = "cat3";
     public const string Lose = "lose";
     public const string Tick = "tick";
+    /// <summary>A soft "not that way" when a key asks for a way the junction does not offer.</summary>
+    public const string NoWay = "no-way";
 
     /// <summary>The music loop.</summary>
     public const string Music = "music";
 
     /// <summary>Every short sound some screen of the game plays.</summary>
     public static readonly IReadOnlyList<string> Required =
-        [Click, Treasure, Win, Fireworks, Pop, Coins, BeepUp, Bonus, Select, Cat1, Cat2, Cat3, Lose, Tick];
+        [Click, Treasure, Win, Fireworks, Pop, Coins, BeepUp, Bonus, Select, Cat1, Cat2, Cat3, Lose, Tick, NoWay];
 
     /// <summary>"cat1", "cat2" or "cat3" without building a string.</summary>
     public static string Cat(int digit) => digit switch { 1 => Cat1, 2 => Cat2, _ => Cat3 };

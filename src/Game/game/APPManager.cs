@@ -459,6 +459,8 @@ public sealed class APPManager : Component
 
     private IEnumerator<Wait> Win()
     {
+        // The hint sits in the bottom band, where NEXT LEVEL is about to come: it never stays over a button.
+        Tutorial?.SetActive(false);
         Train?.Halt();
         AudioManager.instance?.Play("win");
         ShowCaption(winCaption);

@@ -66,17 +66,19 @@ public sealed class TrainController : Component
         anim?.SetBool("walk", moving);
 
         if (!onPoint) return;
-        // Keys steer before the play button too, and leave the hint alone.
+        // The keys are the same choice as a swipe: they wait for the play button and clear the hint, so a key can
+        // neither start a level that still waits nor leave the hint over the buttons.
         var input = World.Input;
-        if (input.GetKeyDown(Key.Up)) Choose("Up");
-        else if (input.GetKeyDown(Key.Down)) Choose("Down");
-        else if (input.GetKeyDown(Key.Left)) Choose("Left");
-        else if (input.GetKeyDown(Key.Right)) Choose("Right");
+        if (input.GetKeyDown(Key.Up)) TouchInput("Up");
+        else if (input.GetKeyDown(Key.Down)) TouchInput("Down");
+        else if (input.GetKeyDown(Key.Left)) TouchInput("Left");
+        else if (input.GetKeyDown(Key.Right)) TouchInput("Right");
     }
 
     /// <summary>
-    /// The player's choice from the swipe reader: "Up", "Down", "Left" or "Right". Dropped unless the train waits at a
-    /// junction and play has started; a way with no open arrow leaves the train waiting.
+    /// The player's choice from the swipe reader or an arrow key: "Up", "Down", "Left" or "Right". Dropped unless the
+    /// train waits at a junction and play has started; a way with no open arrow leaves the train waiting, and the
+    /// junction's arrows shake with a soft sound so the player sees the choice was heard.
     /// </summary>
     public void TouchInput(string direction)
     {
@@ -85,7 +87,34 @@ public sealed class TrainController : Component
         if (manager is null || !manager.play) return;
         manager.Tutorial?.SetActive(false);
         manager.playerMoved = true;
-        Choose(direction);
+        if (!Choose(direction) && direction != "None") RefuseWay();
+    }
+
+    /// <summary>How far and how long the junction's arrows shake when no way leads where the player asked.</summary>
+    public const float RefuseShake = 0.12f, RefuseSeconds = 0.35f;
+
+    private void RefuseWay()
+    {
+        if (dir is null) return;
+        AudioManager.instance?.Play(SoundNames.NoWay);
+        Shake(dir.ArrowUp);
+        Shake(dir.ArrowDown);
+        Shake(dir.ArrowLeft);
+        Shake(dir.ArrowRight);
+    }
+
+    private static void Shake(SceneObject? arrow)
+    {
+        // Only the drawn parts shake, sideways: the arrow's own volume must stay where the head meets it, and the
+        // glyph between them has its glide.
+        if (arrow is not { ActiveInHierarchy: true } || arrow.FindChild("Glyph") is not { } glyph) return;
+        for (var i = 0; i < glyph.Transform.ChildCount; i++)
+        {
+            var part = glyph.GetChild(i);
+            // A shake still running lands on its rest first, so quick presses never walk the arrow away.
+            part.World.Tweens.Kill(part, complete: true);
+            part.Transform.TweenPunchMove(new Vector3(RefuseShake, 0, 0), RefuseSeconds, vibrato: 6, elasticity: 0.6f);
+        }
     }
 
     /// <summary>Puts the train back to a standing head with no wagons (level change, continue).</summary>
@@ -105,9 +134,10 @@ public sealed class TrainController : Component
         speed = 0f;
     }
 
-    private void Choose(string direction)
+    /// <summary>Starts the train the way <paramref name="direction"/> if the junction offers it; false when it does not.</summary>
+    private bool Choose(string direction)
     {
-        if (dir is null) return;
+        if (dir is null) return false;
         SceneObject? next;
         SceneObject? arrow;
         switch (direction)
@@ -116,12 +146,13 @@ public sealed class TrainController : Component
             case "Down": next = dir.Down; arrow = dir.ArrowDown; break;
             case "Left": next = dir.Left; arrow = dir.ArrowLeft; break;
             case "Right": next = dir.Right; arrow = dir.ArrowRight; break;
-            default: return;
+            default: return false;
         }
-        if (next is null || arrow is null || !arrow.ActiveInHierarchy) return;
+        if (next is null || arrow is null || !arrow.ActiveInHierarchy) return false;
         target = next;
         // One line per choice: the run can be followed (and replayed) from the log.
         World.Log.Log("Train takes the way " + direction + " at " + dir.Owner.Name + ".");
+        return true;
     }
 
     protected override void OnTriggerStart(TriggerVolume other)

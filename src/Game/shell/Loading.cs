@@ -1,12 +1,16 @@
 using Kivora.Framework;
 using Purrline.Platform.Sequences;
+using Purrline.Game.Gameplay;
+using Purrline.Platform.Services;
 
 namespace Purrline.Game.Shell;
 
 /// <summary>
 /// The splash screen shown while the play scene loads: the app's name and icon, a slider filled with the seconds
 /// that pass, the app state moved from "SPLASH" to "MENU" about one second after the start, and the whole splash
-/// (this object's parent) hidden five seconds later. It runs once per app start.
+/// (this object's parent) hidden five seconds later. It runs once per app start. Once the play scene is set up, a click
+/// or a key (other than the back key and the function keys) skips it: the state moves on and the splash goes in the next frame, so the press that skipped it does
+/// nothing else (the back key's table, say, still sees the splash in its own frame).
 /// </summary>
 public sealed class Loading : Component
 {
@@ -31,10 +35,41 @@ public sealed class Loading : Component
         timer = 7;
     }
 
+    private bool _skipping;
+
     protected override void OnStep()
     {
+        if (_skipping)
+        {
+            Skip();
+            return;
+        }
         currentTime += World.Time.DeltaTime % 60f;
         if (slide is not null) slide.Value = currentTime;
+        var input = World.Input;
+        if ((input.PointerWentDown || PlayerKeyWentDown(input)) && PlaySceneReady) _skipping = true;
+    }
+
+    /// <summary>
+    /// A key a player presses to get on: not the back key, which only reports the state while the splash shows, nor
+    /// the function keys (full screen, a screenshot, the debug overlay), which are about the window, not the game.
+    /// </summary>
+    private static bool PlayerKeyWentDown(InputState input)
+    {
+        if (!input.AnyKeyWentDown) return false;
+        for (var k = Key.None + 1; k < Key.Count; k++)
+            if (k != Key.Escape && k is not (>= Key.F1 and <= Key.F12) && input.GetKeyDown(k)) return true;
+        return false;
+    }
+
+    /// <summary>The play scene's level is set up behind the splash: skipping it shows a game, not a half-built scene.</summary>
+    private bool PlaySceneReady => APPManager.Instance is { LifecycleState: ComponentState.Started } manager && manager.World == World;
+
+    private void Skip()
+    {
+        World.Log.Log("Splash skipped.");
+        if (KivoManager.Instance is { } shell && shell.State == AppStates.SPLASH) shell.State = AppStates.MENU;
+        Owner.Parent?.SetActive(false);
     }
 
     private IEnumerator<Wait> Splash()

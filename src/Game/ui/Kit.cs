@@ -33,6 +33,7 @@ public static class Kit
     /// </summary>
     public static SceneObject Canvas(World world, string name, int sortOrder = 0, SceneObject? parent = null)
     {
+        EnsureFocusRing(world);
         var o = world.Create(name, parent);
         o.AddComponent<Canvas>(c =>
         {
@@ -41,6 +42,46 @@ public static class Kit
             c.FitWidth = true;
         });
         return o;
+    }
+
+    /// <summary>How thick the keyboard's focus ring is and how far outside its element it runs, in reference units.</summary>
+    public const float FocusRingWidth = 8f, FocusRingMargin = 16f;
+
+    // The ring belongs to the world's interface, not to a scene, so it outlives every scene load.
+    private static void EnsureFocusRing(World world)
+    {
+        var ui = world.Interface;
+        if (ui.FocusRing is not null) return;
+        ui.FocusRing = new Image { Color = Palette.Focus, Outline = FocusRingWidth, Type = ImageType.Rounded, RaycastTarget = false };
+        ui.FocusRingMargin = FocusRingMargin;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="screen"/> a screen the keyboard works (Tab, the arrows it gives up, Enter and Space). A modal
+    /// one keeps the focus among its own elements; the boxes of <see cref="Dialog"/> are modal already.
+    /// </summary>
+    public static KeyboardScope KeyScope(SceneObject screen, bool modal = true, ScopeArrows arrows = ScopeArrows.All) =>
+        screen.GetComponent<KeyboardScope>() ?? screen.AddComponent<KeyboardScope>(k =>
+        {
+            k.Modal = modal;
+            k.Arrows = arrows;
+        });
+
+    /// <summary>
+    /// Puts the button or text field <paramref name="element"/> next in line for the keyboard's focus when its screen
+    /// comes on top or the focus is lost (the first one a player could click wins). Returns the element.
+    /// </summary>
+    public static SceneObject FocusFirst(SceneObject element)
+    {
+        Component target = element.GetComponent<Button>() as Component ?? element.GetComponent<TextInput>()
+            ?? throw new InvalidOperationException($"'{element.Name}' is neither a button nor a text field, so the keyboard cannot focus it.");
+        for (var o = element; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<KeyboardScope>() is not { } scope) continue;
+            scope.Defaults.Add(target);
+            return element;
+        }
+        throw new InvalidOperationException($"'{element.Name}' is on no keyboard screen (Kit.KeyScope or Kit.Dialog) to be its default.");
     }
 
     /// <summary>An empty element: a group to place others in.</summary>
@@ -283,6 +324,7 @@ public static class Kit
     {
         var page = Rect(parent, name, At.Fill());
         Paint(page, shade ?? Palette.Dim, null, 0f, takesPointer: true);
+        KeyScope(page);
         var box = card is { } colour ? Card(page, cardName, cardAt, colour) : Themed(page, cardName, cardAt, Radius.Box);
         Label? heading = null;
         if (title is not null)
@@ -298,7 +340,8 @@ public static class Kit
     public static SceneObject Answer(SceneObject card, string name, float x, float width, string text, bool suggested, Action onClick)
     {
         var at = At.Edge(At.Bottom, new(x, 60), new(width, 130));
-        if (suggested) return Button(card, name, at, text, ButtonStyle.Suggested, onClick);
+        // Enter takes the suggested answer of a box that has just opened.
+        if (suggested) return FocusFirst(Button(card, name, at, text, ButtonStyle.Suggested, onClick));
         var answer = Themed(card, name, at, 65f);
         answer.AddComponent<Button>().AddListener(onClick);
         Label(answer, "Text", At.Fill(), text, ButtonStyle.Suggested.TextSize, Palette.ShellInk);

@@ -37,6 +37,8 @@ public static class Palette
     public static readonly Color4 Selection = new(0.35f, 0.6f, 1f, 0.45f);
     /// <summary>A round close button on a themed page.</summary>
     public static readonly Color4 CloseFace = new(0f, 0f, 0f, 0.3f);
+    /// <summary>The keyboard focus ring: a clear blue that no button face uses, read on cream cards and dark shades alike.</summary>
+    public static readonly Color4 Focus = Color4.FromHex(0x2F9BFF);
 
     /// <summary>The dark scheme of the themed pages.</summary>
     public static readonly Scheme Dark = new()

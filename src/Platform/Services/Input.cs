@@ -124,6 +124,24 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Hides this step's press and release of <paramref name="key"/> from everything that reads keys later (the interface used it).</summary>
+    internal void Take(Key key)
+    {
+        _down[(int)key] = false;
+        _up[(int)key] = false;
+    }
+
+    /// <summary>Some key went down in this step.</summary>
+    public bool AnyKeyWentDown
+    {
+        get
+        {
+            for (var k = 1; k < _down.Length; k++)
+                if (_down[k]) return true;
+            return false;
+        }
+    }
+
     /// <summary>Makes the characters typed since the last frame visible; called by the world before the first step of a frame.</summary>
     internal void BeginFrame()
     {

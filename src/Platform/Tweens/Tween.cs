@@ -10,7 +10,7 @@ public enum Ease { Default, Linear, OutQuad, InQuad, InOutQuad, OutBack, OutExpo
 
 public enum LoopType { Restart, Yoyo, Incremental }
 
-internal enum TweenKind : byte { Value, Scale, LocalMove, Rotate, PunchScale, Fill, GraphicColor, GraphicAlpha, GroupAlpha }
+internal enum TweenKind : byte { Value, Scale, LocalMove, Rotate, PunchScale, PunchMove, Fill, GraphicColor, GraphicAlpha, GroupAlpha }
 
 /// <summary>
 /// One running tween, owned by its target object and killed with it. Made by the runner's factories
@@ -139,6 +139,7 @@ public sealed class Tween
                     break;
                 }
             case TweenKind.PunchScale:
+            case TweenKind.PunchMove:
                 _from = Read();
                 end = _from;
                 break;
@@ -150,11 +151,13 @@ public sealed class Tween
         _change = end - _from;
     }
 
+    private bool IsPunch => Kind is TweenKind.PunchScale or TweenKind.PunchMove;
+
     private Vector4 ValueAt(int loop, float t)
     {
         var backwards = LoopType == LoopType.Yoyo && (loop & 1) == 1;
         var e = Easing.Evaluate(Ease, backwards ? 1f - t : t);
-        if (Kind == TweenKind.PunchScale) return _from + Given * Easing.Punch(e, Vibrato, Elasticity);
+        if (IsPunch) return _from + Given * Easing.Punch(e, Vibrato, Elasticity);
         var offset = LoopType == LoopType.Incremental ? loop : 0;
         return _from + _change * (offset + e);
     }
@@ -162,7 +165,7 @@ public sealed class Tween
     /// <summary>The value where loop <paramref name="loop"/> ends.</summary>
     private Vector4 EndOfLoop(int loop)
     {
-        if (Kind == TweenKind.PunchScale) return _from;
+        if (IsPunch) return _from;
         return LoopType switch
         {
             LoopType.Yoyo => (loop & 1) == 0 ? _from + _change : _from,
@@ -192,7 +195,7 @@ public sealed class Tween
     private Vector4 Read() => Kind switch
     {
         TweenKind.Scale or TweenKind.PunchScale => new Vector4(TargetTransform!.LocalScale, 0),
-        TweenKind.LocalMove => new Vector4(TargetTransform!.LocalPosition, 0),
+        TweenKind.LocalMove or TweenKind.PunchMove => new Vector4(TargetTransform!.LocalPosition, 0),
         TweenKind.Fill => new Vector4(((Image)TargetComponent!).FillAmount, 0, 0, 0),
         TweenKind.GraphicColor => ToVector(((Graphic)TargetComponent!).Color),
         TweenKind.GraphicAlpha => new Vector4(((Graphic)TargetComponent!).Color.A, 0, 0, 0),
@@ -207,7 +210,8 @@ public sealed class Tween
             case TweenKind.Value: Setter!(v.X); break;
             case TweenKind.Scale:
             case TweenKind.PunchScale: TargetTransform!.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
-            case TweenKind.LocalMove: TargetTransform!.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenKind.LocalMove:
+            case TweenKind.PunchMove: TargetTransform!.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
             case TweenKind.Rotate: TargetTransform!.Rotation = EulerAngles.ToQuaternion(new Vector3(v.X, v.Y, v.Z)); break;
             case TweenKind.Fill: ((Image)TargetComponent!).FillAmount = v.X; break;
             case TweenKind.GraphicColor: ((Graphic)TargetComponent!).Color = new Color4(v.X, v.Y, v.Z, v.W); break;
@@ -256,6 +260,18 @@ public static class TweenExtensions
     public static Tween TweenPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
     {
         var tween = Make(t.Owner, TweenKind.PunchScale, new Vector4(punch, 0), duration, t, null);
+        tween.Vibrato = vibrato;
+        tween.Elasticity = elasticity;
+        return tween.SetEase(Ease.Linear);
+    }
+
+    /// <summary>
+    /// Shakes the local position out by <paramref name="punch"/> and back, as <see cref="TweenPunchScale"/> does the
+    /// scale; it ends exactly where it started.
+    /// </summary>
+    public static Tween TweenPunchMove(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
+    {
+        var tween = Make(t.Owner, TweenKind.PunchMove, new Vector4(punch, 0), duration, t, null);
         tween.Vibrato = vibrato;
         tween.Elasticity = elasticity;
         return tween.SetEase(Ease.Linear);

@@ -87,6 +87,8 @@ public sealed class Image : Graphic
     /// <summary>0 to 1, kept within that range.</summary>
     public float FillAmount { get => _fill; set => _fill = Math.Clamp(value, 0f, 1f); }
     public bool PreserveAspect { get; set; }
+    /// <summary>Above 0: only an outline this thick (in reference units) is drawn, not the filled shape.</summary>
+    public float Outline { get; set; }
 }
 
 public enum TextAlign { Left, Center, Right }

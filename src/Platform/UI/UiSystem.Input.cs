@@ -71,12 +71,23 @@ public sealed partial class UiSystem
         Button? clicked = null;
         if (_pressing && input.PointerWentUp) clicked = Release(targetNode);
         if (input.Wheel != 0f && hit >= 0) Wheel(hit, input.Wheel);
+
+        // The ring shows for a player at the keyboard, not for one at the mouse.
+        if (input.PointerWentDown) _ringShown = false;
+        else if (input.AnyKeyWentDown) _ringShown = true;
+        // Tab leaves a field for the next element; every other key stays the field's.
+        if (_focused is { } typing && input.GetKeyDown(Key.Tab))
+        {
+            _keyTarget = typing;
+            Focus(null);
+        }
         if (_focused is not null)
         {
             Edit(input);
             // The keyboard belongs to the field: what is typed into it steers nothing else.
             input.TakeKeysForText();
         }
+        else if (Navigate(input) is { } pressed) clicked ??= pressed;
 
         _hoverAllowed = !input.IsTouch && !input.PointerHeld;
         for (var i = 0; i < _buttonCount; i++) _buttons[i].Button.VisualState = StateFor(_buttons[i].Button, _buttons[i].Interactable);

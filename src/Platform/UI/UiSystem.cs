@@ -108,6 +108,8 @@ public sealed partial class UiSystem
         Array.Clear(_buttons, 0, _buttonCount);
         _buttonCount = 0;
         _scrollDepth = 0;
+        _topScope = null;
+        _topScopeNode = -1;
 
         var screen = _world.Screen;
         var full = new ScreenRect(0, 0, screen.Width, screen.Height);
@@ -215,6 +217,14 @@ public sealed partial class UiSystem
         }
         if (parts.Input is { } input) SyncTextInput(input);
         if (parts.HasGraphic) EmitGraphics(obj, index, rect, unit, alpha, blocks, from.Clip, from.HasClip, button, buttonState);
+        if (parts.Scope is { } scope && alpha > 0f)
+        {
+            // Later nodes draw on top: the last scope laid out is the top-most screen.
+            _topScope = scope;
+            _topScopeNode = index;
+        }
+        if (_ringShown && parts.Interactive is { } focusable && ReferenceEquals(focusable, _keyTarget) && alpha > 0f)
+            EmitFocusRing(obj, index, rect, unit, from.Clip, from.HasClip);
 
         if (obj.Transform.ChildCount == 0)
         {
@@ -593,6 +603,7 @@ public sealed partial class UiSystem
                         case Button button: TakeInteractive(ref parts.Button, button, ref parts.Interactive); break;
                         case Slider slider: TakeInteractive(ref parts.Slider, slider, ref parts.Interactive); break;
                         case TextInput input: TakeInteractive(ref parts.Input, input, ref parts.Interactive); break;
+                        case KeyboardScope scope: parts.Scope ??= scope; break;
                     }
                     break;
             }
@@ -618,6 +629,7 @@ public sealed partial class UiSystem
         public Button? Button;
         public Slider? Slider;
         public TextInput? Input;
+        public KeyboardScope? Scope;
         /// <summary>The first button, slider, scroll view or text input: what a press on this object goes to.</summary>
         public Component? Interactive;
         public bool HasGraphic;

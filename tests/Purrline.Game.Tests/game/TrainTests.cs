@@ -48,7 +48,7 @@ public sealed class TrainTests
     }
 
     [Fact]
-    public void Before_play_the_arrow_keys_steer_and_swipes_do_not()
+    public void Before_play_neither_swipes_nor_arrow_keys_steer()
     {
         var settings = new MemorySettingsStore();
         settings.SetInt("currentlevel", 1);
@@ -59,9 +59,15 @@ public sealed class TrainTests
         host.Frames(10);
         Assert.True(host.Train().IsWaitingAtJunction(), "a swipe steered before the play button");
 
+        // A key obeys the play button as a swipe does: it would otherwise start the run under the dim background.
+        host.PressArrow(SwipeDirection.Right);
+        host.Frames(10);
+        Assert.True(host.Train().IsWaitingAtJunction(), "an arrow key steered before the play button");
+        Assert.False(manager.playerMoved);
+
+        host.ClickButton("PlayButton");
         host.PressArrow(SwipeDirection.Right);
         Assert.Same(host.Train().dir!.Right, host.Train().target);
-        Assert.False(manager.playerMoved);
     }
 
     [Fact]

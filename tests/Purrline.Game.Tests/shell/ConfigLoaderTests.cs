@@ -40,7 +40,7 @@ public sealed class ConfigLoaderTests
         new Broken("sound file missing", j => Sounds(j)[2]!["audioClip"] = "meow.wav", "audioFiles[2].audioClip", "the sound file sounds/meow.wav is missing"),
         new Broken("sound the game plays absent", j => Sounds(j).RemoveAt(8), "audioFiles", "\"select\""),
         new Broken("sound listed twice", j => Sounds(j).Add(JsonNode.Parse("""{ "audioClip": "pop.wav", "volume": 1, "isLooping": false }""")),
-            "audioFiles[14].audioClip", "listed twice"),
+            "audioFiles[15].audioClip", "listed twice"),
         new Broken("sound outside its folder", j => Sounds(j)[0]!["audioClip"] = "../config.json", "audioFiles[0].audioClip", "plain file name"),
         new Broken("volume of the wrong type", j => Sounds(j)[0]!["volume"] = "loud", "audioFiles[0].volume", "is not valid"),
         new Broken("volume out of range", j => Sounds(j)[1]!["volume"] = 1.5, "audioFiles[1].volume", "outside 0 to 1"),

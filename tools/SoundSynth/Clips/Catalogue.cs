@@ -19,6 +19,7 @@ internal static class Catalogue
         MeowClip.Cat3,
         new LoseClip(),
         new TickClip(),
+        new NoWayClip(),
         new MusicClip(),
     ];
 }

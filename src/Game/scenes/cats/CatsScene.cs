@@ -90,8 +90,10 @@ public static class CatsScene
         // ---- the interface
         var canvasObject = Kit.Canvas(world, "Interface");
         var ui = Kit.Rect(canvasObject, "Area", At.Fill());
+        Kit.KeyScope(ui, modal: false);
 
-        var back = Kit.Button(ui, BackButtonName, Zones.TopLeftCorner, "<", Back);
+        // The way back first: Enter pressed twice never spends coins by surprise.
+        var back = Kit.FocusFirst(Kit.Button(ui, BackButtonName, Zones.TopLeftCorner, "<", Back));
 
         var coinsBox = Kit.Pill(ui, "Coins", At.Edge(At.Top, new(0, -46), new(420, 120)), Palette.Cream.WithAlpha(0.92f)).Owner;
         Kit.Icon(coinsBox, "CoinIcon", At.Edge(At.Left, new(20, 0), new(96, 96)), Icons.Coin);
@@ -122,7 +124,7 @@ public static class CatsScene
         var card = noCoins.Card;
         Kit.Icon(card, "CoinIcon", At.Edge(At.Top, new(0, -50), new(150, 150)), Icons.Coin);
         Kit.Label(card, "Text", At.Middle(new(0, 10), new(720, 100)), "Not enough coins", TypeScale.Heading, Palette.Ink);
-        var ok = Kit.Button(card, NoCoinsOkName, At.Edge(At.Bottom, new(0, 50), new(340, 130)), "OK", ButtonStyle.Primary);
+        var ok = Kit.FocusFirst(Kit.Button(card, NoCoinsOkName, At.Edge(At.Bottom, new(0, 50), new(340, 130)), "OK", ButtonStyle.Primary));
         noCoins.Page.SetActive(false);
 
         // ---- the manager, the free-reward timer and the bindings

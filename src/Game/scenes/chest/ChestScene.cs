@@ -85,6 +85,7 @@ public static class ChestScene
         // ---- the interface
         var canvas = Kit.Canvas(world, CanvasName);
         var area = Kit.Rect(canvas, "Area", At.Fill());
+        Kit.KeyScope(area, modal: false);
 
         // Between the top corners, so it never runs under the shell's settings button.
         var titleWidth = Zones.ReferenceWidth - 2 * (Zones.CornerClearance + 20f);
@@ -111,6 +112,11 @@ public static class ChestScene
 
         var noThanks = Kit.Button(area, NoThanksButtonName, At.Edge(At.Bottom, new(0, 110), new(440, 110)), "No thanks", NoThanksStyle);
         noThanks.SetActive(false);
+        // The next closed chest while keys are left (an opened one cannot be pressed again); once they are spent, the
+        // offer of more.
+        foreach (var chest in chestButtons) Kit.FocusFirst(chest);
+        Kit.FocusFirst(video);
+        Kit.FocusFirst(noThanks);
 
         // ---- the manager and the bindings
         var manager = world.Create("ChestManager").AddComponent<ChestManager>(m =>

@@ -140,8 +140,10 @@ public static class GalleryScreen
     {
         var page = Kit.Root(world, "GalleryPage", At.Fill());
         page.AddComponent<CanvasGroup>();
+        // The shown page is the gallery's keyboard screen, its footer included; Left and Right stay the page turners.
+        Kit.KeyScope(page, modal: false, arrows: ScopeArrows.Vertical);
         var gallery = page.AddComponent<GalleryPage>();
-        gallery.closeButton = Kit.IconButton(page, CloseName, Zones.TopLeftCorner, Icons.Close, Palette.CornerFace, gallery.CloseGallery, iconShare: 0.5f);
+        gallery.closeButton = Kit.FocusFirst(Kit.IconButton(page, CloseName, Zones.TopLeftCorner, Icons.Close, Palette.CornerFace, gallery.CloseGallery, iconShare: 0.5f));
 
         var at = new At(Vector2.Zero, Vector2.One, At.Centre, new(0, (FooterHeight - HeaderHeight) / 2f), new(-80, -(HeaderHeight + FooterHeight)));
         var scroll = Kit.Scroll(page, "Scroll", at, spacing: 18f);

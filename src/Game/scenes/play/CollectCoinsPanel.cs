@@ -48,6 +48,9 @@ public static class CollectCoinsPanel
 
         var noThanks = Kit.Button(card, NoThanksButtonName, At.Edge(At.Bottom, new(0, 90), new(440, 110)), "No thanks", ButtonStyle.Quiet);
         noThanks.SetActive(false);
+        // The video offer first; while it is away, the quiet way on.
+        Kit.FocusFirst(x5);
+        Kit.FocusFirst(noThanks);
 
         var collect = panel.AddComponent<CollectCoins>(c =>
         {

@@ -49,12 +49,13 @@ public static class GameScene
     private static readonly Vector2 ChestSize = new(130, 160);
     private static readonly Vector2 CatsSize = new(190, 180);
 
-    /// <summary>The level map's round button, between the cats and play.</summary>
-    private const float MapSide = 130f;
-    private static readonly float MapX = Zones.CornerInset + CatsSize.X + BandGap + MapSide / 2;
+    /// <summary>The level map's round button, between the cats and play, far enough from both for a focus ring.</summary>
+    private const float MapSide = 110f;
+    private const float MapGap = Kit.FocusRingMargin + 8f;
+    private static readonly float MapX = Zones.CornerInset + CatsSize.X + MapGap + MapSide / 2;
 
     /// <summary>The play button fills the middle of the band up to a gap from the map button, and as far right.</summary>
-    private static readonly float PlayWidth = 2 * (Zones.ReferenceWidth / 2 - (MapX + MapSide / 2 + BandGap));
+    private static readonly float PlayWidth = 2 * (Zones.ReferenceWidth / 2 - (MapX + MapSide / 2 + MapGap));
     private static readonly ButtonStyle ChestStyle = new(Palette.Berry, Color4.White, TypeScale.Caption);
 
     /// <summary>
@@ -63,7 +64,8 @@ public static class GameScene
     /// </summary>
     private static readonly float MiddleReach = Zones.ReferenceWidth / 2 - (Zones.CornerClearance + BandGap + ChestSize.X + BandGap);
 
-    private static readonly Vector2 HintSize = new(560, 160);
+    // All the band between the restart button at the left (up while the hint shows) and the free middle's end.
+    private static readonly Vector2 HintSize = new(MiddleReach + Zones.ReferenceWidth / 2 - Zones.CornerClearance - BandGap, 160);
 
     public static void Build(World world, GameContent content)
     {
@@ -99,6 +101,8 @@ public static class GameScene
         // ---- the interface
         var canvasObject = Kit.Canvas(world, "Interface");
         var ui = canvasObject;
+        // The arrow keys steer the train here; Tab moves the focus, and Enter or Space presses NEXT LEVEL or PLAY.
+        Kit.KeyScope(ui, modal: false, arrows: ScopeArrows.None);
 
         var text = world.Services.Localisation;
         var statusBar = BuildStatusBar(ui, art);
@@ -135,7 +139,10 @@ public static class GameScene
             "CHEST", Icons.Key, 76, ChestStyle);
         chestButton.SetActive(false);
 
-        var tutorial = BuildSwipeHint(ui, art);
+        Kit.FocusFirst(playNextButton);
+        Kit.FocusFirst(playButton);
+
+        var tutorial = BuildSwipeHint(ui, art, world.Services.Localisation);
         tutorial.SetActive(false);
 
         var (pickUpCaption, wagonsCaption) = BuildRuleCaptions(ui);
@@ -248,7 +255,9 @@ public static class GameScene
         return root;
     }
 
-    private static SceneObject BuildSwipeHint(SceneObject ui, PlayArt art)
+    private static readonly float HandX = -HintSize.X / 2 + 95;
+
+    private static SceneObject BuildSwipeHint(SceneObject ui, PlayArt art, Purrline.Platform.Services.ILocalisation text)
     {
         // A pill in the bottom band, so the hint never hides the track: the hand swings on the left, the words on the
         // right. Cats and play are away while it shows, but a chest room's chest button is not, so the pill sits a
@@ -256,19 +265,23 @@ public static class GameScene
         var root = Kit.Rect(ui, "Tutorial", Zones.BottomBand(At.Bottom, MiddleReach - HintSize.X / 2, HintSize));
         Kit.Image(root, "Backing", At.Fill(), Palette.Cream.WithAlpha(0.94f), radius: HintSize.Y / 2);
         // The hand swings short of the words.
-        var hand = Kit.Icon(root, "Hand", At.Middle(new(-185, 0), new(110, 110)), art.Hand);
+        var hand = Kit.Icon(root, "Hand", At.Middle(new(HandX, 0), new(110, 110)), art.Hand);
         hand.Owner.AddComponent<TweenAnimation>(a =>
         {
             a.Kind = TweenAnimationKind.AnchoredMove;
-            a.From = new Vector3(-215, 0, 0);
-            a.To = new Vector3(-160, 0, 0);
+            a.From = new Vector3(HandX - 25, 0, 0);
+            a.To = new Vector3(HandX + 20, 0, 0);
             a.Duration = 0.8f;
             a.Loops = -1;
             a.LoopType = LoopType.Yoyo;
             a.Ease = Ease.InOutSine;
             a.AutoPlay = true;
         });
-        Kit.Label(root, "HintText", At.Middle(new(85, 0), new(330, 90)), "Swipe to steer", TypeScale.Body, Palette.Ink);
+        // The words take what the hand's swing leaves.
+        var wordsLeft = HandX + 20 + 55 + 10;
+        var wordsRight = HintSize.X / 2 - 24;
+        Kit.Label(root, "HintText", At.Middle(new((wordsLeft + wordsRight) / 2, 0), new(wordsRight - wordsLeft, 90)),
+            text.Get("Swipe or press an arrow key"), TypeScale.Body, Palette.Ink);
         return root;
     }
 
@@ -297,7 +310,7 @@ public static class GameScene
         var gauge = Kit.RadialGauge(panel, "Gauge", gaugeAt, Palette.Sunny, Palette.Ink.WithAlpha(0.12f), Palette.Cream);
         Kit.Icon(panel, "TrainIcon", gaugeAt with { Size = new(200, 200) }, art.CatIcon);
 
-        var watch = Kit.Button(panel, "ContinueButton", At.Centred(At.Bottom, new(0, 250), new(640, 170)), "WATCH VIDEO", ButtonStyle.Primary);
+        var watch = Kit.FocusFirst(Kit.Button(panel, "ContinueButton", At.Centred(At.Bottom, new(0, 250), new(640, 170)), "WATCH VIDEO", ButtonStyle.Primary));
         var noThanks = Kit.Button(panel, "NoThanksButton", At.Centred(At.Bottom, new(0, 100), new(420, 100)), "No thanks", ButtonStyle.Quiet);
 
         var offer = dialog.Page.AddComponent<RewardedContinue>(r =>

@@ -95,6 +95,9 @@ public static class RatingScreen
         Kit.Answer(box, "Later", -200, 340, text.Get("Later"), suggested: false, () => context.Navigator.Close(Name));
         var accept = Kit.Button(box, "Rate", At.Edge(At.Bottom, new(200, 60), new(340, 130)), text.Get("Rate now"), Accept, rateUs.RateSubmit);
         rateUs.acceptButton = accept.GetComponent<Button>();
+        // "Rate now" once some stars are lit; until then the five stars.
+        Kit.FocusFirst(accept);
+        Kit.FocusFirst(stars[StarCount - 1].Owner);
         rateUs.PanelRate = dialog.Page;
 
         // The settings are built first (they draw under the shell's buttons), before this manager exists.

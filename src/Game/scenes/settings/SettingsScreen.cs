@@ -46,8 +46,9 @@ public static class SettingsScreen
             p.icon = headerIcon;
         });
 
-        Kit.IconButton(page, "Close", At.Edge(At.TopRight, new(-24, -24), new(96, 96)), Icons.Close, Palette.CloseFace,
-            () => navigator.Close(Name), iconShare: 0.58f);
+        // Enter on a page just opened closes it again rather than switching something by surprise.
+        Kit.FocusFirst(Kit.IconButton(page, "Close", At.Edge(At.TopRight, new(-24, -24), new(96, 96)), Icons.Close, Palette.CloseFace,
+            () => navigator.Close(Name), iconShare: 0.58f));
 
         // Seven rows of 116 fit the view, so no row hides below its edge on a first look.
         var list = Kit.Scroll(page, "Scroll", At.Edge(At.Bottom, new(0, 40), new(820, 940)), spacing: 14f).Content!;

@@ -36,8 +36,8 @@ public static class ShareScreen
         });
 
         var buttonSize = new Vector2(370, 140);
-        Kit.IconTextButton(card, CopyName, At.Centred(At.Bottom, new(-200, 300), buttonSize), text.Get("Copy link"), GalleryArt.Copy, 76,
-            ButtonStyle.Secondary.Sized(TypeScale.Caption), overlay.CopyLink, padding: 28f);
+        Kit.FocusFirst(Kit.IconTextButton(card, CopyName, At.Centred(At.Bottom, new(-200, 300), buttonSize), text.Get("Copy link"), GalleryArt.Copy, 76,
+            ButtonStyle.Secondary.Sized(TypeScale.Caption), overlay.CopyLink, padding: 28f));
         Kit.IconTextButton(card, MailName, At.Centred(At.Bottom, new(200, 300), buttonSize), text.Get("Send by mail"), GalleryArt.Mail, 76,
             ButtonStyle.Primary.Sized(TypeScale.Caption), overlay.SendByMail, padding: 28f);
         Kit.Answer(card, CloseName, 0, 340, text.Get("Close"), suggested: false, overlay.Close);
