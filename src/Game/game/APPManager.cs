@@ -202,7 +202,7 @@ public sealed class APPManager : Component
 
     private void PlaceCoins(SceneObject slots)
     {
-        if (statusBar?.LevelText is { } label) label.Text = "Bonus Level";
+        if (statusBar?.LevelText is { } label) label.Text = World.Services.Localisation.Get("Bonus Level");
         if (statusBar?.icon is { } icon)
         {
             if (icon.GetComponent<Image>() is { } image) image.Sprite = statusIconCoin;

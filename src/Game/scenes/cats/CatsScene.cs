@@ -88,6 +88,7 @@ public static class CatsScene
         Shape(world, stage, "Plate", PrimitiveShape.Cylinder, StageTop, new Vector3(0, 0.025f, 0), new Vector3(0.9f, 0.05f, 0.9f));
 
         // ---- the interface
+        var text = world.Services.Localisation;
         var canvasObject = Kit.Canvas(world, "Interface");
         var ui = Kit.Rect(canvasObject, "Area", At.Fill());
 
@@ -108,7 +109,7 @@ public static class CatsScene
         page2.SetActive(false);
 
         var unlock = Kit.ButtonFace(ui, UnlockButtonName, Zones.BottomBand(At.Bottom, -BandButtonX, new(BandButtonWidth, BandButtonHeight)), ButtonStyle.Secondary);
-        Kit.Label(unlock, "Text", At.Edge(At.Top, new(0, -12), new(BandButtonWidth - 20, 80)), "UNLOCK", TypeScale.Button, Color4.White);
+        Kit.Label(unlock, "Text", At.Edge(At.Top, new(0, -12), new(BandButtonWidth - 20, 80)), text.Get("Unlock").ToUpperInvariant(), TypeScale.Button, Color4.White);
         Kit.Icon(unlock, "CoinIcon", At.Edge(At.Bottom, new(-70, 16), new(64, 64)), Icons.Coin);
         var priceText = Kit.Label(unlock, PriceName, At.Edge(At.Bottom, new(40, 12), new(160, 72)), "", TypeScale.Heading, Palette.Ink, align: TextAlign.Left);
 
@@ -121,8 +122,8 @@ public static class CatsScene
         var noCoins = Kit.Dialog(ui, NoCoinsPageName, At.Middle(Vector2.Zero, new(800, 560)), shade: Palette.Shade, card: Palette.Cream, cardName: "Card");
         var card = noCoins.Card;
         Kit.Icon(card, "CoinIcon", At.Edge(At.Top, new(0, -50), new(150, 150)), Icons.Coin);
-        Kit.Label(card, "Text", At.Middle(new(0, 10), new(720, 100)), "Not enough coins", TypeScale.Heading, Palette.Ink);
-        var ok = Kit.Button(card, NoCoinsOkName, At.Edge(At.Bottom, new(0, 50), new(340, 130)), "OK", ButtonStyle.Primary);
+        Kit.Label(card, "Text", At.Middle(new(0, 10), new(720, 100)), text.Get("Not enough coins"), TypeScale.Heading, Palette.Ink);
+        var ok = Kit.Button(card, NoCoinsOkName, At.Edge(At.Bottom, new(0, 50), new(340, 130)), text.Get("OK"), ButtonStyle.Primary);
         noCoins.Page.SetActive(false);
 
         // ---- the manager, the free-reward timer and the bindings

@@ -81,6 +81,7 @@ public static class GameScene
         confetti.SetActive(false);
 
         // ---- the interface
+        var text = world.Services.Localisation;
         var canvasObject = Kit.Canvas(world, "Interface");
         var ui = canvasObject;
 
@@ -96,29 +97,29 @@ public static class GameScene
         // The buttons share the bottom band, which the play camera keeps free of the board, so none of them hides
         // the train or the track: cats on the left, play (or next level) in the middle, the chest (chest rooms only)
         // right of it, clear of the shell's corner button.
-        var playButton = Kit.Button(ui, "PlayButton", Zones.BottomBandMain(380), "PLAY", ButtonStyle.Primary.Sized(TypeScale.Action));
-        var playNextButton = Kit.Button(ui, "PlayNextButton", Zones.BottomBandMain(2 * MiddleReach), "NEXT LEVEL", ButtonStyle.Primary);
+        var playButton = Kit.Button(ui, "PlayButton", Zones.BottomBandMain(380), text.Get("Play").ToUpperInvariant(), ButtonStyle.Primary.Sized(TypeScale.Action));
+        var playNextButton = Kit.Button(ui, "PlayNextButton", Zones.BottomBandMain(2 * MiddleReach), text.Get("Next level").ToUpperInvariant(), ButtonStyle.Primary);
         playNextButton.SetActive(false);
 
         // As far in from the left edge as the corner buttons are from theirs.
         var catsSize = new Vector2(190, 180);
-        var catsButton = Kit.TileButton(ui, "CatsButton", Zones.BottomBand(At.BottomLeft, Zones.CornerInset + catsSize.X / 2, catsSize), "CATS",
+        var catsButton = Kit.TileButton(ui, "CatsButton", Zones.BottomBand(At.BottomLeft, Zones.CornerInset + catsSize.X / 2, catsSize), text.Get("Cats").ToUpperInvariant(),
             art.CatIcon, 100, ButtonStyle.Secondary.Sized(TypeScale.Caption));
         var catNotification = Kit.Badge(catsButton, "CatNotification", At.Centred(At.TopRight, new(-18, -18), new(70, 70)), "!", Palette.Berry);
         catNotification.SetActive(false);
 
         // A gap left of the shell's corner button.
         var chestButton = Kit.TileButton(ui, "ChestButton", Zones.BottomBand(At.BottomRight, -(Zones.CornerClearance + BandGap + ChestSize.X / 2), ChestSize),
-            "CHEST", Icons.Key, 76, ChestStyle);
+            text.Get("Chest").ToUpperInvariant(), Icons.Key, 76, ChestStyle);
         chestButton.SetActive(false);
 
-        var tutorial = BuildSwipeHint(ui, art);
+        var tutorial = BuildSwipeHint(ui, art, text);
         tutorial.SetActive(false);
 
         // After the play-next button, so the panel's shade covers it while the coins are counted.
         var collectCoins = CollectCoinsPanel.Build(world, ui);
 
-        var (offer, continueButton, noThanks) = BuildContinueOffer(ui, art);
+        var (offer, continueButton, noThanks) = BuildContinueOffer(ui, art, text);
         offer.Owner.SetActive(false);
 
         var fadeCanvas = Kit.Canvas(world, "FadeCanvas", 50);
@@ -189,7 +190,7 @@ public static class GameScene
         });
     }
 
-    private static SceneObject BuildSwipeHint(SceneObject ui, PlayArt art)
+    private static SceneObject BuildSwipeHint(SceneObject ui, PlayArt art, Purrline.Platform.Services.ILocalisation text)
     {
         // A pill in the bottom band, so the hint never hides the track: the hand swings on the left, the words on the
         // right. Cats and play are away while it shows, but a chest room's chest button is not, so the pill sits a
@@ -209,13 +210,13 @@ public static class GameScene
             a.Ease = Ease.InOutSine;
             a.AutoPlay = true;
         });
-        Kit.Label(root, "HintText", At.Middle(new(85, 0), new(330, 90)), "Swipe to steer", TypeScale.Body, Palette.Ink);
+        Kit.Label(root, "HintText", At.Middle(new(85, 0), new(330, 90)), text.Get("Swipe to steer"), TypeScale.Body, Palette.Ink);
         return root;
     }
 
-    private static (RewardedContinue Offer, SceneObject Continue, SceneObject NoThanks) BuildContinueOffer(SceneObject ui, PlayArt art)
+    private static (RewardedContinue Offer, SceneObject Continue, SceneObject NoThanks) BuildContinueOffer(SceneObject ui, PlayArt art, Purrline.Platform.Services.ILocalisation text)
     {
-        var dialog = Kit.Dialog(ui, "RewardedContinue", At.Middle(new(0, 40), new(860, 1060)), "CONTINUE?",
+        var dialog = Kit.Dialog(ui, "RewardedContinue", At.Middle(new(0, 40), new(860, 1060)), text.Get("Continue?").ToUpperInvariant(),
             shade: Palette.Shade, card: Palette.Cream, cardName: "Panel", titleTop: 40f, titleSize: TypeScale.Title);
         var panel = dialog.Card;
 
@@ -224,8 +225,8 @@ public static class GameScene
         var gauge = Kit.RadialGauge(panel, "Gauge", gaugeAt, Palette.Sunny, Palette.Ink.WithAlpha(0.12f), Palette.Cream);
         Kit.Icon(panel, "TrainIcon", gaugeAt with { Size = new(200, 200) }, art.CatIcon);
 
-        var watch = Kit.Button(panel, "ContinueButton", At.Centred(At.Bottom, new(0, 250), new(640, 170)), "WATCH VIDEO", ButtonStyle.Primary);
-        var noThanks = Kit.Button(panel, "NoThanksButton", At.Centred(At.Bottom, new(0, 100), new(420, 100)), "No thanks", ButtonStyle.Quiet);
+        var watch = Kit.Button(panel, "ContinueButton", At.Centred(At.Bottom, new(0, 250), new(640, 170)), text.Get("Watch video").ToUpperInvariant(), ButtonStyle.Primary);
+        var noThanks = Kit.Button(panel, "NoThanksButton", At.Centred(At.Bottom, new(0, 100), new(420, 100)), text.Get("No thanks"), ButtonStyle.Quiet);
 
         var offer = dialog.Page.AddComponent<RewardedContinue>(r =>
         {
