@@ -12,9 +12,6 @@ namespace Purrline.Testing;
 /// </summary>
 public sealed class ScreenAudit
 {
-    /// <summary>Room a caption keeps from each end of its button, as a share of the button's height: the round ends.</summary>
-    public const float ButtonEndRoom = 0.12f;
-
     /// <summary>Less than this many pixels of overlap or overhang is rounding, not a fault.</summary>
     private const float Slack = 1f;
 
@@ -26,7 +23,7 @@ public sealed class ScreenAudit
     public ScreenAudit(IEnumerable<string> texts, ITextMeasure measure)
     {
         // Longest first, so "Bonus Level" is taken whole before "Level".
-        _texts = texts.Where(t => t.Length > 0).Distinct(StringComparer.Ordinal).OrderByDescending(t => t.Length).ToArray();
+        _texts = texts.Select(OneLine).Where(t => t.Length > 0).Distinct(StringComparer.Ordinal).OrderByDescending(t => t.Length).ToArray();
         _measure = measure;
     }
 
@@ -64,9 +61,11 @@ public sealed class ScreenAudit
                 problems.Add($"label {name} \"{label.Text}\" needs {widest:0} px, its box is {box.Width:0} px wide");
             else if (item.Button is { } owner && buttons.Find(b => ReferenceEquals(b.Button, owner)) is { Button: not null } face)
             {
-                var room = face.Rect.Width - 2 * ButtonEndRoom * face.Rect.Height;
+                // Clear of the face's round corners, as the kit sets captions.
+                var radius = (owner.Owner.GetComponent<Image>()?.CornerRadius ?? 0f) * item.Scale;
+                var room = Purrline.Game.Ui.Kit.CaptionRoom(face.Rect.Width, MathF.Min(radius, MathF.Min(face.Rect.Width, face.Rect.Height) / 2));
                 if (widest > room + Slack)
-                    problems.Add($"label {name} \"{label.Text}\" needs {widest:0} px, its button {owner.Owner.Name} leaves {room:0} px between its ends");
+                    problems.Add($"label {name} \"{label.Text}\" needs {widest:0} px, its button {owner.Owner.Name} leaves {room:0} px clear of its corners");
             }
 
             if (!layout) continue;
@@ -106,7 +105,8 @@ public sealed class ScreenAudit
     /// </summary>
     public bool FromTable(string text)
     {
-        var rest = text;
+        // A long text may be broken into lines where it is shown.
+        var rest = OneLine(text);
         foreach (var t in _texts)
         {
             for (var at = rest.IndexOf(t, StringComparison.OrdinalIgnoreCase); at >= 0; at = rest.IndexOf(t, at, StringComparison.OrdinalIgnoreCase))
@@ -125,15 +125,18 @@ public sealed class ScreenAudit
                 if (at >= rest.Length) break;
             }
         }
-        // A multiplier ("x5") is a sign and a number, a function key ("F11") the key's own mark.
+        // A multiplier ("x5") is a sign and a number, a function key ("F11") the key's own mark, frames a second a unit.
         var words = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         foreach (var w in words)
         {
             if (w.Length > 1 && (w[0] is 'x' or '×' or 'F') && int.TryParse(w.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out _)) continue;
+            if (w == "FPS") continue;
             if (w.Any(char.IsLetter)) return false;
         }
         return true;
     }
+
+    private static string OneLine(string text) => string.Join(' ', text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
 
     private static ScreenRect TextSpan(Label label, ScreenRect box, float width, float height)
     {

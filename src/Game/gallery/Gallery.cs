@@ -167,7 +167,12 @@ public sealed class Gallery : Component
             item.buttonBG = entry.buttonBG;
         }
         bt.GetComponent<Button>()?.AddListener(() => HandleClick(bt));
-        if (FindCaption(bt) is { } caption) caption.Text = Text(entry.name);
+        if (FindCaption(bt) is { } caption)
+        {
+            // A long name takes two lines rather than shrinking to a size nobody reads.
+            var width = caption.Owner.GetComponent<RectTransform>()?.SizeDelta.X ?? float.MaxValue;
+            caption.Text = Ui.CaptionLines.Fit(Text(entry.name), width, caption.FontSize, caption.Bold, World.Interface.TextMeasure);
+        }
         CheckButtonState(bt);
         return bt;
     }

@@ -191,7 +191,7 @@ public sealed class APPManager : Component
         {
             AudioManager.instance?.Play("treasure");
             chestButton?.SetActive(true);
-            if (statusBar?.LevelText is { } label) label.Text = "Chest Room";
+            if (statusBar?.LevelText is { } label) label.Text = World.Services.Localisation.Get("Chest Room");
         }
         else
         {
@@ -336,6 +336,8 @@ public sealed class APPManager : Component
     private IEnumerator<Wait> Win()
     {
         Train?.Halt();
+        // The hint belongs to play; NEXT LEVEL takes its place in the band.
+        Tutorial?.SetActive(false);
         AudioManager.instance?.Play("win");
         World.Settings.SetInt(ProgressKeys.Restart, 0);
         yield return Wait.ForSeconds(0.6f);

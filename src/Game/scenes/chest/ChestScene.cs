@@ -88,7 +88,8 @@ public static class ChestScene
 
         // Between the top corners, so it never runs under the shell's settings button.
         var titleWidth = Zones.ReferenceWidth - 2 * (Zones.CornerClearance + 20f);
-        Kit.Label(area, "Title", At.Edge(At.Top, new(0, -70), new(titleWidth, 110)), world.Services.Localisation.Get("Chest Room").ToUpperInvariant(), TypeScale.Title, Palette.Cream);
+        var title = world.Services.Localisation.Get("Chest Room").ToUpperInvariant();
+        Kit.Label(area, "Title", At.Edge(At.Top, new(0, -70), new(titleWidth, 110)), title, Kit.FitSize(area, title, titleWidth, TypeScale.Title), Palette.Cream);
 
         // The same see-through glass as the corner buttons, over the planks.
         var coinsBar = Kit.Pill(area, "CoinsBar", At.Edge(At.Top, new(0, -200), new(420, 120)), Palette.CornerFace).Owner;

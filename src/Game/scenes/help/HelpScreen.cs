@@ -24,10 +24,13 @@ public static class HelpScreen
 
     public static readonly ScreenUnit Unit = ScreenUnit.Overlay(Name, Build) with { Back = BackRule.CloseSelf };
 
+    // The two columns of a line share the card's inside, keys a little narrower.
+    private const float KeysWidth = 420f, DoesWidth = 430f;
+
     private static SceneObject Build(OverlayContext context)
     {
         var text = context.Text;
-        const float width = 860f, lineHeight = 110f;
+        const float width = 940f, lineHeight = 110f;
         var height = 200f + Lines.Length * lineHeight + 190f;
         var dialog = Kit.Dialog(context.Area, "HelpCard", At.Middle(Vector2.Zero, new(width, height)), text.Get("Controls"), titleTop: 50f);
 
@@ -37,8 +40,10 @@ public static class HelpScreen
         {
             var line = Kit.Rect(list, "Line" + i, At.Edge(At.Top, Vector2.Zero, new(width - 80, lineHeight)));
             var keys = Lines[i].Keys;
-            Kit.Label(line, "Keys", At.Edge(At.Left, Vector2.Zero, new(360, 90)), IsKeyCap(keys) ? keys : text.Get(keys), TypeScale.Caption, Palette.Accent, align: TextAlign.Left);
-            Kit.Label(line, "Does", At.Edge(At.Right, Vector2.Zero, new(400, 90)), text.Get(Lines[i].Does), TypeScale.Caption, Palette.ShellInk, align: TextAlign.Right);
+            var keysText = IsKeyCap(keys) ? keys : text.Get(keys);
+            var doesText = text.Get(Lines[i].Does);
+            Kit.Label(line, "Keys", At.Edge(At.Left, Vector2.Zero, new(KeysWidth, 90)), keysText, Kit.FitSize(line, keysText, KeysWidth, TypeScale.Caption), Palette.Accent, align: TextAlign.Left);
+            Kit.Label(line, "Does", At.Edge(At.Right, Vector2.Zero, new(DoesWidth, 90)), doesText, Kit.FitSize(line, doesText, DoesWidth, TypeScale.Caption), Palette.ShellInk, align: TextAlign.Right);
         }
 
         Kit.Answer(dialog.Card, "HelpClose", 0, 340, text.Get("Close"), suggested: true, () => context.Navigator.Close(Name));

@@ -39,7 +39,8 @@ public static class GameScene
     private const float BandGap = 10f;
 
     private static readonly Vector2 ChestSize = new(130, 160);
-    private static readonly ButtonStyle ChestStyle = new(Palette.Berry, Color4.White, TypeScale.Caption);
+    // A little under the caption size: the chest's word runs long in some languages and the tile cannot grow.
+    private static readonly ButtonStyle ChestStyle = new(Palette.Berry, Color4.White, 36f);
 
     /// <summary>
     /// How far right of the middle the band is free on the narrowest (9:16) screen: up to a gap short of the chest
@@ -210,7 +211,7 @@ public static class GameScene
             a.Ease = Ease.InOutSine;
             a.AutoPlay = true;
         });
-        Kit.Label(root, "HintText", At.Middle(new(85, 0), new(330, 90)), text.Get("Swipe to steer"), TypeScale.Body, Palette.Ink);
+        Kit.Label(root, "HintText", At.Middle(new(90, 0), new(360, 90)), text.Get("Swipe to steer"), TypeScale.Caption, Palette.Ink);
         return root;
     }
 
