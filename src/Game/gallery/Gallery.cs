@@ -172,6 +172,8 @@ public sealed class Gallery : Component
             // A long name takes two lines rather than shrinking to a size nobody reads.
             var width = caption.Owner.GetComponent<RectTransform>()?.SizeDelta.X ?? float.MaxValue;
             caption.Text = Ui.CaptionLines.Fit(Text(entry.name), width, caption.FontSize, caption.Bold, World.Interface.TextMeasure);
+            // A single long word cannot break: a touch smaller type then.
+            caption.FontSize = Ui.Kit.FitSize(caption.Owner, caption.Text, width, caption.FontSize, caption.Bold);
         }
         CheckButtonState(bt);
         return bt;

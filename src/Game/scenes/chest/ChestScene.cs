@@ -180,6 +180,7 @@ public static class ChestScene
             a.camera = camera;
             a.point = middle;
             a.size = new Vector2(ButtonSize, ButtonSize);
+            a.referenceLens = FieldOfView;
         });
 
         var closed = Kit.Rect(chest, "Closed", At.Fill());

@@ -211,7 +211,8 @@ public static class GameScene
             a.Ease = Ease.InOutSine;
             a.AutoPlay = true;
         });
-        Kit.Label(root, "HintText", At.Middle(new(90, 0), new(360, 90)), text.Get("Swipe to steer"), TypeScale.Caption, Palette.Ink);
+        var hint = text.Get("Swipe to steer");
+        Kit.Label(root, "HintText", At.Middle(new(90, 0), new(360, 90)), hint, Kit.FitSize(root, hint, 360, TypeScale.Caption), Palette.Ink);
         return root;
     }
 
