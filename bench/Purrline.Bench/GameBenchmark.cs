@@ -1,138 +1,65 @@
 using System.Diagnostics;
-using System.Numerics;
-using Purrline.Game.Content;
 using Purrline.Game.Gameplay;
 using Purrline.Platform.Headless;
 using Purrline.Testing;
+using Purrline.Testing.Fixtures;
 
 namespace Purrline.Bench;
 
 /// <summary>
-/// The play scene in steady play with a long train: a big loop of track where the head picks up 200 passengers on
-/// its first lap and then runs round for ever with its 200 wagons behind it. Stepped headless at a fixed 1/60 s,
-/// it reports simulated frames per second and the managed bytes allocated per frame (the goal is none).
+/// The play scene with long trains: 50, 200, 1,000 and 5,000 wagons running round a ring (<see cref="LoopLevel.Runway"/>),
+/// stepped headless at a fixed 1/60 s. The wagons are made the game's own way (behind the last car, the chosen cat
+/// riding), all at once on the straight behind the head, then the train runs until every car is under way before the
+/// steady frames are timed. Reports the time of a step, per wagon too (the cost should grow in proportion to the
+/// train), the scene objects a wagon takes, and the managed bytes allocated per frame (the goal is none).
 /// </summary>
 public sealed class GameBenchmark : IFrameBenchmark
 {
     public string Name => "game";
-    public string Description => "play scene, a 200-wagon train running round a long loop; frames per second and bytes per frame";
-
-    /// <summary>
-    /// Loop size in grid units: a perimeter of 220, with room for one passenger per unit for 200 of them, and a train
-    /// of 200 cars (about 120 units) never meets its tail.
-    /// </summary>
-    private const int LoopWidth = 70;
-    private const int LoopDepth = 40;
+    public string Description => "play scene with 50 / 200 / 1,000 / 5,000 wagons running round a ring: step time, per wagon, bytes per frame (args: wagon counts)";
 
     public void Run(string[] args)
     {
-        var wagons = args.Length > 0 ? int.Parse(args[0]) : 200;
-        var frames = args.Length > 1 ? int.Parse(args[1]) : 6_000;
-
-        var host = GameSteps.NewHost();
-        host.World.RethrowExceptions = false;
-        var manager = host.LoadPlayScene(Loop(wagons));
-        var train = manager.train!.GetComponent<TrainController>()!;
-
-        // The first lap picks the passengers up; then let the train settle into its stride.
-        var growing = Stopwatch.StartNew();
-        var limit = 200_000;
-        while (host.Wagons().Count < wagons && limit-- > 0) host.Frame();
-        growing.Stop();
-        if (host.Wagons().Count < wagons)
-        {
-            Console.WriteLine($"the train only grew to {host.Wagons().Count} wagons; the benchmark did not reach steady play");
-            return;
-        }
-        host.Frames(1200);
-        if (manager.RewardedContinue!.ActiveSelf || train.target is null)
-        {
-            Console.WriteLine("the train stopped (crash or dead end); the benchmark did not reach steady play");
-            return;
-        }
-
-        GC.Collect();
-        var gcBefore = GC.CollectionCount(0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var started = Stopwatch.GetTimestamp();
-        for (var i = 0; i < frames; i++) host.Frame();
-        var elapsed = Stopwatch.GetElapsedTime(started);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        var stillRunning = train.target is not null && !manager.RewardedContinue.ActiveSelf;
-        Console.WriteLine($"wagons: {host.Wagons().Count}, scene objects: {host.World.Objects.Count}, trigger volumes: {host.World.Physics.VolumeCount}");
-        Console.WriteLine($"growing the train: {growing.Elapsed.TotalSeconds:F2} s of wall time");
-        Console.WriteLine($"steady frames: {frames}, train still running: {stillRunning}");
-        Console.WriteLine($"frame time: {elapsed.TotalMilliseconds / frames:F4} ms");
-        Console.WriteLine($"simulated frames per second: {frames / elapsed.TotalSeconds:F0}");
-        Console.WriteLine($"managed bytes allocated per frame: {bytes / (double)frames:F2} ({bytes} in all)");
-        Console.WriteLine($"gen0 collections during the run: {GC.CollectionCount(0) - gcBefore}");
+        var sizes = args.Length > 0 ? args.Select(int.Parse).ToArray() : [50, 200, 1000, 5000];
+        // A first train, not reported, so every size is measured with the code already compiled at its best.
+        Measure(200, report: false);
+        Console.WriteLine($"{"wagons",7} {"objects",9} {"per wagon",10} {"volumes",8} {"step ms",9} {"µs/wagon",9} {"B/frame",8}  train");
+        foreach (var n in sizes) Measure(n, report: true);
     }
 
-    /// <summary>
-    /// A rectangle of points one unit apart, every point a straight or a corner, with the train starting on a corner
-    /// so it runs off at once and never meets a junction. One slot per unit makes the passengers, so the train grows
-    /// more slowly than the head runs and every wagon is made on the track; one more slot stands off the track, out of
-    /// reach, so the level is never won.
-    /// </summary>
-    private static LevelData Loop(int passengers)
+    private static void Measure(int wagons, bool report)
     {
-        var ring = new List<(int X, int Z)>();
-        for (var x = 0; x < LoopWidth; x++) ring.Add((x, 0));
-        for (var z = 0; z < LoopDepth; z++) ring.Add((LoopWidth, z));
-        for (var x = LoopWidth; x > 0; x--) ring.Add((x, LoopDepth));
-        for (var z = LoopDepth; z > 0; z--) ring.Add((0, z));
+        var host = GameSteps.NewHost();
+        host.World.RethrowExceptions = true;
+        var manager = host.LoadPlayScene(LoopLevel.Runway(wagons));
+        // One frame sets the level up and turns the head onto its way; then the cars go on the straight behind it.
+        host.Frame();
+        var train = manager.train!.GetComponent<TrainController>()!;
+        var objectsBefore = host.World.Objects.Count;
+        for (var i = 0; i < wagons; i++) train.AddWagon();
+        var perWagon = (host.World.Objects.Count - objectsBefore) / (double)wagons;
 
-        var index = new Dictionary<(int, int), int>();
-        for (var i = 0; i < ring.Count; i++) index[ring[i]] = i;
-        int Link((int X, int Z) at, int dx, int dz)
+        // Until the last car has run a unit (each starts when the one in front has left it), and the cats have grown.
+        var last = host.Wagons()[^1];
+        var made = last.Transform.Position;
+        var limit = 60 * 900;
+        while (System.Numerics.Vector3.Distance(made, last.Transform.Position) < 1f && limit-- > 0) host.Frame();
+        host.Frames(120);
+
+        var frames = Math.Clamp(600_000 / wagons, 60, 3000);
+        var times = new List<double>(frames);
+        GC.Collect();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
         {
-            var next = (at.X + dx, at.Z + dz);
-            var i = index[at];
-            var n = ring.Count;
-            // Neighbours on the ring only: the points before and after this one.
-            return index.TryGetValue(next, out var j) && (j == (i + 1) % n || j == (i + n - 1) % n) ? j : -1;
+            var t = Stopwatch.GetTimestamp();
+            host.Frame();
+            times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
-
-        var points = new List<LevelPoint>(ring.Count);
-        foreach (var p in ring)
-        {
-            points.Add(new LevelPoint
-            {
-                Name = $"p{p.X}_{p.Z}",
-                X = p.X,
-                Z = p.Z,
-                Count = 2,
-                IsTrackPoint = false,
-                Up = Link(p, 0, 1),
-                Down = Link(p, 0, -1),
-                Left = Link(p, -1, 0),
-                Right = Link(p, 1, 0),
-            });
-        }
-
-        // Round the ring the way the head goes from the corner at the origin (first of up, down, left, right: up).
-        var slots = new List<Vector2>(passengers + 1);
-        for (var i = 0; slots.Count < passengers; i++)
-        {
-            var a = ring[(ring.Count - i) % ring.Count];
-            var b = ring[(ring.Count - i - 1) % ring.Count];
-            slots.Add(Vector2.Lerp(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), 0.5f));
-        }
-        slots.Add(new Vector2(-3f, -3f));
-
-        var line = new List<int>(ring.Count + 1);
-        for (var i = 0; i < ring.Count; i++) line.Add(i);
-        line.Add(0);
-
-        return new LevelData
-        {
-            FileName = "bench-loop.json",
-            Name = "bench loop",
-            Points = points,
-            StartPoint = 0,
-            Lines = [line],
-            Passengers = slots,
-        };
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var step = Support.FrameComparison.Median(times);
+        if (!report) return;
+        var running = train.target is not null && !manager.RewardedContinue!.ActiveSelf && limit > 0;
+        Console.WriteLine($"{wagons,7} {host.World.Objects.Count,9} {perWagon,10:0.0} {host.World.Physics.VolumeCount,8} {step,9:0.000} {step * 1000 / wagons,9:0.00} {bytes / (double)frames,8:0.0}  {(running ? "running" : "STOPPED")}");
     }
 }

@@ -34,6 +34,8 @@ public static class Program
             Console.WriteLine("Micro benchmarks: any other arguments go to BenchmarkDotNet (e.g. --filter *).");
             return 0;
         }
+        // The bare programs the game is measured against from outside; started by the benchmarks themselves.
+        if (args[0] == "bare") return Bare.BarePrograms.Run(args[1..]);
         if (args[0] == "frame")
         {
             var name = args.Length > 1 ? args[1] : "all";

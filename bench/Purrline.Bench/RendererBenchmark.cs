@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
+using Purrline.Bench.Bare;
+using Purrline.Bench.Support;
 using Purrline.Desktop.Rendering;
 using Purrline.Platform.Headless;
 using Purrline.Platform.Rendering;
@@ -15,11 +16,12 @@ using Transform = Purrline.Platform.Scene.Transform;
 namespace Purrline.Bench;
 
 /// <summary>
-/// Our renderer against a bare Raylib loop drawing the same frame, in the same window and run: N groups of a cube, a
-/// cylinder and four spheres (the cubes turning), with 50 labels and 20 rounded panels on top. The bare loop uses the
-/// fastest path Raylib offers: meshes uploaded once and drawn with DrawMeshInstanced, one call per mesh and colour,
-/// with a lit instancing shader of the same cost as ours. Reports frame times, their ratio and the managed bytes our
-/// renderer allocates per frame. Needs a display; without DISPLAY it starts Xvfb itself.
+/// Our renderer against a bare Raylib-cs program drawing the same frame, in the same window and run: N groups of a
+/// cube, a cylinder and four spheres (the cubes turning), with 50 labels and 20 rounded panels on top, at every
+/// quality level. The bare side (<see cref="BareScene"/>) does what the level asks as well (the same shadow pass,
+/// multisampling, mesh detail and render scale) the fastest way Raylib offers: meshes uploaded once, one
+/// DrawMeshInstanced per mesh and colour, DrawRectangleRounded and DrawTextEx for the interface. Reports frame times,
+/// their ratio and the managed bytes our renderer allocates per frame. Needs a display; without DISPLAY it starts Xvfb.
 /// </summary>
 public sealed class RendererBenchmark : IFrameBenchmark
 {
@@ -39,18 +41,15 @@ public sealed class RendererBenchmark : IFrameBenchmark
             return;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, "Purrline renderer benchmark");
         Raylib.SetTargetFPS(0);
         try
         {
-            Console.WriteLine($"window {Width}x{Height}, MSAA 4x, {Rlgl.GetVersion()}; medians of alternating blocks of {Block} frames");
-            Console.WriteLine("like for like (shadows off):");
-            foreach (var n in counts) Compare(n, shadows: false);
-            Console.WriteLine("ours at full quality (shadows on, 2048 map), for reference:");
-            foreach (var n in counts) Compare(n, shadows: true);
-            Console.WriteLine("ours at each quality level, N=100 (what the frame-rate watchdog trades):");
-            QualitySteps(100);
+            Console.WriteLine($"window {Width}x{Height}, {Rlgl.GetVersion()}, up to {GlExtras.MaxSamples} samples; medians of alternating blocks of {Block} frames");
+            foreach (var n in counts)
+            {
+                for (var level = GraphicsSettings.LevelCount - 1; level >= 0; level--) Compare(n, level);
+            }
         }
         finally
         {
@@ -58,51 +57,29 @@ public sealed class RendererBenchmark : IFrameBenchmark
         }
     }
 
-    private const int Block = 20;
+    private const int Block = 10;
 
-    private static void Compare(int groups, bool shadows)
+    private static void Compare(int groups, int level)
     {
-        var frames = groups >= 1000 ? 40 : groups >= 100 ? 120 : 240;
+        var frames = groups >= 1000 ? 30 : groups >= 100 ? 60 : 120;
         var services = HeadlessHost.RecordingServices(contentFolder: "");
         var world = new World(services);
         world.Screen.Width = Raylib.GetRenderWidth();
         world.Screen.Height = Raylib.GetRenderHeight();
-        world.Graphics.QualityLevel = 5;
-        world.Graphics.ShadowsEnabled = shadows;
+        world.Graphics.QualityLevel = level;
         var scene = BuildScene(world, groups);
         using var ours = new FrameRenderer(services.Log, world.Graphics.MeshDetail);
-        using var bare = shadows ? null : new BareLoop(scene, world.Graphics.MeshDetail);
+        ours.Draw(world);
+        using var bare = new BareScene(ours.Scene, services.Log, world.Graphics.MeshDetail, Width / (float)Height);
+        var quality = FrameComparison.QualityOf(world, ours);
+        var turning = TurningCubes.Of(bare);
+        var labels = new BareLabels();
 
-        // Warm up both (first uploads, buffer growth, shader compiles), then alternate blocks so drift hits both alike.
         var frame = 0;
-        for (var i = 0; i < Block; i++)
-        {
-            scene.Turn(frame);
-            ours.Draw(world);
-            bare?.Frame(frame++);
-        }
-        var oursTimes = new List<double>(frames + Block);
-        var bareTimes = new List<double>(frames + Block);
-        long allocated = 0;
-        for (var done = 0; done < frames; done += Block)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < Block; i++)
-            {
-                var t = Stopwatch.GetTimestamp();
-                scene.Turn(frame++);
-                ours.Draw(world);
-                oursTimes.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-            }
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bare is null) continue;
-            for (var i = 0; i < Block; i++)
-            {
-                var t = Stopwatch.GetTimestamp();
-                bare.Frame(frame++);
-                bareTimes.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-            }
-        }
+        var result = FrameComparison.Run(frames, Block,
+            () => { scene.Turn(frame++); ours.Draw(world); },
+            () => { turning.Turn(frame++); bare.Frame(quality, labels.Draw); });
+
         // The same frames with the world stepping as well (interface layout and input, transforms): a whole host frame.
         var withWorld = new List<double>(3 * Block);
         var start = GC.GetAllocatedBytesForCurrentThread();
@@ -115,51 +92,11 @@ public sealed class RendererBenchmark : IFrameBenchmark
             withWorld.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
         var allocatedWithWorld = GC.GetAllocatedBytesForCurrentThread() - start;
+        labels.Dispose();
 
-        var o = Median(oursTimes);
-        var line = $"  N={groups,5}: ours {o,7:0.00} ms";
-        if (bare is not null)
-        {
-            var b = Median(bareTimes);
-            line += $"  bare {b,7:0.00} ms  ratio {o / b,5:0.00}";
-        }
-        line += $"  | with world step {Median(withWorld),7:0.00} ms"
-            + $"  | allocated {allocated / (double)oursTimes.Count:0} B/frame (renderer), {allocatedWithWorld / (double)withWorld.Count:0} B/frame (with world)"
-            + $"  | {ours.Scene.DrawCalls} draw calls, {ours.Scene.InstanceCount} instances, {ours.Interface.ItemsDrawn} interface items";
-        Console.WriteLine(line);
-    }
-
-    private static void QualitySteps(int groups)
-    {
-        var services = HeadlessHost.RecordingServices(contentFolder: "");
-        var world = new World(services);
-        world.Screen.Width = Raylib.GetRenderWidth();
-        world.Screen.Height = Raylib.GetRenderHeight();
-        var scene = BuildScene(world, groups);
-        using var ours = new FrameRenderer(services.Log, world.Graphics.MeshDetail);
-        var frame = 0;
-        for (var level = GraphicsSettings.LevelCount - 1; level >= 0; level--)
-        {
-            world.Graphics.QualityLevel = level;
-            var g = world.Graphics;
-            for (var i = 0; i < Block; i++) { scene.Turn(frame++); ours.Draw(world); }
-            var times = new List<double>(3 * Block);
-            for (var i = 0; i < 3 * Block; i++)
-            {
-                var t = Stopwatch.GetTimestamp();
-                scene.Turn(frame++);
-                ours.Draw(world);
-                times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-            }
-            var shadows = g.ShadowsEnabled ? $"shadows {ShadowMap.PixelsFor(g.ShadowResolution)}" : "no shadows";
-            Console.WriteLine($"  level {level}: {Median(times),7:0.00} ms  ({shadows}, MSAA {(g.AntiAliasing > 0 ? "on" : "off")}, scale {g.RenderScale:0.00}, detail {g.MeshDetail})");
-        }
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values.Count == 0 ? 0 : values[values.Count / 2];
+        Console.WriteLine($"  N={groups,5} level {level} ({FrameComparison.Describe(world.Graphics, quality)}): {result}"
+            + $"  | with world step {FrameComparison.Median(withWorld),7:0.00} ms, {allocatedWithWorld / (double)withWorld.Count:0} B/frame"
+            + $"  | ours {ours.Scene.DrawCalls} calls, bare {bare.DrawCalls}; {ours.Scene.InstanceCount} instances");
     }
 
     /// <summary>The shared scene: engine objects for our renderer, and the same placements for the bare loop.</summary>
@@ -245,62 +182,53 @@ public sealed class RendererBenchmark : IFrameBenchmark
         return o;
     }
 
-    /// <summary>
-    /// The same frame drawn the way a Raylib program would at its fastest: transforms in arrays, DrawMeshInstanced per
-    /// mesh and colour with a lit instancing shader, DrawRectangleRounded and DrawTextEx for the interface.
-    /// </summary>
-    private sealed unsafe class BareLoop : IDisposable
+    /// <summary>The bare side's cubes, turned in plain arrays the way a program of its own would keep them.</summary>
+    private sealed class TurningCubes
     {
-        private readonly (Mesh Mesh, Material Material, Matrix4x4[] Transforms, Vector3[] Positions, float[] Scales, bool Turns)[] _batches;
-        private readonly Shader _shader;
-        private readonly Font _font;
-        private readonly Camera3D _camera;
-        private readonly string[] _labels = Enumerable.Range(1, 50).Select(i => $"Cat {i}").ToArray();
+        private readonly List<(Matrix4x4[] Transforms, Vector3[] Positions, float[] Scales)> _batches = new();
 
-        public BareLoop(Scene scene, int detail)
+        public static TurningCubes Of(BareScene bare)
         {
-            _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-            _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
-            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-            _shader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(_shader, "viewPos");
-            var toLight = -Vector3.Normalize(RaylibSpace.Direction(new Vector3(0.4f, -1f, 0.5f)));
-            Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "lightDirection"), toLight, ShaderUniformDataType.Vec3);
-
-            var groups = scene.Parts.GroupBy(p => (p.Shape, p.Color)).ToArray();
-            _batches = new (Mesh, Material, Matrix4x4[], Vector3[], float[], bool)[groups.Length];
-            for (var i = 0; i < groups.Length; i++)
+            var t = new TurningCubes();
+            foreach (var b in bare.Batches)
             {
-                var mesh = GpuMeshes.Upload(PrimitiveGeometry.Build(PrimitiveGeometry.KindOf(groups[i].Key.Shape), detail));
-                var material = Raylib.LoadMaterialDefault();
-                material.Shader = _shader;
-                material.Maps[(int)MaterialMapIndex.Diffuse].Color = RaylibSpace.Color(groups[i].Key.Color);
-                var positions = groups[i].Select(p => p.Transform.LocalPosition + p.Transform.Parent!.LocalPosition).ToArray();
-                var scales = groups[i].Select(p => p.Transform.LocalScale.X).ToArray();
-                _batches[i] = (mesh, material, new Matrix4x4[positions.Length], positions, scales, groups[i].Key.Shape == PrimitiveShape.Cube);
-            }
-            _font = Raylib.LoadFontEx("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", 28, null, 0);
-            _camera = new Camera3D(RaylibSpace.Position(scene.CameraPosition), RaylibSpace.Position(scene.CameraTarget), Vector3.UnitY, scene.FieldOfView, CameraProjection.Perspective);
-        }
-
-        public void Frame(int frame)
-        {
-            // The placements a plain program would keep: parents' positions fixed, the cubes turning.
-            var turn = Matrix4x4.CreateFromQuaternion(Scene.CubeTurn(frame));
-            foreach (var (_, _, transforms, positions, scales, turns) in _batches)
-            {
+                if (b.Kind != MeshKind.Cube) continue;
+                var positions = new Vector3[b.Transforms.Length];
+                var scales = new float[b.Transforms.Length];
                 for (var i = 0; i < positions.Length; i++)
                 {
-                    var world = Matrix4x4.CreateScale(scales[i]) * (turns ? turn : Matrix4x4.Identity) * Matrix4x4.CreateTranslation(positions[i]);
+                    var m = b.Transforms[i];
+                    // Back from OpenGL space to the engine's (z mirrored).
+                    positions[i] = new Vector3(m.M14, m.M24, -m.M34);
+                    scales[i] = new Vector3(m.M11, m.M21, m.M31).Length();
+                }
+                t._batches.Add((b.Transforms, positions, scales));
+            }
+            return t;
+        }
+
+        public void Turn(int frame)
+        {
+            var turn = Matrix4x4.CreateFromQuaternion(Scene.CubeTurn(frame));
+            foreach (var (transforms, positions, scales) in _batches)
+            {
+                for (var i = 0; i < transforms.Length; i++)
+                {
+                    var world = Matrix4x4.CreateScale(scales[i]) * turn * Matrix4x4.CreateTranslation(positions[i]);
                     transforms[i] = Matrix4x4.Transpose(RaylibSpace.World(world));
                 }
             }
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(140, 199, 242, 255));
-            Raylib.BeginMode3D(_camera);
-            var eye = _camera.Position;
-            Raylib.SetShaderValue(_shader, _shader.Locs[(int)ShaderLocationIndex.VectorView], eye, ShaderUniformDataType.Vec3);
-            foreach (var (mesh, material, transforms, _, _, _) in _batches) Raylib.DrawMeshInstanced(mesh, material, transforms, transforms.Length);
-            Raylib.EndMode3D();
+        }
+    }
+
+    /// <summary>The bare side's interface: the same panels and labels with Raylib's own shapes and text.</summary>
+    private sealed class BareLabels : IDisposable
+    {
+        private readonly Font _font = Raylib.LoadFontEx("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", 28, null, 0);
+        private readonly string[] _labels = Enumerable.Range(1, 50).Select(i => $"Cat {i}").ToArray();
+
+        public void Draw()
+        {
             var scale = Height / 1920f;
             for (var i = 0; i < 20; i++)
             {
@@ -314,90 +242,8 @@ public sealed class RendererBenchmark : IFrameBenchmark
                 var y = Height - (20 + i / 5 * 90 + 80) * scale;
                 Raylib.DrawTextEx(_font, _labels[i], new Vector2(x + 10, y + 5), 48 * scale, 0, new Color(26, 26, 51, 255));
             }
-            Raylib.EndDrawing();
         }
 
-        public void Dispose()
-        {
-            foreach (var (mesh, _, _, _, _, _) in _batches) Raylib.UnloadMesh(mesh);
-            Raylib.UnloadShader(_shader);
-            Raylib.UnloadFont(_font);
-        }
-
-        private const string Vertex = """
-            #version 330
-            in vec3 vertexPosition;
-            in vec3 vertexNormal;
-            in mat4 instanceTransform;
-            uniform mat4 mvp;
-            out vec3 fragPosition;
-            out vec3 fragNormal;
-            void main()
-            {
-                vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-                fragPosition = world.xyz;
-                fragNormal = mat3(instanceTransform) * vertexNormal;
-                gl_Position = mvp * world;
-            }
-            """;
-
-        private const string Fragment = """
-            #version 330
-            in vec3 fragPosition;
-            in vec3 fragNormal;
-            uniform vec4 colDiffuse;
-            uniform vec3 lightDirection;
-            uniform vec3 viewPos;
-            out vec4 finalColor;
-            void main()
-            {
-                vec3 n = normalize(fragNormal);
-                vec3 l = normalize(lightDirection);
-                vec3 v = normalize(viewPos - fragPosition);
-                float facing = max(dot(n, l), 0.0);
-                float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.2;
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-                vec3 ambient = vec3(0.45) * (0.82 + 0.18 * n.y);
-                finalColor = vec4(colDiffuse.rgb * (ambient + vec3(facing)) + vec3(highlight + rim), 1.0);
-            }
-            """;
-    }
-
-    /// <summary>The DISPLAY to draw on: the session's, or an Xvfb started for the run (native code reads the variable, so it is set in the C environment too).</summary>
-    private sealed class VirtualDisplay : IDisposable
-    {
-        private Process? _server;
-
-        public string? Problem { get; private set; }
-
-        public static VirtualDisplay Ensure()
-        {
-            var d = new VirtualDisplay();
-            if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return d;
-            try
-            {
-                var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-                d._server = Process.Start(start);
-                var number = d._server?.StandardOutput.ReadLine();
-                if (string.IsNullOrWhiteSpace(number)) { d.Problem = "Xvfb reported no display"; return d; }
-                setenv("DISPLAY", ":" + number.Trim(), 1);
-                Environment.SetEnvironmentVariable("DISPLAY", ":" + number.Trim());
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                d.Problem = "no DISPLAY and no Xvfb to start";
-            }
-            return d;
-        }
-
-        [DllImport("libc", CharSet = CharSet.Ansi)]
-        private static extern int setenv(string name, string value, int overwrite);
-
-        public void Dispose()
-        {
-            if (_server is { HasExited: false }) _server.Kill();
-            _server?.Dispose();
-        }
+        public void Dispose() => Raylib.UnloadFont(_font);
     }
 }

@@ -80,9 +80,10 @@ public sealed partial class HardeningWindowTests(XDisplay display) : IDisposable
         var xdo = Xdotool.For(name, process);
         // Keyboard focus follows the pointer on a bare X server.
         xdo.MoveTo(135, 200);
-        await process.WaitForLine("Current Quality Index:", Limit);
-        // Past the first, long frames of the play scene, where a key press can come and go unseen.
         await process.WaitForLine("Level set up: index ", Limit);
+        // Past the first, long frames of the play scene (the quality measurement among them), where a key press can
+        // come and go unseen.
+        await process.WaitForLine("Current Quality Index:", Limit);
         await Task.Delay(1500, TestContext.Current.CancellationToken);
 
         xdo.Key("F3");

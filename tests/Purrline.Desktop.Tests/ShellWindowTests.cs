@@ -31,8 +31,8 @@ public sealed class ShellWindowTests(XDisplay display) : IDisposable
         var xdo = Xdotool.For(name, game);
         // Keyboard focus follows the pointer on a bare X server.
         xdo.MoveTo(270, 300);
-        // The quality watchdog logs from the shell's first frame on.
-        await game.WaitForLine("Current Quality Index:", Limit);
+        // The host logs its first frame, which is the shell's first frame.
+        await game.WaitForLine("First frame drawn", Limit);
 
         // The back key; the game answers with the state it was pressed in.
         async Task<string> Back()

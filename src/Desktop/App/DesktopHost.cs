@@ -1,6 +1,7 @@
 using System.Security.Cryptography.X509Certificates;
 using Purrline.Desktop.Audio;
 using Purrline.Desktop.Input;
+using Purrline.Desktop.Interface;
 using Purrline.Desktop.Rendering;
 using Purrline.Desktop.Services;
 using Purrline.Desktop.Showcase;
@@ -8,6 +9,8 @@ using Purrline.Game;
 using Purrline.Game.Content;
 using Purrline.Game.Promo;
 using Purrline.Game.Scenes;
+using Purrline.Game.Scenes.Models;
+using Purrline.Game.Shell;
 using Purrline.Game.Social;
 using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
@@ -49,18 +52,24 @@ public sealed class DesktopHost : IDisposable
     private readonly IDisposable _crashHook;
     private readonly World _world;
     private FrameRenderer? _renderer;
-    private Editor.EditorPanel? _panel;
     private RaylibInput? _input;
     private bool _windowOpen;
     private int _appliedFrameRate = int.MinValue;
+    private bool? _vsync;
+    private int _displayRate;
+    private QualityProbe? _probe;
+    private readonly OpenedWindow _window;
     private WindowSize _windowedSize;
     private bool _screenshotRequested;
+    private Editor.EditorPanel? _panel;
 
-    private DesktopHost(LaunchOptions options, AppServices services, RaylibAudioBackend audio)
+    private DesktopHost(LaunchOptions options, AppServices services, RaylibAudioBackend audio, OpenedWindow window)
     {
         _options = options;
         _services = services;
         _audio = audio;
+        _window = window;
+        _windowOpen = window.Ready;
         _crashHook = FileCrashReports.HookUnhandledExceptions(services.Crashes);
         _world = new World(services);
     }
@@ -68,6 +77,11 @@ public sealed class DesktopHost : IDisposable
     public World World => _world;
 
     /// <summary>Runs the game with these options; returns the process exit code.</summary>
+    /// <remarks>
+    /// Start-up is a race to the first frame: the window opens (hidden) on the main thread while other cores load the
+    /// content, make the services and draw the art and font atlases; the window is shown only once the content and
+    /// the command line have proved good, so a run that stops with a message never flashes a window.
+    /// </remarks>
     public static int Run(LaunchOptions options)
     {
         var content = ContentLocator.Find(out var searched);
@@ -88,7 +102,31 @@ public sealed class DesktopHost : IDisposable
             return ExitUsage;
         }
 
-        // The content comes first: the configuration names the store page and the mail account the services use.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ArtCache.Current = ArtCache.ForBuild(dataFolder);
+        _ = Task.Run(Icons.Preload);
+        FontLibrary.StartPreparing();
+        var audio = new RaylibAudioBackend();
+        var starting = Task.Run(() => Start(options, content, dataFolder, audio));
+        var window = OpenHiddenWindow(options, dataFolder);
+        var (game, broken, services) = starting.GetAwaiter().GetResult();
+
+        if (options.Services is { } address) services.Log.Log($"The game's services are at {address.AbsoluteUri} (--services).");
+        using var host = new DesktopHost(options, services, audio, window);
+        if (game is null)
+        {
+            // Reported into the log as well, so a player's log file says why the game would not start.
+            services.Log.Error($"Broken content: {broken!.Message}");
+            Console.Error.WriteLine($"error: broken content: {broken.Message}");
+            return ExitContent;
+        }
+        return host.Run(game);
+    }
+
+    /// <summary>The content, then the services: the configuration names the store page and the mail account they use.</summary>
+    private static (GameContent? Game, ContentException? Broken, AppServices Services) Start(LaunchOptions options, string content,
+        string dataFolder, RaylibAudioBackend audio)
+    {
         GameContent? game = null;
         ContentException? broken = null;
         try { game = GameContent.Load(content, options.ServicesFile); }
@@ -96,7 +134,6 @@ public sealed class DesktopHost : IDisposable
         if (game is not null && options.Services is { } servicesAddress)
             game = game with { Config = ServiceAddresses.Rebase(game.Config, servicesAddress) };
 
-        var audio = new RaylibAudioBackend();
         var accounts = game?.Config.services;
         var services = DesktopServices.Create(new DesktopServiceOptions
         {
@@ -122,16 +159,7 @@ public sealed class DesktopHost : IDisposable
             Offline = options.Offline,
             UrlLauncher = options.RecordUrls is { } record ? url => RecordUrl(record, url) : null,
         });
-        if (options.Services is { } address) services.Log.Log($"The game's services are at {address.AbsoluteUri} (--services).");
-        using var host = new DesktopHost(options, services, audio);
-        if (game is null)
-        {
-            // Reported into the log as well, so a player's log file says why the game would not start.
-            services.Log.Error($"Broken content: {broken!.Message}");
-            Console.Error.WriteLine($"error: broken content: {broken.Message}");
-            return ExitContent;
-        }
-        return host.Run(game);
+        return (game, broken, services);
     }
 
     /// <summary>--record-urls: the address goes into the file instead of to the desktop's handler.</summary>
@@ -154,6 +182,8 @@ public sealed class DesktopHost : IDisposable
         _audio.Start(_services.Log);
         if (_options.FpsUnlimited) _world.Time.TargetFrameRate = -1;
         if (_options.Quality is { } quality) _world.Graphics.QualityLevel = quality;
+        // A set number of frames runs at a fixed frame time, so the frame rate the game sees is not this machine's.
+        _world.Time.FixedStep = _options.Frames is not null;
 
         Screens.RegisterScenes(_world, content);
         ShowcaseScene.Register(_world);
@@ -168,7 +198,8 @@ public sealed class DesktopHost : IDisposable
             return ExitUsage;
         }
 
-        if (!OpenWindow()) return ExitNoWindow;
+        if (!ShowWindow()) return ExitNoWindow;
+        StartQualityProbe();
         _renderer = new FrameRenderer(_services.Log, _world.Graphics.MeshDetail);
         // Text fields break their lines with the fonts they are drawn in.
         _world.Interface.TextMeasure = _renderer.Interface;
@@ -208,19 +239,23 @@ public sealed class DesktopHost : IDisposable
         return string.Join(", ", names);
     }
 
-    private bool OpenWindow()
+    /// <summary>What opening the window gave: whether it is there, the size asked for, and what to log once there is a log.</summary>
+    private sealed record OpenedWindow(bool Ready, WindowSize Asked, IReadOnlyList<string> Warnings);
+
+    /// <summary>Opens the window, hidden; needs nothing but the data folder, so it runs while the rest starts up.</summary>
+    private static OpenedWindow OpenHiddenWindow(LaunchOptions options, string dataFolder)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        // Multisampling can only be asked for now; later quality changes switch it on and off within what was granted.
-        if (_world.Graphics.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        // No multisampling in the window itself: the renderer multisamples the 3D view off screen, at the samples the
+        // quality level asks for, so a lower level really costs less. Vsync is switched on with the frame pacing.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         // The editor opens landscape: its tool panel takes the window's left.
-        var asked = _options.Size ?? (_options.Edit ? EditorWindow : WindowLayout.Fallback);
+        var asked = options.Size ?? (options.Edit ? EditorWindow : WindowLayout.Fallback);
+        var warnings = new List<string>();
         // Raylib saves its own F12 capture in the working directory of the moment the window opens; open it from the
-        // data folder's screenshots so those land there instead of wherever the game was started.
+        // data folder's screenshots so those land there instead of wherever the game was started. Every path the
+        // other start-up threads use is absolute, so the moment's change of folder cannot mislead them.
         var working = Environment.CurrentDirectory;
-        var screenshots = Path.Combine(_services.DataFolder, "screenshots");
+        var screenshots = Path.Combine(dataFolder, "screenshots");
         try
         {
             Directory.CreateDirectory(screenshots);
@@ -228,23 +263,36 @@ public sealed class DesktopHost : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _services.Log.Warning($"Cannot use {screenshots} for screenshots: {e.Message}");
+            warnings.Add($"Cannot use {screenshots} for screenshots: {e.Message}");
         }
-        Raylib.InitWindow(asked.Width, asked.Height, GameInfo.ProductName);
+        // Raylib does not survive a window that cannot be made (no display), so that case never reaches it.
+        var ready = false;
+        if (XDisplayProbe.CanConnect())
+        {
+            Raylib.InitWindow(asked.Width, asked.Height, GameInfo.ProductName);
+            ready = Raylib.IsWindowReady();
+        }
         Directory.SetCurrentDirectory(working);
-        if (!Raylib.IsWindowReady())
+        return new OpenedWindow(ready, asked, warnings);
+    }
+
+    /// <summary>Sizes, places and shows the window opened at start; false (reported) when there is none.</summary>
+    private bool ShowWindow()
+    {
+        foreach (var w in _window.Warnings) _services.Log.Warning(w);
+        if (!_window.Ready)
         {
             _services.Log.Error("Cannot open a window: no display, or no OpenGL 3.3 driver.");
             Console.Error.WriteLine("error: cannot open a window (is there a display? DISPLAY is " +
                 (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
             return false;
         }
-        _windowOpen = true;
         var monitor = Raylib.GetCurrentMonitor();
+        _displayRate = Raylib.GetMonitorRefreshRate(monitor);
         var screenWidth = Raylib.GetMonitorWidth(monitor);
         var screenHeight = Raylib.GetMonitorHeight(monitor);
         var size = _options.Size ?? (_options.Edit ? EditorWindow : WindowLayout.Portrait(screenWidth, screenHeight));
-        if (size != asked) Raylib.SetWindowSize(size.Width, size.Height);
+        if (size != _window.Asked) Raylib.SetWindowSize(size.Width, size.Height);
         if (screenWidth > 0 && screenHeight > 0)
             Raylib.SetWindowPosition(Math.Max(0, (screenWidth - size.Width) / 2), Math.Max(0, (screenHeight - size.Height) / 2));
         _windowedSize = size;
@@ -259,26 +307,61 @@ public sealed class DesktopHost : IDisposable
     {
         var frames = 0;
         var limit = _options.Frames;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frameEnd = 0.0;
+        var lastFrame = 0f;
         while (!Raylib.WindowShouldClose() && !_services.Lifetime.QuitRequested)
         {
             SyncScreen();
             _input!.Poll(_world.Screen.Height);
             HostKeys();
-            var seconds = limit is not null ? FixedFrameSeconds
-                : frames == 0 ? FixedFrameSeconds
-                : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            // The first frame has no frame before it to measure; the world still gets one step.
+            var seconds = limit is not null || frames == 0 ? FixedFrameSeconds : Math.Clamp(lastFrame, 0f, MaxFrameSeconds);
             _panel?.Frame(_world, seconds);
-            _world.RunFrame(seconds);
+            _world.RunFrame(seconds, lastFrame);
             _audio.Update(seconds);
-            ApplyFrameRate();
             frames++;
             var last = limit is { } n && frames >= n;
             string? capture = null;
             if (_screenshotRequested || (last && _options.ScreenshotPath is not null)) capture = _options.ScreenshotPath;
             _screenshotRequested = false;
             _renderer!.Draw(_world, capture);
+            if (frames == 1) ReportFirstFrame();
+            var now = clock.Elapsed.TotalSeconds;
+            lastFrame = (float)(now - frameEnd);
+            frameEnd = now;
+            StepQualityProbe(lastFrame);
+            ApplyFrameRate();
             if (last) break;
         }
+    }
+
+    /// <summary>A fresh start (no level settled yet, none asked for) picks its level from its first frames.</summary>
+    private void StartQualityProbe()
+    {
+        if (_options.Quality is not null || _world.Settings.GetInt(QualityManager.QualityKey, -1) != -1) return;
+        _probe = new QualityProbe(FramePacing.RateFor(unlimited: false, -1, _displayRate));
+        _world.Graphics.QualityLevel = _probe.Level;
+        _world.Graphics.Measuring = true;
+    }
+
+    private void StepQualityProbe(float frameSeconds)
+    {
+        if (_probe is not { Done: false } probe) return;
+        if (!probe.AfterFrame(frameSeconds, _renderer!.Scene.InstanceCount > 0)) return;
+        _world.Graphics.QualityLevel = probe.Level;
+        if (!probe.Done) return;
+        _world.Graphics.Measuring = false;
+        _services.Log.Log($"Quality level {probe.Level} picked from the first frames: {probe.PickedFrameSeconds * 1000:0.0} ms a frame, "
+            + $"{probe.BudgetSeconds * 1000:0.0} ms allowed.");
+    }
+
+    /// <summary>How long the player waited for a picture: from the process start to the first frame on screen.</summary>
+    private void ReportFirstFrame()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var waited = DateTime.Now - self.StartTime;
+        _services.Log.Log($"First frame drawn {waited.TotalMilliseconds:0} ms after the start.");
     }
 
     /// <summary>
@@ -310,12 +393,24 @@ public sealed class DesktopHost : IDisposable
         _world.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
     }
 
+    /// <summary>
+    /// Paces by the display, whatever rate the game asks for above it (see <see cref="FramePacing"/>); while the
+    /// quality probe measures, frames run unpaced so their length is their cost.
+    /// </summary>
     private void ApplyFrameRate()
     {
-        var target = _options.FpsUnlimited ? -1 : _world.Time.TargetFrameRate;
-        if (target == _appliedFrameRate) return;
-        _appliedFrameRate = target;
-        Raylib.SetTargetFPS(target <= 0 ? 0 : target);
+        var probing = _probe is { Done: false };
+        var vsync = !probing && FramePacing.WantsVsync(_options.FpsUnlimited);
+        if (vsync != _vsync)
+        {
+            _vsync = vsync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        var rate = probing ? 0 : FramePacing.RateFor(_options.FpsUnlimited, _world.Time.TargetFrameRate, _displayRate);
+        if (rate == _appliedFrameRate) return;
+        _appliedFrameRate = rate;
+        Raylib.SetTargetFPS(rate);
     }
 
     private static readonly WindowSize EditorWindow = new(1280, 800);

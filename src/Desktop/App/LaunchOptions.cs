@@ -52,7 +52,7 @@ public sealed class LaunchOptions
     public string? Scene { get; set; }
     /// <summary>The graphics quality level (0 fastest to 5 best) to start at; the game's frame-rate watchdog may still change it.</summary>
     public int? Quality { get; set; }
-    /// <summary>Draw as fast as possible, whatever the game asks for.</summary>
+    /// <summary>Draw as fast as possible: no vsync and no frame limit (the desktop otherwise paces by the display).</summary>
     public bool FpsUnlimited { get; set; }
     /// <summary>Play one clip from content/sounds through the sound device and quit (checks the sound set-up).</summary>
     public string? PlaySound { get; set; }
@@ -104,7 +104,7 @@ public static class LaunchCommand
             (o, v) => o.Scene = v),
         Row(new Option<int?>("--quality") { Description = "Graphics quality level to start at, 0 (fastest) to 5 (best)", HelpName = "0-5", CustomParser = ParseQuality },
             (o, v) => o.Quality = v),
-        Row(new Option<bool>("--fps-unlimited") { Description = "Draw as fast as possible, ignoring the game's frame-rate target" },
+        Row(new Option<bool>("--fps-unlimited") { Description = "Draw as fast as possible: no vsync and no frame limit (for benchmarks)" },
             (o, v) => o.FpsUnlimited = v),
         Row(new Option<string?>("--play-sound") { Description = "Play one sound from content/sounds and quit", HelpName = "name", Hidden = true },
             (o, v) => o.PlaySound = v),

@@ -9,37 +9,240 @@ namespace Purrline.Desktop.Interface;
 /// sizes (each label draws from the smallest size at least as large as it needs, scaled down). Raylib's built-in font
 /// stands in when no font file can be found or loaded.
 /// </summary>
+/// <remarks>
+/// <para>Rasterising takes a tenth of a second on one core, so it is done off the main thread, from the moment the game
+/// starts (<see cref="StartPreparing"/>), while the window opens; only the upload waits for the window. Whatever the
+/// preparation had to say is logged once the library is made.</para>
+/// <para>The small sizes are made at start; the large ones only when a label first needs them (a tall window, full
+/// screen): their atlases are most of the fonts' memory. Until a large size is ready, in the background, labels draw
+/// from the largest size there is. Once on the GPU, an atlas keeps no copy of its glyphs in memory.</para>
+/// </remarks>
 internal sealed unsafe class FontLibrary : IDisposable
 {
     /// <summary>Pixel sizes the atlases are made at.</summary>
     internal static readonly int[] Sizes = [18, 28, 44, 68, 104, 160];
-    private readonly FontFace[] _regular;
-    private readonly FontFace[] _bold;
+    /// <summary>The sizes made at start; the rest wait until asked for.</summary>
+    private const int SizesAtStart = 4;
+    private static readonly Lock Gate = new();
+    private static readonly int[] Glyphs = GlyphSet();
+    private static Task<Prepared>? _preparing;
+    private readonly Face _regular;
+    private readonly Face _bold;
+    private readonly ILog _log;
     private FontFace? _builtIn;
 
     public FontLibrary(ILog log)
     {
-        var glyphs = GlyphSet();
-        _regular = Load(FindFile("sans-serif", log), glyphs, log);
-        _bold = Load(FindFile("sans-serif:bold", log), glyphs, log);
-        if (_bold.Length == 0) _bold = _regular;
-        IsFallback = _regular.Length == 0;
+        _log = log;
+        var prepared = TakePrepared();
+        foreach (var note in prepared.Notes) log.Log(note);
+        _regular = prepared.Regular;
+        _bold = prepared.Bold;
+        for (var i = 0; i < SizesAtStart; i++)
+        {
+            _regular.Upload(i, log);
+            _bold.Upload(i, log);
+        }
+        IsFallback = !_regular.HasAny;
         if (IsFallback) log.Warning("No system font could be loaded; labels use the built-in font.");
     }
 
     /// <summary>True when labels are drawn with Raylib's built-in font.</summary>
     public bool IsFallback { get; }
 
+    /// <summary>Starts finding and rasterising the fonts in the background, once per process; needs no window.</summary>
+    public static void StartPreparing()
+    {
+        lock (Gate) _preparing ??= Task.Run(Prepare);
+    }
+
+    /// <summary>The prepared fonts for one library; the next library prepares afresh (a later window, the tour's).</summary>
+    private static Prepared TakePrepared()
+    {
+        Task<Prepared> task;
+        lock (Gate)
+        {
+            task = _preparing ?? Task.Run(Prepare);
+            _preparing = null;
+        }
+        return task.GetAwaiter().GetResult();
+    }
+
+    private sealed record Prepared(Face Regular, Face Bold, List<string> Notes);
+
+    /// <summary>An atlas rasterised but not yet on the GPU: its glyphs, their rectangles and the atlas image.</summary>
+    private readonly record struct Atlas(nint Glyphs, nint Recs, Image Image)
+    {
+        public bool Made => Glyphs != 0;
+    }
+
+    private static Prepared Prepare()
+    {
+        var notes = new List<string>();
+        var regularPath = Task.Run(() => FindFile("sans-serif", notes));
+        var boldPath = FindFile("sans-serif:bold", notes);
+        var regular = new Face(regularPath.GetAwaiter().GetResult());
+        var bold = new Face(boldPath);
+        // Both faces' first sizes at once, each on a core of its own.
+        var starting = new List<Task>(2 * SizesAtStart);
+        for (var i = 0; i < SizesAtStart; i++)
+        {
+            starting.Add(regular.Rasterise(i));
+            starting.Add(bold.Rasterise(i));
+        }
+        Task.WaitAll(starting);
+        return new Prepared(regular, bold, notes);
+    }
+
     /// <summary>The face to draw <paramref name="pixelSize"/>-pixel text with.</summary>
     public FontFace Pick(bool bold, float pixelSize)
     {
-        var faces = bold ? _bold : _regular;
-        if (faces.Length == 0) return _builtIn ??= new FontFace(Raylib.GetFontDefault(), owned: false);
-        for (var i = 0; i < faces.Length; i++)
+        var face = bold && _bold.HasAny ? _bold : _regular;
+        if (!face.HasAny) return _builtIn ??= new FontFace(Raylib.GetFontDefault(), owned: false);
+        var wanted = Sizes.Length - 1;
+        for (var i = 0; i < Sizes.Length; i++)
         {
-            if (faces[i].Font.BaseSize >= pixelSize) return faces[i];
+            if (Sizes[i] >= pixelSize) { wanted = i; break; }
         }
-        return faces[^1];
+        return face.Get(wanted, _log);
+    }
+
+    /// <summary>One typeface: its file, and each size's atlas as it is made, uploaded and drawn from.</summary>
+    private sealed class Face
+    {
+        private readonly byte[]? _data;
+        private readonly Task<Atlas>?[] _making = new Task<Atlas>?[Sizes.Length];
+        private readonly FontFace?[] _faces = new FontFace?[Sizes.Length];
+        private readonly bool[] _failed = new bool[Sizes.Length];
+
+        public Face(string? path)
+        {
+            Path = path;
+            _data = Read(path);
+        }
+
+        public string? Path { get; }
+
+        public bool HasAny
+        {
+            get
+            {
+                foreach (var f in _faces) if (f is not null) return true;
+                return false;
+            }
+        }
+
+        /// <summary>Starts making size <paramref name="index"/> in the background, once.</summary>
+        public Task Rasterise(int index)
+        {
+            if (_data is null) return Task.CompletedTask;
+            return _making[index] ??= Task.Run(() => Make(_data, Sizes[index]));
+        }
+
+        /// <summary>Size <paramref name="index"/> if it is on the GPU; else starts it and answers the nearest size there is.</summary>
+        public FontFace Get(int index, ILog log)
+        {
+            if (_faces[index] is { } ready) return ready;
+            if (!_failed[index])
+            {
+                Rasterise(index);
+                if (_making[index] is { IsCompleted: true }) Upload(index, log);
+                if (_faces[index] is { } uploaded) return uploaded;
+            }
+            for (var i = index - 1; i >= 0; i--) if (_faces[i] is { } smaller) return smaller;
+            for (var i = index + 1; i < _faces.Length; i++) if (_faces[i] is { } larger) return larger;
+            throw new InvalidOperationException("A face with no size uploaded was asked for one.");
+        }
+
+        /// <summary>Puts a finished atlas on the GPU (main thread), then frees the glyph pictures it no longer needs.</summary>
+        public void Upload(int index, ILog log)
+        {
+            if (_faces[index] is not null || _failed[index] || _making[index] is not { } making) return;
+            var a = making.GetAwaiter().GetResult();
+            _making[index] = null;
+            var size = Sizes[index];
+            if (!a.Made)
+            {
+                _failed[index] = true;
+                log.Warning($"Cannot load the font {Path} at {size} px.");
+                return;
+            }
+            var glyphs = (GlyphInfo*)a.Glyphs;
+            var font = new Font
+            {
+                BaseSize = size,
+                GlyphCount = Glyphs.Length,
+                GlyphPadding = Padding,
+                Texture = Raylib.LoadTextureFromImage(a.Image),
+                Recs = (Rectangle*)a.Recs,
+                Glyphs = glyphs,
+            };
+            Raylib.UnloadImage(a.Image);
+            if (font.Texture.Id == 0)
+            {
+                _failed[index] = true;
+                log.Warning($"Cannot load the font {Path} at {size} px.");
+                Raylib.UnloadFont(font);
+                return;
+            }
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _faces[index] = new FontFace(font, owned: true);
+        }
+
+        public void Dispose()
+        {
+            foreach (var f in _faces) f?.Dispose();
+            for (var i = 0; i < _making.Length; i++)
+            {
+                if (_making[i] is not { } making) continue;
+                // Still being made: it is freed once done.
+                making.ContinueWith(t => Release(t.Result), TaskScheduler.Default);
+                _making[i] = null;
+            }
+        }
+    }
+
+    private const int Padding = 4;
+
+    /// <summary>Raylib reads TrueType and OpenType files only (not collections); anything else is left to the fallback.</summary>
+    internal static byte[]? Read(string? path)
+    {
+        if (path is null) return null;
+        var extension = Path.GetExtension(path).ToLowerInvariant();
+        if (extension is not (".ttf" or ".otf")) return null;
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// What Raylib's own font loading does before the upload: the glyphs, packed into one atlas image. The glyphs keep
+    /// their metrics but not their own pictures, which only drawing text into images would use.
+    /// </summary>
+    private static Atlas Make(byte[] data, int size)
+    {
+        fixed (byte* file = data)
+        fixed (int* points = Glyphs)
+        {
+            var glyphs = Raylib.LoadFontData(file, data.Length, size, points, Glyphs.Length, FontType.Default);
+            if (glyphs == null) return default;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Glyphs.Length, size, Padding, 0);
+            for (var i = 0; i < Glyphs.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            return new Atlas((nint)glyphs, (nint)recs, atlas);
+        }
+    }
+
+    /// <summary>Frees an atlas that never reached the GPU.</summary>
+    private static void Release(Atlas a)
+    {
+        if (!a.Made) return;
+        Raylib.UnloadImage(a.Image);
+        Raylib.UnloadFontData((GlyphInfo*)a.Glyphs, Glyphs.Length);
+        Raylib.MemFree((void*)a.Recs);
     }
 
     /// <summary>
@@ -56,7 +259,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     }
 
     /// <summary>Asks fontconfig for the file of a pattern (no shell: the program and its arguments go as they are).</summary>
-    internal static string? FindFile(string pattern, ILog log)
+    internal static string? FindFile(string pattern, List<string> notes)
     {
         var start = new ProcessStartInfo("fc-match")
         {
@@ -78,37 +281,15 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            log.Log($"fontconfig is not available ({e.Message}).");
+            lock (notes) notes.Add($"fontconfig is not available ({e.Message}).");
             return null;
         }
     }
 
-    private static FontFace[] Load(string? path, int[] glyphs, ILog log)
-    {
-        if (path is null) return [];
-        var faces = new List<FontFace>(Sizes.Length);
-        foreach (var size in Sizes)
-        {
-            var font = Raylib.LoadFontEx(path, size, glyphs, glyphs.Length);
-            if (font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-            {
-                log.Warning($"Cannot load the font {path} at {size} px.");
-                foreach (var f in faces) f.Dispose();
-                return [];
-            }
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            faces.Add(new FontFace(font, owned: true));
-        }
-        return faces.ToArray();
-    }
-
     public void Dispose()
     {
-        foreach (var f in _regular) f.Dispose();
-        if (!ReferenceEquals(_bold, _regular))
-        {
-            foreach (var f in _bold) f.Dispose();
-        }
+        _regular.Dispose();
+        _bold.Dispose();
     }
 }
 

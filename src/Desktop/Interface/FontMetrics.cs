@@ -25,9 +25,11 @@ internal sealed unsafe class FontMetrics : ITextMeasure
     public static FontMetrics? Load(ILog log)
     {
         var glyphs = FontLibrary.GlyphSet();
-        var regular = Read(FontLibrary.FindFile("sans-serif", log), glyphs);
+        var notes = new List<string>();
+        var regular = Read(FontLibrary.FindFile("sans-serif", notes), glyphs);
+        var bold = Read(FontLibrary.FindFile("sans-serif:bold", notes), glyphs);
+        foreach (var note in notes) log.Log(note);
         if (regular.Length == 0) return null;
-        var bold = Read(FontLibrary.FindFile("sans-serif:bold", log), glyphs);
         return new FontMetrics(regular, bold.Length == 0 ? regular : bold);
     }
 
@@ -56,10 +58,8 @@ internal sealed unsafe class FontMetrics : ITextMeasure
 
     private static GlyphAdvances[] Read(string? path, int[] codepoints)
     {
-        if (path is null) return [];
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+        // The files the window would read, or none.
+        if (FontLibrary.Read(path) is not { } data) return [];
         var faces = new GlyphAdvances[FontLibrary.Sizes.Length];
         fixed (byte* bytes = data)
         fixed (int* points = codepoints)

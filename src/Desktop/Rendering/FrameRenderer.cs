@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Purrline.Desktop.Interface;
 using Purrline.Platform.Scene;
 using Purrline.Platform.Services;
@@ -8,19 +7,20 @@ using Raylib_cs;
 namespace Purrline.Desktop.Rendering;
 
 /// <summary>
-/// Draws one whole frame: the 3D view (into a smaller render texture when the render scale is below 1, then
-/// stretched), the interface on top at full resolution, and, when asked, the same frame into a capture texture
-/// saved as PNG. Anti-aliasing follows the graphics settings at run time: multisampling is requested when the window
-/// opens and switched on or off from then on.
+/// Draws one whole frame: the 3D view, the interface on top at full resolution, and, when asked, the same frame into
+/// a capture texture saved as PNG. The 3D view is drawn off screen when the quality level wants multisampling (into a
+/// multisampled buffer, resolved into the frame) or fewer pixels (into a smaller texture, stretched); the window
+/// itself is never multisampled, so a level without multisampling pays nothing for it.
 /// </summary>
 internal sealed unsafe class FrameRenderer : IDisposable
 {
     private readonly SceneRenderer _scene;
     private readonly InterfaceRenderer _interface;
     private readonly ILog _log;
+    private readonly MultisampleTarget _multisample = new();
     private RenderTexture2D _sceneTarget;
     private RenderTexture2D _captureTarget;
-    private bool? _multisampling;
+    private int[]? _supportedSamples;
 
     public FrameRenderer(ILog log, int meshDetail)
     {
@@ -34,6 +34,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     /// <summary>Drawn over the game's interface in every frame and capture (the editor's tool panel), at the target's size.</summary>
     public Action<int, int>? Overlay { get; set; }
+    /// <summary>Samples the 3D view was drawn with in the last frame (0: none).</summary>
+    public int SamplesDrawn { get; private set; }
 
     /// <summary>Draws the world; with <paramref name="capturePath"/> also saves the frame there. Returns false when saving failed.</summary>
     public bool Draw(World world, string? capturePath = null) =>
@@ -50,33 +52,53 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private bool Draw(World world, int width, int height, string? capturePath)
     {
         var graphics = world.Graphics;
-        SetMultisampling(graphics.AntiAliasing > 0);
-
         _scene.Prepare(world);
+        // With no camera there is no 3D view (the splash, a screen of the interface alone): no buffers for it either.
+        var view = _scene.ActiveCamera is not null;
         var scale = Math.Clamp(graphics.RenderScale, 0.25f, 1f);
-        var scaled = scale < 0.999f;
+        var scaled = view && scale < 0.999f;
         var sceneWidth = Math.Max(1, (int)MathF.Round(width * scale));
         var sceneHeight = Math.Max(1, (int)MathF.Round(height * scale));
         var background = RaylibSpace.Color(_scene.Background);
+        var capture = capturePath is not null;
+        if (capture) Ensure(ref _captureTarget, width, height, TextureFilter.Point);
+        if (scaled) Ensure(ref _sceneTarget, sceneWidth, sceneHeight, TextureFilter.Bilinear);
+        else if (_sceneTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_sceneTarget);
+            _sceneTarget = default;
+        }
+        var samples = view ? SamplesFor(graphics.AntiAliasing) : 0;
 
         Raylib.BeginDrawing();
-        if (scaled)
+        // Multisampled: drawn into the multisampled buffer and resolved where the frame is put together, which is the
+        // scene texture when scaled, else the capture texture or the window itself.
+        var resolvedInPlace = false;
+        if (samples > 0 && _multisample.Begin(sceneWidth, sceneHeight, samples, background, _log))
         {
-            Ensure(ref _sceneTarget, sceneWidth, sceneHeight, TextureFilter.Bilinear);
-            Raylib.BeginTextureMode(_sceneTarget);
-            Raylib.ClearBackground(background);
             _scene.Draw(sceneWidth, sceneHeight);
-            Raylib.EndTextureMode();
+            _multisample.ResolveInto(scaled ? _sceneTarget.Id : capture ? _captureTarget.Id : 0, sceneWidth, sceneHeight);
+            resolvedInPlace = !scaled;
+            SamplesDrawn = samples;
         }
-        var capture = capturePath is not null;
-        if (capture)
+        else
         {
-            Ensure(ref _captureTarget, width, height, TextureFilter.Point);
-            Raylib.BeginTextureMode(_captureTarget);
+            SamplesDrawn = 0;
+            // A level without multisampling gives its buffer's memory back.
+            if (samples == 0) _multisample.Dispose();
+            if (scaled)
+            {
+                Raylib.BeginTextureMode(_sceneTarget);
+                Raylib.ClearBackground(background);
+                _scene.Draw(sceneWidth, sceneHeight);
+                Raylib.EndTextureMode();
+            }
         }
-        Raylib.ClearBackground(background);
+        if (capture) Raylib.BeginTextureMode(_captureTarget);
+        if (!resolvedInPlace) Raylib.ClearBackground(background);
         if (scaled) Blit(_sceneTarget.Texture, width, height);
-        else _scene.Draw(width, height);
+        else if (!resolvedInPlace) _scene.Draw(width, height);
+        else Rlgl.Viewport(0, 0, width, height);
         _interface.Draw(world, width, height);
         Overlay?.Invoke(width, height);
         if (capture)
@@ -86,6 +108,22 @@ internal sealed unsafe class FrameRenderer : IDisposable
         }
         Raylib.EndDrawing();
         return !capture || Save(_captureTarget, capturePath!);
+    }
+
+    /// <summary>
+    /// The samples to draw with: the most the driver offers without going over what the level asks, none when it offers
+    /// nothing that small. A driver would round a count it lacks up, and a cheaper level must not cost like a dearer one
+    /// (software drivers offer 4 alone, so their 2-sample level draws without multisampling).
+    /// </summary>
+    private int SamplesFor(int asked)
+    {
+        if (asked <= 0) return 0;
+        _supportedSamples ??= GlExtras.SupportedSamples();
+        foreach (var s in _supportedSamples)
+        {
+            if (s <= asked) return s;
+        }
+        return 0;
     }
 
     /// <summary>Render textures are stored bottom-up: drawing with a negative source height turns them the right way.</summary>
@@ -133,48 +171,14 @@ internal sealed unsafe class FrameRenderer : IDisposable
         }
     }
 
-    private void SetMultisampling(bool on)
-    {
-        if (_multisampling == on) return;
-        _multisampling = on;
-        Gl.SetMultisample(on);
-    }
-
     public void Dispose()
     {
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         if (_captureTarget.Id != 0) Raylib.UnloadRenderTexture(_captureTarget);
         _sceneTarget = default;
         _captureTarget = default;
+        _multisample.Dispose();
         _scene.Dispose();
         _interface.Dispose();
-    }
-
-    /// <summary>
-    /// The one OpenGL switch Raylib does not expose: GL_MULTISAMPLE, taken straight from the system's OpenGL library
-    /// (it is OpenGL 1.3 core, so every driver exports it). Missing, it leaves multisampling as the window opened.
-    /// </summary>
-    private static class Gl
-    {
-        private const uint Multisample = 0x809D;
-        private static readonly delegate* unmanaged<uint, void> Enable;
-        private static readonly delegate* unmanaged<uint, void> Disable;
-
-        static Gl()
-        {
-            var name = OperatingSystem.IsWindows() ? "opengl32.dll"
-                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-                : "libGL.so.1";
-            if (!NativeLibrary.TryLoad(name, out var library)) return;
-            if (NativeLibrary.TryGetExport(library, "glEnable", out var enable)) Enable = (delegate* unmanaged<uint, void>)enable;
-            if (NativeLibrary.TryGetExport(library, "glDisable", out var disable)) Disable = (delegate* unmanaged<uint, void>)disable;
-        }
-
-        public static void SetMultisample(bool on)
-        {
-            Rlgl.DrawRenderBatchActive();
-            if (on && Enable != null) Enable(Multisample);
-            else if (!on && Disable != null) Disable(Multisample);
-        }
     }
 }

@@ -87,6 +87,19 @@ internal sealed unsafe class MeshBatcher : IDisposable
         }
     }
 
+    /// <summary>
+    /// This frame's instances as drawn (OpenGL space), for benchmarks that draw the same frame another way; allocates,
+    /// so never call it in a frame loop of the game.
+    /// </summary>
+    internal void CopyInstances(List<BatchedInstance> into)
+    {
+        for (var i = 0; i < KindCount; i++)
+        {
+            _opaque[i]?.CopyInstances((MeshKind)i, transparent: false, into);
+            _transparent[i]?.CopyInstances((MeshKind)i, transparent: true, into);
+        }
+    }
+
     public bool HasTransparent
     {
         get
@@ -167,6 +180,22 @@ internal sealed unsafe class MeshBatcher : IDisposable
             span[16] = parameters.X; span[17] = parameters.Y; span[18] = parameters.Z; span[19] = parameters.W;
         }
 
+        public void CopyInstances(MeshKind kind, bool transparent, List<BatchedInstance> into)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                var caster = i < _casterCount;
+                var data = caster ? _casters.AsSpan(i * Stride, Stride) : _others.AsSpan((i - _casterCount) * Stride, Stride);
+                var rows = new Matrix4x4(
+                    data[0], data[1], data[2], data[3],
+                    data[4], data[5], data[6], data[7],
+                    data[8], data[9], data[10], data[11],
+                    0, 0, 0, 1);
+                into.Add(new BatchedInstance(kind, rows, new Color4(data[12], data[13], data[14], data[15]),
+                    new Vector4(data[16], data[17], data[18], data[19]), caster, transparent));
+            }
+        }
+
         public void Upload()
         {
             var n = Count;
@@ -219,6 +248,12 @@ internal sealed unsafe class MeshBatcher : IDisposable
 
     private const int GlFloat = 0x1406;
 }
+
+/// <summary>
+/// One drawn instance: its mesh, its transform as a column-vector matrix in OpenGL space (translation in M14..M34,
+/// the form Raylib's instanced drawing takes), colour, (gloss, emissive, depth bias, 0), and whether it casts a shadow.
+/// </summary>
+internal readonly record struct BatchedInstance(MeshKind Kind, Matrix4x4 Transform, Color4 Color, Vector4 Parameters, bool Caster, bool Transparent);
 
 /// <summary>Puts <see cref="MeshData"/> on the GPU as a Raylib mesh (its vertex array and buffers).</summary>
 internal static unsafe class GpuMeshes

@@ -21,6 +21,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowMap _shadowMap = new();
     private readonly LitProgram _lit;
     private readonly LitProgram _litShadowed;
+    private readonly LitProgram _vertexLit;
+    private bool _pixelLighting = true;
     private readonly DepthProgram _depth;
     private Camera? _camera;
     private DirectionalLight? _light;
@@ -32,6 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batcher = new MeshBatcher(detail);
         _lit = new LitProgram(shadows: false);
         _litShadowed = new LitProgram(shadows: true);
+        _vertexLit = new LitProgram(shadows: false, perVertex: true);
         _depth = new DepthProgram();
     }
 
@@ -43,11 +46,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls => _batcher.DrawCalls;
     public int ShadowResolutionPixels => _shadowMap.Size;
 
+    /// <summary>Whether the last prepared frame lights each pixel (else each vertex, the cheapest levels).</summary>
+    internal bool PixelLighting => _pixelLighting;
+
+    /// <summary>Whether the last prepared frame has a shadow pass, and the light's view and projection it used.</summary>
+    internal bool ShadowsThisFrame => _shadowsThisFrame;
+    internal Matrix4x4 LightViewProjection => _lightViewProjection;
+
+    /// <summary>The light of the last prepared frame: direction to it and colour (OpenGL space), and the ambient fill.</summary>
+    internal (Vector3 ToLight, Vector3 Color, Vector3 Ambient) Lighting => LightTerms();
+
+    /// <summary>The last prepared frame's instances (see <see cref="MeshBatcher.CopyInstances"/>).</summary>
+    internal void CopyInstances(List<BatchedInstance> into) => _batcher.CopyInstances(into);
+
     /// <summary>Gathers the frame's instances from the world, uploads them and renders the shadow map.</summary>
     public void Prepare(World world)
     {
         var graphics = world.Graphics;
         _batcher.SetDetail(graphics.MeshDetail);
+        _pixelLighting = graphics.PixelLighting;
         _batcher.Begin();
         _camera = null;
         _light = null;
@@ -56,6 +73,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         _shadowsThisFrame = graphics.ShadowsEnabled && (_light?.Shadows ?? false) && _batcher.HasBounds;
         if (_shadowsThisFrame) RenderShadows(graphics.ShadowResolution);
+        // Levels without shadows give the map's memory back.
+        else if (!graphics.ShadowsEnabled) _shadowMap.Dispose();
     }
 
     /// <summary>Draws the prepared frame into the bound target of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
@@ -69,7 +88,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        var lit = _shadowsThisFrame ? _litShadowed : _lit;
+        var lit = _shadowsThisFrame ? _litShadowed : _pixelLighting ? _lit : _vertexLit;
         Rlgl.EnableShader(lit.Id);
         Rlgl.SetUniformMatrix(lit.ViewProjection, Matrix4x4.Transpose(viewProjection));
         var (toLight, lightColor, ambient) = LightTerms();
@@ -135,6 +154,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         _batcher.Add(PrimitiveGeometry.KindOf(mesh.Shape), o.Transform.WorldMatrix, mesh.Color, mesh.Gloss,
                             castShadows: mesh.CastShadows);
                         break;
+                    case PartsRenderer { Enabled: true, Visible: true } parts:
+                        AddParts(parts);
+                        break;
                     case LineRenderer { Enabled: true, Visible: true } line:
                         AddLine(line);
                         break;
@@ -146,6 +168,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         break;
                 }
             }
+        }
+    }
+
+    private Matrix4x4[] _bones = new Matrix4x4[16];
+
+    /// <summary>A model of instanced parts: its bones worked out once, then every part an instance of its primitive.</summary>
+    private void AddParts(PartsRenderer renderer)
+    {
+        if (renderer.Model is not { } model) return;
+        if (_bones.Length < renderer.BoneCount) Array.Resize(ref _bones, Math.Max(renderer.BoneCount, 2 * _bones.Length));
+        var bones = _bones.AsSpan(0, renderer.BoneCount);
+        renderer.BoneMatrices(bones);
+        var world = renderer.Transform.WorldMatrix;
+        var parts = model.Parts;
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            var m = p.Local * (p.Bone < 0 ? world : bones[p.Bone]);
+            _batcher.Add(PrimitiveGeometry.KindOf(p.Shape), m, p.Color, p.Gloss, castShadows: p.CastShadows);
         }
     }
 
@@ -238,6 +279,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadowMap.Dispose();
         _lit.Dispose();
         _litShadowed.Dispose();
+        _vertexLit.Dispose();
         _depth.Dispose();
     }
 
@@ -245,10 +287,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         private readonly Shader _shader;
 
-        public LitProgram(bool shadows)
+        public LitProgram(bool shadows, bool perVertex = false)
         {
-            var (vertex, fragment) = ShaderSources.Lit(shadows);
-            _shader = ShaderProgram.Load(shadows ? "shadowed lit" : "lit", vertex, fragment);
+            var (vertex, fragment) = perVertex ? ShaderSources.VertexLit() : ShaderSources.Lit(shadows);
+            _shader = ShaderProgram.Load(perVertex ? "vertex lit" : shadows ? "shadowed lit" : "lit", vertex, fragment);
             ViewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");
             LightDirection = Raylib.GetShaderLocation(_shader, "lightDirection");
             LightColor = Raylib.GetShaderLocation(_shader, "lightColor");

@@ -127,6 +127,53 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The lit program of the lowest quality levels: the same lighting worked out at each vertex and blended across
+    /// each triangle, so a pixel costs next to nothing (a software renderer spends most of a frame shading pixels).
+    /// Highlights soften on large faces; there is no shadow map to sample.
+    /// </summary>
+    public static (string Vertex, string Fragment) VertexLit() => (InstanceInputs + VertexLitBody, VertexLitFragment);
+
+    private const string VertexLitBody = """
+        uniform mat4 viewProjection;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 cameraPosition;
+        out vec4 fragColor;
+
+        void main()
+        {
+            vec3 world = toWorld(vertexPosition);
+            vec3 squaredScale = instanceRow0.xyz * instanceRow0.xyz + instanceRow1.xyz * instanceRow1.xyz + instanceRow2.xyz * instanceRow2.xyz;
+            vec3 local = vertexNormal / max(squaredScale, vec3(1e-10));
+            vec3 n = normalize(vec3(dot(instanceRow0.xyz, local), dot(instanceRow1.xyz, local), dot(instanceRow2.xyz, local)));
+            vec3 toLight = normalize(lightDirection);
+            vec3 toEye = normalize(cameraPosition - world);
+            float facing = max(dot(n, toLight), 0.0);
+            vec3 ambient = ambientColor * (0.82 + 0.18 * n.y);
+            float gloss = instanceParams.x;
+            vec3 halfway = normalize(toLight + toEye);
+            float highlight = pow(max(dot(n, halfway), 0.0), mix(6.0, 90.0, gloss)) * gloss * 0.55;
+            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
+            vec3 lit = instanceColor.rgb * (ambient + lightColor * facing) + lightColor * (highlight + rim);
+            fragColor = vec4(mix(lit, instanceColor.rgb, instanceParams.y), instanceColor.a);
+            gl_Position = viewProjection * vec4(world, 1.0);
+            gl_Position.z -= instanceParams.z * gl_Position.w;
+        }
+        """;
+
+    private const string VertexLitFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     public const string DepthVertex = InstanceInputs + """
         uniform mat4 viewProjection;
 

@@ -173,7 +173,8 @@ public sealed class TrainController : Component
         pickup.Parent?.SetActive(false);
     }
 
-    private void AddWagon()
+    /// <summary>Makes a wagon behind the last car, with the chosen cat riding (the benchmarks build long trains this way).</summary>
+    internal void AddWagon()
     {
         if (wagon_template is null) return;
         var leader = lastLeader ?? Owner;

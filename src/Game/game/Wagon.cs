@@ -17,7 +17,8 @@ public sealed class Wagon : Component
     /// <summary>Edit-time value; not used by code.</summary>
     public float maxSpeed = TrackGeometry.Speed;
     /// <summary>Points still to pass, oldest first.</summary>
-    public readonly List<Transform> targets = new();
+    /// <remarks>Sized for the few points a wagon ever has queued, so queueing during play allocates nothing.</remarks>
+    public readonly List<Transform> targets = new(8);
     /// <summary>What the wagon runs to now: the first queued point, or the leader.</summary>
     public SceneObject? currentTarget;
     /// <summary>The car in front: the head or the wagon before this one.</summary>
@@ -28,6 +29,8 @@ public sealed class Wagon : Component
     public bool passed;
 
     private Wagon? _followerWagon;
+    // The way the wagon last turned to: on a straight run it stays the same, and turning again would change nothing.
+    private Vector3 _facing;
 
     protected override void OnStart()
     {
@@ -42,8 +45,18 @@ public sealed class Wagon : Component
         if (currentTarget is not null && !currentTarget.IsDestroyed)
         {
             var goal = currentTarget.Transform.Position;
-            Transform.Position = TrainController.MoveTowards(Transform.Position, goal, speed * World.Time.DeltaTime);
-            Transform.LookAt(goal);
+            var at = TrainController.MoveTowards(Transform.Position, goal, speed * World.Time.DeltaTime);
+            Transform.Position = at;
+            var to = goal - at;
+            if (to.LengthSquared() >= 1e-12f)
+            {
+                var facing = Vector3.Normalize(to);
+                if (facing != _facing)
+                {
+                    _facing = facing;
+                    Transform.LookAt(goal);
+                }
+            }
         }
         SetTarget();
     }

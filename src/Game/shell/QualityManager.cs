@@ -10,8 +10,13 @@ namespace Purrline.Game.Shell;
 /// "QualityIndex" so later starts apply it at once and never measure again (−1 or no key: not settled yet).
 /// </summary>
 /// <remarks>
-/// Each step sets the engine's level, then shadow resolution, anti-aliasing and the lights' shadows on top. Lights
-/// only exist per scene, so the step in force is applied again to every scene that loads later.
+/// <para>Each step sets the engine's level, then shadow resolution, anti-aliasing and the lights' shadows on top. Lights
+/// only exist per scene, so the step in force is applied again to every scene that loads later.</para>
+/// <para>On a first start the desktop host may be measuring the first frames to pick the engine's level
+/// (<see cref="GraphicsSettings.Measuring"/>); the watchdog then waits until it has, so the level it starts from and
+/// later stores is the measured one, not the engine's default. In a run stepped at a fixed frame time
+/// (<see cref="GameTime.FixedStep"/>) it still measures and steps down, but stores nothing: such a run says nothing
+/// about the next start.</para>
 /// </remarks>
 public sealed class QualityManager : Singleton<QualityManager>
 {
@@ -49,15 +54,22 @@ public sealed class QualityManager : Singleton<QualityManager>
         QUALITY_INDEX = World.Settings.GetInt(QualityKey, -1);
         if (QUALITY_INDEX == -1)
         {
-            QUALITY_INDEX = World.Graphics.QualityLevel;
-            World.Log.Log("Current Quality Index:" + QUALITY_INDEX);
-            StartSequence(CheckAfterWait());
+            StartSequence(FirstStart());
+            return;
         }
-        else
-        {
-            UpdateSettings();
-        }
+        UpdateSettings();
         ShowIndex();
+    }
+
+    /// <summary>Starts from the engine's level once the host has settled it, then checks after the wait.</summary>
+    private IEnumerator<Wait> FirstStart()
+    {
+        while (World.Graphics.Measuring) yield return Wait.Frame;
+        QUALITY_INDEX = World.Graphics.QualityLevel;
+        World.Log.Log("Current Quality Index:" + QUALITY_INDEX);
+        ShowIndex();
+        yield return Wait.ForSeconds(waitTime);
+        CheckFrameRate();
     }
 
     /// <summary>One step down, shown and applied (a debug button may call it).</summary>
@@ -78,7 +90,7 @@ public sealed class QualityManager : Singleton<QualityManager>
             if (QUALITY_INDEX < 0)
             {
                 // The next start measures again from the engine's default level.
-                World.Settings.SetInt(QualityKey, -1);
+                Store(-1);
                 return;
             }
             UpdateSettings();
@@ -86,11 +98,20 @@ public sealed class QualityManager : Singleton<QualityManager>
             World.Log.Log("Quality Index Decreased to :" + QUALITY_INDEX);
             ShowIndex();
         }
+        else if (World.Time.FixedStep)
+        {
+            World.Log.Log("Quality Index kept for this run only (fixed frame time):" + QUALITY_INDEX);
+        }
         else
         {
-            World.Settings.SetInt(QualityKey, QUALITY_INDEX);
+            Store(QUALITY_INDEX);
             World.Log.Log("Saved Quality Index:" + QUALITY_INDEX);
         }
+    }
+
+    private void Store(int index)
+    {
+        if (!World.Time.FixedStep) World.Settings.SetInt(QualityKey, index);
     }
 
     /// <summary>Sets the engine's level to <see cref="QUALITY_INDEX"/>, then the step's own settings on top.</summary>

@@ -8,9 +8,10 @@ using Purrline.Platform.Scene;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, bool> _bools = new();
-    private readonly Dictionary<string, float> _floats = new();
-    private readonly HashSet<string> _triggers = new();
+    // Sized for the few parameters an animation has, so setting the first of them during play allocates nothing.
+    private readonly Dictionary<string, bool> _bools = new(4);
+    private readonly Dictionary<string, float> _floats = new(4);
+    private readonly HashSet<string> _triggers = new(4);
 
     /// <summary>Read-only views of the parameters (debug overlay); they follow later changes.</summary>
     public IReadOnlyDictionary<string, bool> Bools => _bools;
@@ -20,20 +21,36 @@ public sealed class Animator : Component
     /// <summary>Raised when a trigger is set, with its name.</summary>
     public event Action<string>? TriggerSet;
 
-    public void SetBool(string name, bool value) => _bools[name] = value;
+    /// <summary>Counts every change of a parameter, so a reader that checks each frame can skip the lookups when it is unchanged.</summary>
+    public int Version { get; private set; }
+
+    public void SetBool(string name, bool value)
+    {
+        _bools[name] = value;
+        Version++;
+    }
+
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
-    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    public void SetFloat(string name, float value)
+    {
+        _floats[name] = value;
+        Version++;
+    }
+
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
     public void SetTrigger(string name)
     {
         _triggers.Add(name);
+        Version++;
         TriggerSet?.Invoke(name);
     }
 
     public void ResetTrigger(string name) => _triggers.Remove(name);
-    public bool IsTriggerSet(string name) => _triggers.Contains(name);
+    public bool IsTriggerSet(string name) => _triggers.Count > 0 && _triggers.Contains(name);
 
     /// <summary>True once for a set trigger, which it clears (how a procedural animation takes it).</summary>
-    public bool ConsumeTrigger(string name) => _triggers.Remove(name);
+    /// <remarks>Asked every frame by every cat for each of its actions, and nearly always with none set: no hashing then.</remarks>
+    public bool ConsumeTrigger(string name) => _triggers.Count > 0 && _triggers.Remove(name);
 }

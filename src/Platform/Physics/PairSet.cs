@@ -21,6 +21,13 @@ internal sealed class PairSet
     /// <summary>The keys in the order they were added.</summary>
     public ReadOnlySpan<long> Keys => _keys.AsSpan(0, Count);
 
+    /// <summary>Grows the set so <paramref name="expected"/> keys fit without a rehash, keeping what is in it.</summary>
+    public void Reserve(int expected)
+    {
+        if (expected * 2 > _table.Length) GrowTable(expected * 2);
+        SpatialHash.Grow(ref _keys, expected);
+    }
+
     /// <summary>Empties the set, first growing it so <paramref name="expected"/> keys fit without a rehash.</summary>
     public void Clear(int expected)
     {
@@ -70,9 +77,9 @@ internal sealed class PairSet
     /// </summary>
     private int Home(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15ul) >> _shift);
 
-    private void GrowTable()
+    private void GrowTable(int atLeast = 0)
     {
-        AllocateTable(_table.Length * 2);
+        AllocateTable(Math.Max(atLeast, _table.Length * 2));
         foreach (var key in Keys) Insert(key);
     }
 

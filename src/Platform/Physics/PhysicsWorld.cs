@@ -23,6 +23,8 @@ public sealed class PhysicsWorld
     private Transform?[] _transforms = new Transform?[64];
     private WorldShape[] _shapes = new WorldShape[64];
     private int _slotCount;
+    // Volumes on live objects, active or not: what the arrays are sized for.
+    private int _existing;
     private int _registered;
     private int[] _free = new int[16];
     private int _freeCount;
@@ -47,7 +49,22 @@ public sealed class PhysicsWorld
     // The volumes' own activation hooks do the registering.
     internal void OnObjectActivated(SceneObject o) { }
     internal void OnObjectDeactivated(SceneObject o) { }
-    internal void OnObjectDestroyed(SceneObject o) { }
+    internal void OnObjectDestroyed(SceneObject o)
+    {
+        var cs = o.Components;
+        for (var i = 0; i < cs.Count; i++) if (cs[i] is TriggerVolume) _existing--;
+    }
+
+    /// <summary>
+    /// A volume was added to an object, active or not. The arrays are grown for every volume that exists now, so
+    /// volumes that come and go during play (junction arrows shown and hidden) never grow them in the middle of it:
+    /// growing falls in the frames that make things.
+    /// </summary>
+    internal void OnVolumeAdded()
+    {
+        _existing++;
+        Reserve(_existing);
+    }
 
     internal void Register(TriggerVolume v)
     {
@@ -87,6 +104,27 @@ public sealed class PhysicsWorld
             Order = (owner.Id << 8) | (uint)Math.Min(index, 255), OwnerId = owner.Id, SharesObject = sharesObject,
         };
         _registered++;
+        Reserve(_registered);
+    }
+
+    /// <summary>Room for a step of <paramref name="volumes"/> volumes, and a little over.</summary>
+    private void Reserve(int volumes)
+    {
+        var room = volumes + 16;
+        if (room > _volumes.Length)
+        {
+            var size = _volumes.Length;
+            while (size < room) size *= 2;
+            Array.Resize(ref _volumes, size);
+            Array.Resize(ref _transforms, size);
+            Array.Resize(ref _shapes, size);
+        }
+        _hash.Reserve(room, Math.Max(room, _slotCount));
+        _contacts.Reserve(2 * room);
+        _touching.Reserve(2 * room);
+        SpatialHash.Grow(ref _events, 2 * room);
+        SpatialHash.Grow(ref _retiring, room);
+        SpatialHash.Grow(ref _free, room);
     }
 
     internal void Unregister(TriggerVolume v)

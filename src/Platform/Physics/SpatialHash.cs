@@ -7,8 +7,8 @@ namespace Purrline.Platform.Physics;
 /// Broad phase: a uniform grid whose cells are sorted into buckets every step with a counting sort, so it
 /// allocates nothing once its arrays have grown and costs in proportion to the number of volumes.
 /// <para>Each volume goes into every cell its bounds overlap; a pair sharing several cells is tested only in the
-/// cell holding the low corner of their bounds' overlap. The cell size follows the typical volume (three times the
-/// median bound), so a typical volume lies in one cell a side or straddles two, and a cell holds only a few. Cell
+/// cell holding the low corner of their bounds' overlap. The cell size follows the larger volumes (three times the
+/// bound nine in ten fit in), so nearly every volume lies in one cell a side or straddles two, and a cell holds only a few. Cell
 /// edges sit half a cell off the origin, so the many volumes centred on the ground plane or on whole grid units lie
 /// inside one cell instead of across two. A volume far larger than the rest (a floor, a zone) would fill hundreds of
 /// cells; it is tested against every other volume directly instead.</para>
@@ -96,6 +96,20 @@ internal sealed class SpatialHash
     /// <summary>Cell edge used by the last build, in world units.</summary>
     public float CellSize { get; private set; } = 1f;
 
+    /// <summary>
+    /// Grows the arrays for <paramref name="volumes"/> volumes now, to what a step of that many typically needs (four
+    /// cells a volume, eight buckets), so that a step after volumes join allocates nothing: the growth falls in the
+    /// frame that made them.
+    /// </summary>
+    public void Reserve(int volumes, int slotCount)
+    {
+        Grow(ref _bodies, 2 * slotCount);
+        Grow(ref _sizes, slotCount);
+        Grow(ref _rank, slotCount + 1);
+        EnsureEntries(4 * volumes);
+        Grow(ref _bucketStart, 8 * volumes + 1);
+    }
+
     /// <summary>Starts a step's set of volumes; slots run below <paramref name="slotCount"/>.</summary>
     public void Begin(int slotCount)
     {
@@ -144,10 +158,15 @@ internal sealed class SpatialHash
         TestLarge(shapes, pairs);
     }
 
+    /// <summary>
+    /// Three times the bound that nine volumes in ten fit in. Not the median: where small volumes outnumber larger
+    /// ones (sensors and track points against wagons), cells sized for the small ones cut every wagon into dozens of
+    /// entries.
+    /// </summary>
     private void ChooseCellSize()
     {
-        var median = Select(_sizes, _bodyCount, _bodyCount / 2);
-        CellSize = median > 1e-4f ? 3f * median : 1f;
+        var typical = Select(_sizes, _bodyCount, (int)((long)_bodyCount * 9 / 10));
+        CellSize = typical > 1e-4f ? 3f * typical : 1f;
         _inverseCell = 1f / CellSize;
     }
 

@@ -25,7 +25,11 @@ public sealed class GameTime
     /// <summary>Frames per second the host aims at; -1 asks for no limit.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Length of the last whole host frame (all its steps), unscaled; the frame-rate counter reads it.</summary>
+    /// <summary>
+    /// Real length of the last whole host frame (all its steps), unscaled, as the host measured it; the frame-rate
+    /// counter reads it. It differs from the game time the frame ran when the host steps a fixed frame time (see
+    /// <see cref="FixedStep"/>) or cut a stall short; 0 when the host could not tell (the first frame).
+    /// </summary>
     public float FrameDuration
     {
         get;
@@ -35,6 +39,12 @@ public sealed class GameTime
             HostFrameCount++;
         }
     }
+
+    /// <summary>
+    /// The host runs every frame at a fixed length whatever the wall clock says (a run of a set number of frames for
+    /// screenshots and tests): game time says nothing about this machine, so nothing learnt from the frame rate is kept.
+    /// </summary>
+    public bool FixedStep { get; set; }
 
     /// <summary>Host frames run so far (one per <see cref="World.RunFrame"/>, however many steps it took); 0 when only stepped.</summary>
     public long HostFrameCount { get; private set; }

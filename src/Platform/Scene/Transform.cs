@@ -148,7 +148,7 @@ public sealed class Transform
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = Parent is not null && IsIdentityLocal ? Matrix4x4.Identity : Compose(_localPosition, _localRotation, _localScale);
         if (Parent is null)
         {
             _world = local;
@@ -156,10 +156,27 @@ public sealed class Transform
         }
         else
         {
-            _world = local * Parent.WorldMatrix;
+            // Many children sit exactly on their parent (sensors, models under their game object): their world is the parent's.
+            _world = IsIdentityLocal ? Parent.WorldMatrix : local * Parent.WorldMatrix;
             _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
         }
         _dirty = false;
+    }
+
+    private bool IsIdentityLocal => _localPosition == Vector3.Zero && _localRotation == Quaternion.Identity && _localScale == Vector3.One;
+
+    /// <summary>
+    /// Scale, then rotation, then position, as one matrix: the rotation's rows scaled and the position set, which is
+    /// the product of the three without multiplying them out (every moving object pays for it every frame).
+    /// </summary>
+    public static Matrix4x4 Compose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
+        return m;
     }
 
     internal void DetachFromParentForDestroy()

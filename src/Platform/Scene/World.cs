@@ -132,6 +132,7 @@ public sealed class World
         });
         c.StepOverridden = steps;
         if (steps) _stepping.Add(c);
+        if (c is Physics.TriggerVolume) Physics.OnVolumeAdded();
         if (IsBuilding) { _pendingCreation.Add(c); return; }
         if (c.Owner.ActiveInHierarchy) c.RunCreated();
     }
@@ -217,10 +218,14 @@ public sealed class World
     /// <see cref="GameTime.MaxStep"/> (and at most <see cref="GameTime.MaxStepsPerFrame"/> of them),
     /// so a level plays the same at 15 frames per second as at 300.
     /// </summary>
-    public int RunFrame(float frameSeconds)
+    /// <param name="realSeconds">
+    /// How long the frame really took, when that is not <paramref name="frameSeconds"/> (a fixed-step run, a stall cut
+    /// short); 0 when unknown. The frame-rate counter reads it as <see cref="GameTime.FrameDuration"/>.
+    /// </param>
+    public int RunFrame(float frameSeconds, float? realSeconds = null)
     {
         if (frameSeconds < 0) frameSeconds = 0;
-        Time.FrameDuration = frameSeconds;
+        Time.FrameDuration = realSeconds is { } real ? Math.Max(0f, real) : frameSeconds;
         var steps = Math.Max(1, (int)MathF.Ceiling(frameSeconds / GameTime.MaxStep - 1e-4f));
         if (steps > GameTime.MaxStepsPerFrame) steps = GameTime.MaxStepsPerFrame;
         var step = Math.Min(frameSeconds / steps, GameTime.MaxStep);

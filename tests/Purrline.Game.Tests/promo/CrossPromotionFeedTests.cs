@@ -84,8 +84,10 @@ public sealed class CrossPromotionFeedTests
         f.Host.RunFor(9.8f - (float)(f.World.Time.TimeAsDouble - failedAt));
         await Task.Delay(150);
         Assert.Equal(1, server.Asked("/crosspromo/"));
-        await f.UntilAsync(() => server.Asked("/crosspromo/") == 2, "the second request");
+        // Timed where the game sends it: the server may see it frames later on a busy machine.
+        await f.UntilAsync(() => f.Feed.ListRequests == 2, "the second request sent");
         Assert.InRange(f.World.Time.TimeAsDouble - failedAt, 10.0, 10.5);
+        await f.UntilAsync(() => server.Asked("/crosspromo/") == 2, "the second request");
         await f.UntilAsync(() => f.Count(LogLevel.Warning, warning) == 2, "the second warning");
 
         // The server recovers: the next try reads the list, and the asking stops.

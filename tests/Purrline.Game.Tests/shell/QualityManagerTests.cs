@@ -83,6 +83,50 @@ public sealed class QualityManagerTests
         Assert.True(r.Log.Contains("Current Quality Index:" + engineLevel));
     }
 
+    [Fact]
+    public void A_first_start_waits_for_the_host_to_measure_and_starts_from_its_level()
+    {
+        var r = new Rig();
+        r.World.Graphics.Measuring = true;
+        // Measuring frames run as fast as they can and at changing levels: none of that may count as settled.
+        r.RunAt(20, 5f);
+        Assert.False(r.Log.Contains("Current Quality Index:"));
+        Assert.Equal(5, r.World.Graphics.QualityLevel);
+
+        r.World.Graphics.QualityLevel = 2;
+        r.World.Graphics.Measuring = false;
+        r.Host.Frame();
+        Assert.True(r.Log.Contains("Current Quality Index:2"));
+        Assert.Equal("2", r.Quality.qualityUIText!.Text);
+        r.RunAt(60, 3.1f);
+        Assert.Equal(2, r.Settings.GetInt(QualityManager.QualityKey));
+        Assert.True(r.Log.Contains("Saved Quality Index:2"));
+    }
+
+    [Theory]
+    [InlineData(60f, 5)]
+    [InlineData(20f, 0)]
+    public void A_fixed_step_run_measures_and_steps_down_but_stores_nothing(float fps, int level)
+    {
+        var r = new Rig();
+        r.World.Time.FixedStep = true;
+        // Long enough to walk all the way down at 20 frames a second, and past the bottom.
+        r.RunAt(fps, 20f);
+        Assert.Equal(level, r.World.Graphics.QualityLevel);
+        Assert.False(r.Settings.HasKey(QualityManager.QualityKey));
+        Assert.False(r.Log.Contains("Saved Quality Index:"));
+    }
+
+    [Fact]
+    public void The_counter_reads_how_long_frames_really_took_not_the_game_time_they_ran()
+    {
+        // A run of a set number of frames steps 1/60 s of game time whatever the machine does; here each takes 50 ms.
+        var r = new Rig();
+        r.World.Time.FixedStep = true;
+        for (var i = 0; i < 40; i++) r.World.RunFrame(1f / 60f, realSeconds: 0.05f);
+        Assert.Equal(20f, r.Counter.FPS, 2);
+    }
+
     public sealed record Step(int Index, ShadowResolution Shadows, int Samples, bool LightShadows);
 
     public static TheoryData<Step> Steps => new()

@@ -36,10 +36,53 @@ public static class CatModels
         return world.Build(() => new Builder(world, coat).Build($"Cat{index}"));
     }
 
+    /// <summary>The names of the joints <see cref="CatMotion"/> moves: the bones of an instanced cat.</summary>
+    private static readonly string[] JointNames = ["Pose", "Body", "Head", "Tail", "Tail1", "Tail2", "PawFL", "PawFR", "PawBL", "PawBR"];
+
+    private static readonly Lazy<PartsModel>[] Instanced = MakeInstanced();
+
+    /// <summary>
+    /// Cat number <paramref name="index"/> as one object drawing the same parts as <see cref="Build"/>'s tree from
+    /// instanced primitives, moved by the same <see cref="CatMotion"/> through its bones: for the play scene, where a
+    /// long train carries a cat in every wagon. The root (Animator, <see cref="PartsRenderer"/>, CatMotion) is all there is.
+    /// </summary>
+    public static SceneObject BuildInstanced(World world, int index)
+    {
+        CatCoats.Get(index);
+        var model = Instanced[index].Value;
+        return world.Build(() =>
+        {
+            var root = world.Create($"Cat{index}");
+            root.AddComponent<Animator>();
+            var parts = root.AddComponent<PartsRenderer>(p => p.Model = model);
+            Joint Bone(string name) => new(parts, parts.BoneIndex(name));
+            root.AddComponent<CatMotion>(m =>
+            {
+                m.Pose = Bone("Pose");
+                m.Body = Bone("Body");
+                m.Head = Bone("Head");
+                m.Tail = [Bone("Tail"), Bone("Tail1"), Bone("Tail2")];
+                m.Paws = [Bone("PawFL"), Bone("PawFR"), Bone("PawBL"), Bone("PawBR")];
+            });
+            return root;
+        });
+    }
+
+    private static Lazy<PartsModel>[] MakeInstanced()
+    {
+        var models = new Lazy<PartsModel>[Count];
+        for (var i = 0; i < Count; i++)
+        {
+            var index = i;
+            models[i] = new Lazy<PartsModel>(() => ModelScratch.Flatten(world => Build(world, index), JointNames));
+        }
+        return models;
+    }
+
     private sealed class Builder(World world, CatCoat coat)
     {
-        private readonly Transform[] _tail = new Transform[3];
-        private readonly Transform[] _paws = new Transform[4];
+        private readonly Joint[] _tail = new Joint[3];
+        private readonly Joint[] _paws = new Joint[4];
         private SceneObject _pose = null!;
         private SceneObject _body = null!;
         private SceneObject _head = null!;
@@ -60,9 +103,9 @@ public static class CatModels
 
             root.AddComponent<CatMotion>(m =>
             {
-                m.Pose = _pose.Transform;
-                m.Body = _body.Transform;
-                m.Head = _head.Transform;
+                m.Pose = new Joint(_pose.Transform);
+                m.Body = new Joint(_body.Transform);
+                m.Head = new Joint(_head.Transform);
                 m.Tail = _tail;
                 m.Paws = _paws;
             });
@@ -164,7 +207,7 @@ public static class CatModels
             for (var i = 0; i < 3; i++)
             {
                 if (i > 0) parent = Pivot(world, parent, $"Tail{i}", new Vector3(0f, 0f, -0.068f), new Vector3(coat.TailCurl, 0f, 0f));
-                _tail[i] = parent.Transform;
+                _tail[i] = new Joint(parent.Transform);
                 // Capsules (round-ended tubes, two units long) keep the tail one smooth tube through its bends.
                 var thick = 0.048f - 0.005f * i;
                 Shape(world, parent, $"Segment{i}", PrimitiveShape.Capsule, colours[i], new Vector3(0f, 0f, -0.036f),
@@ -177,11 +220,11 @@ public static class CatModels
             var paw = coat.PawColor;
             // Front legs reach the ground and end in the paw; they make it a standing cat rather than a ball on feet.
             var leg = new Vector3(0.062f, 0.13f, 0.074f);
-            _paws[0] = Ball(world, _pose, "PawFL", paw, new Vector3(-0.048f, 0.065f, 0.05f), leg).Transform;
-            _paws[1] = Ball(world, _pose, "PawFR", paw, new Vector3(0.048f, 0.065f, 0.05f), leg).Transform;
+            _paws[0] = new Joint(Ball(world, _pose, "PawFL", paw, new Vector3(-0.048f, 0.065f, 0.05f), leg).Transform);
+            _paws[1] = new Joint(Ball(world, _pose, "PawFR", paw, new Vector3(0.048f, 0.065f, 0.05f), leg).Transform);
             var hind = new Vector3(0.07f, 0.054f, 0.086f);
-            _paws[2] = Ball(world, _pose, "PawBL", paw, new Vector3(-0.06f, 0.027f, -0.09f), hind).Transform;
-            _paws[3] = Ball(world, _pose, "PawBR", paw, new Vector3(0.06f, 0.027f, -0.09f), hind).Transform;
+            _paws[2] = new Joint(Ball(world, _pose, "PawBL", paw, new Vector3(-0.06f, 0.027f, -0.09f), hind).Transform);
+            _paws[3] = new Joint(Ball(world, _pose, "PawBR", paw, new Vector3(0.06f, 0.027f, -0.09f), hind).Transform);
         }
 
         private void AddAccessory(CatAccessory accessory)

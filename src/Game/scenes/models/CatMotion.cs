@@ -8,7 +8,8 @@ namespace Purrline.Game.Scenes.Models;
 /// neighbouring cats idle out of step) and the triggers "0" to "4" (a head tilt, a tail flick, a hop, a stretch, a
 /// happy spin). A trigger is taken only when no action is playing, so one set during an action plays right after it.
 /// <para>Every pose is rest pose plus offsets computed from a few floats: nothing accumulates, so the cat is back at
-/// rest exactly when an action ends, and nothing is allocated per frame.</para>
+/// rest exactly when an action ends, and nothing is allocated per frame. The same motion moves a cat built as a tree
+/// of objects and one drawn from instanced parts (its joints are then bones).</para>
 /// </summary>
 public sealed class CatMotion : Component
 {
@@ -22,15 +23,20 @@ public sealed class CatMotion : Component
     private const float Tau = MathF.PI * 2f;
     private const float WalkStepsPerSecond = 2.6f;
     private static readonly string[] TriggerNames = ["0", "1", "2", "3", "4"];
+    /// <summary>How much each tail segment's sway lags the base: cos(0.7 per segment).</summary>
+    private static readonly float[] TailLag = [1f, MathF.Cos(0.7f), MathF.Cos(1.4f)];
 
-    // Set by the builder before the creation call.
-    internal Transform Pose = null!;
-    internal Transform Body = null!;
-    internal Transform Head = null!;
-    internal Transform[] Tail = [];
-    internal Transform[] Paws = [];
+    // Set by the builder before the creation call: the objects of a tree-built cat, or the bones of an instanced one.
+    internal Joint Pose;
+    internal Joint Body;
+    internal Joint Head;
+    internal Joint[] Tail = [];
+    internal Joint[] Paws = [];
 
     private Animator? _animator;
+    private int _seenVersion = -1;
+    private bool _walking;
+    private float _offset;
     private Vector3 _posePosition, _bodyScale, _headPosition;
     private Quaternion _poseRotation, _headRotation;
     private readonly Quaternion[] _tailRotation = new Quaternion[3];
@@ -59,12 +65,15 @@ public sealed class CatMotion : Component
     protected override void OnStep()
     {
         var dt = World.Time.DeltaTime;
-        var walking = false;
-        var offset = 0f;
         if (_animator is { } anim)
         {
-            walking = anim.GetBool("walk");
-            offset = anim.GetFloat("offset");
+            // Parameters change now and then; a train of cats reads them every frame.
+            if (anim.Version != _seenVersion)
+            {
+                _seenVersion = anim.Version;
+                _walking = anim.GetBool("walk");
+                _offset = anim.GetFloat("offset");
+            }
             if (CurrentAction < 0)
             {
                 for (var i = 0; i < TriggerNames.Length; i++)
@@ -83,17 +92,24 @@ public sealed class CatMotion : Component
         }
 
         _idleTime += dt;
-        _walkBlend = MoveTowards(_walkBlend, walking ? 1f : 0f, dt / WalkBlendSeconds);
-        if (_walkBlend > 0f) _walkPhase = (_walkPhase + dt * WalkStepsPerSecond * MathF.PI) % Tau;
-        Apply(offset * Tau);
+        _walkBlend = MoveTowards(_walkBlend, _walking ? 1f : 0f, dt / WalkBlendSeconds);
+        if (_walkBlend > 0f)
+        {
+            // One step never passes a whole turn, so taking the turn off once is the remainder, exactly.
+            _walkPhase += dt * WalkStepsPerSecond * MathF.PI;
+            if (_walkPhase >= Tau) _walkPhase = _walkPhase < 2f * Tau ? _walkPhase - Tau : _walkPhase % Tau;
+        }
+        Apply(_offset * Tau);
     }
 
     private void Apply(float phase)
     {
         var w = _walkBlend;
-        var breathe = MathF.Sin(_idleTime * Tau * 0.45f + phase);
-        var sway = MathF.Sin(_idleTime * Tau * 0.5f + phase * 1.3f);
-        var step = MathF.Sin(_walkPhase);
+        // The idle waves count only while not in full stride, the walk's only while walking: a term whose weight is
+        // zero is not worked out (a train of walking cats skips the idle ones, a row of idle cats the walk's).
+        var breathe = w < 1f ? MathF.Sin(_idleTime * Tau * 0.45f + phase) : 0f;
+        var sway = w < 1f ? MathF.Sin(_idleTime * Tau * 0.5f + phase * 1.3f) : 0f;
+        var step = w > 0f ? MathF.Sin(_walkPhase) : 0f;
 
         // Channels the actions add to; each idle motion keeps off the channel its action owns, so actions end at rest.
         var lift = w * 0.022f * MathF.Abs(step);
@@ -103,7 +119,7 @@ public sealed class CatMotion : Component
         var squash = 0f;
         var headRoll = 0f;
         var headYaw = 0f;
-        var headNod = 2.5f * breathe * (1f - w) + w * 4f * MathF.Sin(_walkPhase * 2f);
+        var headNod = 2.5f * breathe * (1f - w) + (w > 0f ? w * 4f * MathF.Sin(_walkPhase * 2f) : 0f);
         var tailRaise = w * 14f;
         var tailWhip = 0f;
 
@@ -139,7 +155,7 @@ public sealed class CatMotion : Component
         }
 
         Pose.LocalPosition = _posePosition + new Vector3(0f, lift, 0f);
-        Pose.LocalRotation = _poseRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, spin * Deg) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * Deg);
+        Pose.LocalRotation = _poseRotation * Turn(Vector3.UnitY, spin) * Turn(Vector3.UnitZ, roll);
 
         var idleBreath = 0.025f * breathe * (1f - w);
         Body.LocalScale = new Vector3(
@@ -149,18 +165,17 @@ public sealed class CatMotion : Component
 
         Head.LocalPosition = _headPosition + new Vector3(0f, 0.004f * breathe * (1f - w) - 0.05f * squash, 0.12f * stretch);
         Head.LocalRotation = _headRotation
-            * Quaternion.CreateFromAxisAngle(Vector3.UnitY, headYaw * Deg)
-            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, headRoll * Deg)
-            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, headNod * Deg);
+            * Turn(Vector3.UnitY, headYaw)
+            * Turn(Vector3.UnitZ, headRoll)
+            * Turn(Vector3.UnitX, headNod);
 
         // The tail sways side to side (yaw) and rises (pitch); later segments lag the base for a whip.
-        var swayAngle = 12f * sway * (1f - w) + w * 20f * MathF.Sin(_walkPhase + 0.6f);
+        var swayAngle = 12f * sway * (1f - w) + (w > 0f ? w * 20f * MathF.Sin(_walkPhase + 0.6f) : 0f);
         for (var i = 0; i < Tail.Length && i < _tailRotation.Length; i++)
         {
-            var lag = i * 0.7f;
-            var yaw = i == 0 ? swayAngle : swayAngle * 0.6f * MathF.Cos(lag) + tailWhip * (0.5f + 0.4f * i);
+            var yaw = i == 0 ? swayAngle : swayAngle * 0.6f * TailLag[i] + tailWhip * (0.5f + 0.4f * i);
             var pitch = i == 0 ? tailRaise : 0f;
-            Tail[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Deg) * _tailRotation[i] * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * Deg);
+            Tail[i].LocalRotation = Turn(Vector3.UnitY, yaw) * _tailRotation[i] * Turn(Vector3.UnitX, pitch);
         }
 
         // Paws step in diagonal pairs while walking; the front pair reaches forward during a stretch.
@@ -172,6 +187,14 @@ public sealed class CatMotion : Component
             var reach = front ? 0.05f * stretch / 0.22f : -0.02f * stretch / 0.22f;
             Paws[i].LocalPosition = _pawPosition[i] + new Vector3(0f, 0.018f * MathF.Max(0f, s), 0.028f * s + reach);
         }
+    }
+
+    /// <summary>A turn about an axis in degrees; none costs nothing (most of a cat's turns are zero most of the time).</summary>
+    private static Quaternion Turn(Vector3 axis, float degrees)
+    {
+        if (degrees == 0f) return Quaternion.Identity;
+        var (sin, cos) = MathF.SinCos(degrees * Deg * 0.5f);
+        return new Quaternion(axis * sin, cos);
     }
 
     private static float MoveTowards(float value, float target, float maxDelta) =>

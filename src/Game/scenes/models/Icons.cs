@@ -21,67 +21,96 @@ public static class Icons
     private static readonly Color4 GoldDeep = Color4.FromHex(0xE8961E);
     private static readonly Color4 Shine = new(1f, 1f, 1f, 0.55f);
 
-    private static readonly Sprite?[] CatCache = new Sprite?[CatModels.Count];
-    private static Sprite? _coin, _heart, _key, _lock, _play, _next, _swipe, _sound, _soundOff, _vibration, _vibrationOff,
-        _sun, _moon, _star, _starEmpty, _close, _settings, _appIcon;
+    // Each icon is drawn once: a thread that asks while another is drawing it waits for that one instead of drawing
+    // it again (the preload and the main thread often meet on the first icons).
+    private static readonly Lazy<Sprite>[] CatCache = MakeCats();
+    private static readonly Lazy<Sprite> _coin = Icon("icon-coin", Size, DrawCoin);
+    private static readonly Lazy<Sprite> _heart = Icon("icon-heart", Size, DrawHeart);
+    private static readonly Lazy<Sprite> _key = Icon("icon-key", Size, DrawKey);
+    private static readonly Lazy<Sprite> _lock = Icon("icon-lock", Size, DrawLock);
+    private static readonly Lazy<Sprite> _play = Icon("icon-play", Size, DrawPlay);
+    private static readonly Lazy<Sprite> _next = Icon("icon-next", Size, DrawNext);
+    private static readonly Lazy<Sprite> _swipe = Icon("icon-swipe", Size, DrawSwipe);
+    private static readonly Lazy<Sprite> _sound = Icon("icon-sound", Size, p => DrawSound(p, off: false));
+    private static readonly Lazy<Sprite> _soundOff = Icon("icon-sound-off", Size, p => DrawSound(p, off: true));
+    private static readonly Lazy<Sprite> _vibration = Icon("icon-vibration", Size, p => DrawVibration(p, off: false));
+    private static readonly Lazy<Sprite> _vibrationOff = Icon("icon-vibration-off", Size, p => DrawVibration(p, off: true));
+    private static readonly Lazy<Sprite> _sun = Icon("icon-sun", Size, DrawSun);
+    private static readonly Lazy<Sprite> _moon = Icon("icon-moon", Size, DrawMoon);
+    private static readonly Lazy<Sprite> _star = Icon("icon-star", Size, p => DrawStar(p, empty: false));
+    private static readonly Lazy<Sprite> _starEmpty = Icon("icon-star-empty", Size, p => DrawStar(p, empty: true));
+    private static readonly Lazy<Sprite> _close = Icon("icon-close", Size, DrawClose);
+    private static readonly Lazy<Sprite> _settings = Icon("icon-settings", Size, DrawSettings);
+    private static readonly Lazy<Sprite> _appIcon = Icon("icon-app", LargeSize, DrawAppIcon);
 
     /// <summary>Cat number <paramref name="index"/>'s face in its own coat and accessories, 256 square.</summary>
     public static Sprite Cat(int index)
     {
-        var coat = CatCoats.Get(index);
-        return Cached(ref CatCache[index], () =>
-        {
-            var canvas = new IconCanvas(LargeSize);
-            DrawCatFace(new IconPen(canvas), coat);
-            return canvas.ToSprite($"icon-cat{index}");
-        });
+        // Checked by the coats, which name the range.
+        CatCoats.Get(index);
+        return CatCache[index].Value;
     }
 
-    public static Sprite Coin => Cached(ref _coin, () => Draw("icon-coin", Size, DrawCoin));
-    public static Sprite Heart => Cached(ref _heart, () => Draw("icon-heart", Size, DrawHeart));
-    public static Sprite Key => Cached(ref _key, () => Draw("icon-key", Size, DrawKey));
-    public static Sprite Lock => Cached(ref _lock, () => Draw("icon-lock", Size, DrawLock));
-    public static Sprite Play => Cached(ref _play, () => Draw("icon-play", Size, DrawPlay));
-    public static Sprite Next => Cached(ref _next, () => Draw("icon-next", Size, DrawNext));
-    public static Sprite Swipe => Cached(ref _swipe, () => Draw("icon-swipe", Size, DrawSwipe));
-    public static Sprite Sound => Cached(ref _sound, () => Draw("icon-sound", Size, p => DrawSound(p, off: false)));
-    public static Sprite SoundOff => Cached(ref _soundOff, () => Draw("icon-sound-off", Size, p => DrawSound(p, off: true)));
-    public static Sprite Vibration => Cached(ref _vibration, () => Draw("icon-vibration", Size, p => DrawVibration(p, off: false)));
-    public static Sprite VibrationOff => Cached(ref _vibrationOff, () => Draw("icon-vibration-off", Size, p => DrawVibration(p, off: true)));
-    public static Sprite Sun => Cached(ref _sun, () => Draw("icon-sun", Size, DrawSun));
-    public static Sprite Moon => Cached(ref _moon, () => Draw("icon-moon", Size, DrawMoon));
-    public static Sprite Star => Cached(ref _star, () => Draw("icon-star", Size, p => DrawStar(p, empty: false)));
-    public static Sprite StarEmpty => Cached(ref _starEmpty, () => Draw("icon-star-empty", Size, p => DrawStar(p, empty: true)));
-    public static Sprite Close => Cached(ref _close, () => Draw("icon-close", Size, DrawClose));
-    public static Sprite Settings => Cached(ref _settings, () => Draw("icon-settings", Size, DrawSettings));
+    private static Lazy<Sprite>[] MakeCats()
+    {
+        var cats = new Lazy<Sprite>[CatModels.Count];
+        for (var i = 0; i < cats.Length; i++)
+        {
+            var index = i;
+            cats[i] = Icon($"icon-cat{index}", LargeSize, pen => DrawCatFace(pen, CatCoats.Get(index)));
+        }
+        return cats;
+    }
+
+    private static Lazy<Sprite> Icon(string name, int size, Action<IconPen> draw) => new(() => Draw(name, size, draw));
+
+    public static Sprite Coin => _coin.Value;
+    public static Sprite Heart => _heart.Value;
+    public static Sprite Key => _key.Value;
+    public static Sprite Lock => _lock.Value;
+    public static Sprite Play => _play.Value;
+    public static Sprite Next => _next.Value;
+    public static Sprite Swipe => _swipe.Value;
+    public static Sprite Sound => _sound.Value;
+    public static Sprite SoundOff => _soundOff.Value;
+    public static Sprite Vibration => _vibration.Value;
+    public static Sprite VibrationOff => _vibrationOff.Value;
+    public static Sprite Sun => _sun.Value;
+    public static Sprite Moon => _moon.Value;
+    public static Sprite Star => _star.Value;
+    public static Sprite StarEmpty => _starEmpty.Value;
+    public static Sprite Close => _close.Value;
+    public static Sprite Settings => _settings.Value;
 
     /// <summary>The app's icon: a cat peeking out of the locomotive's cab window, on sky; 256 square and opaque.</summary>
-    public static Sprite AppIcon => Cached(ref _appIcon, () => Draw("icon-app", LargeSize, DrawAppIcon));
+    public static Sprite AppIcon => _appIcon.Value;
 
     /// <summary>
-    /// Draws every icon now (about two thirds of a second), so no screen stalls drawing them on first use. Safe to
-    /// call from a background thread while the loading screen shows: the sprites are immutable once made.
+    /// Draws every icon now, on as many cores as there are, so no screen stalls drawing them on first use (one core
+    /// takes about half a second for the set). Safe to call from a background thread while the window opens: the
+    /// sprites are immutable once made, and an icon asked for meanwhile is drawn by whoever gets there first.
     /// </summary>
     public static void Preload()
     {
-        for (var i = 0; i < CatModels.Count; i++) _ = Cat(i);
-        _ = (Coin, Heart, Key, Lock, Play, Next, Swipe, Sound, SoundOff, Vibration, VibrationOff, Sun, Moon, Star, StarEmpty,
-            Close, Settings, AppIcon);
+        // The start scene's icons first (the splash shows the app icon), then the cat faces, the biggest.
+        var all = new List<Lazy<Sprite>> { _appIcon, _settings, _close, _sound, _soundOff, _vibration, _vibrationOff, _sun, _moon,
+            _star, _starEmpty, _play, _next, _swipe, _coin, _heart, _key, _lock };
+        all.AddRange(CatCache);
+        Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, icon => _ = icon.Value);
     }
 
-    private static Sprite Cached(ref Sprite? slot, Func<Sprite> build)
-    {
-        if (Volatile.Read(ref slot) is { } ready) return ready;
-        // Two threads may both draw it on a first call; the first to finish wins and the other copy is dropped.
-        Interlocked.CompareExchange(ref slot, build(), null);
-        return slot!;
-    }
-
+    /// <summary>Draws an icon, or takes it from the art cache when an earlier run of this build drew it.</summary>
     private static Sprite Draw(string name, int size, Action<IconPen> draw)
     {
-        var canvas = new IconCanvas(size);
-        draw(new IconPen(canvas));
-        return canvas.ToSprite(name);
+        byte[] Paint()
+        {
+            var canvas = new IconCanvas(size);
+            draw(new IconPen(canvas));
+            return canvas.ToRgba();
+        }
+
+        var pixels = ArtCache.Current is { } cache ? cache.LoadOrDraw(name, size, size, Paint) : Paint();
+        return Sprite.FromPixels(name, size, size, pixels);
     }
 
     // ------------------------------------------------------------------ cat faces

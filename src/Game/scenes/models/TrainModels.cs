@@ -125,6 +125,35 @@ public static class TrainModels
         return root;
     });
 
+    private static readonly Lazy<PartsModel>[] InstancedWagons = MakeInstancedWagons();
+
+    /// <summary>
+    /// <see cref="BuildWagon"/>'s wagon as one object drawing the same parts from instanced primitives: what a train
+    /// of hundreds of wagons is made of.
+    /// </summary>
+    public static SceneObject BuildWagonInstanced(World world, int colorIndex = 0)
+    {
+        var n = WagonColors.Count;
+        var model = InstancedWagons[((colorIndex % n) + n) % n].Value;
+        return world.Build(() =>
+        {
+            var root = world.Create("Wagon");
+            root.AddComponent<PartsRenderer>(p => p.Model = model);
+            return root;
+        });
+    }
+
+    private static Lazy<PartsModel>[] MakeInstancedWagons()
+    {
+        var models = new Lazy<PartsModel>[WagonColors.Count];
+        for (var i = 0; i < models.Length; i++)
+        {
+            var paint = i;
+            models[i] = new Lazy<PartsModel>(() => ModelScratch.Flatten(world => BuildWagon(world, paint), []));
+        }
+        return models;
+    }
+
     /// <summary>
     /// A gold coin about 0.3 across standing on its edge (its faces look along ±z), with a raised centre and a star
     /// on both faces. The origin is the coin's centre; the game floats it above the slot and spins it about y.

@@ -253,18 +253,20 @@ public static class GameScene
         /// <param name="riderCat">The cat that rides the train; the status bar shows its face.</param>
         public static PlayArt Create(int riderCat)
         {
+            // The cats on the slots and in the wagons, and the wagons themselves, are drawn from instanced parts: a
+            // long train would otherwise be a hundred objects a car.
             var cats = new List<Func<World, SceneObject>>(CatModels.Count);
             for (var i = 0; i < CatModels.Count; i++)
             {
                 var index = i;
-                cats.Add(w => CatModels.Build(w, index));
+                cats.Add(w => CatModels.BuildInstanced(w, index));
             }
             // Each new wagon takes the next paint, so a long train reads car by car.
             var wagonPaint = 0;
             return new PlayArt
             {
                 TrainHead = TrainModels.BuildHead,
-                Wagon = w => TrainModels.BuildWagon(w, wagonPaint++),
+                Wagon = w => TrainModels.BuildWagonInstanced(w, wagonPaint++),
                 Coin = TrainModels.BuildCoin,
                 Cats = cats,
                 CatIcon = Icons.Cat(Math.Clamp(riderCat, 0, CatModels.Count - 1)),

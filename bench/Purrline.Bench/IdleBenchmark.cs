@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Purrline.Bench.Bare;
+using Purrline.Bench.Support;
+
+namespace Purrline.Bench;
+
+/// <summary>
+/// What the game costs while the player looks at a screen and does nothing: the real game, started as a player starts
+/// it, against a bare Raylib-cs window showing 60 frames a second with the same anti-aliasing, in the same run. Each
+/// side runs in a process of its own, in alternating rounds; the figure is the CPU time both use per second of wall
+/// time (cores), graphics driver threads included, over a few seconds once the screen has settled. Linux only (it
+/// reads the process table); without DISPLAY it starts Xvfb.
+/// </summary>
+public sealed class IdleBenchmark : IFrameBenchmark
+{
+    private const string Size = "540x960";
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    public string Name => "idle";
+    public string Description => "cores used on still screens (waiting for PLAY, settings) vs a bare 60 fps window with the same anti-aliasing (args: rounds, seconds)";
+
+    public void Run(string[] args)
+    {
+        var rounds = args.Length > 0 ? int.Parse(args[0]) : 3;
+        var seconds = args.Length > 1 ? double.Parse(args[1]) : 5;
+        using var display = VirtualDisplay.Ensure();
+        if (display.Problem is { } problem || !OperatingSystem.IsLinux())
+        {
+            Console.WriteLine($"skipped: {display.Problem ?? "reads the Linux process table"}");
+            return;
+        }
+        var xdotool = ChildProcess.FindOnPath("xdotool");
+        var measure = TimeSpan.FromSeconds(seconds);
+        Console.WriteLine($"window {Size}; medians of {rounds} alternating rounds, {seconds:0.#} s measured each once the screen has settled");
+        Console.WriteLine($"{"screen",-34} {"bare cores",11} {"game cores",11} {"ratio",7}");
+        var cases = new List<Case>
+        {
+            new("waiting for PLAY, no MSAA", ["--quality", "1"], 0, null),
+            new("waiting for PLAY, 4x MSAA", ["--quality", "5"], 4, null),
+        };
+        if (xdotool is not null) cases.Add(new("settings, no MSAA", ["--quality", "1"], 0, "SettingsButton"));
+        else Console.WriteLine("(settings screen skipped: xdotool is not installed)");
+        foreach (var c in cases)
+        {
+            var bare = new List<double>();
+            var game = new List<double>();
+            for (var r = 0; r < rounds; r++)
+            {
+                game.Add(GameCores(c, measure, xdotool));
+                bare.Add(BareCores(c.Msaa, measure));
+            }
+            var b = Median(bare);
+            var g = Median(game);
+            Console.WriteLine($"{c.Name,-34} {b,11:0.00} {g,11:0.00} {g / b,7:0.00}");
+        }
+    }
+
+    private sealed record Case(string Name, string[] GameArgs, int Msaa, string? Click);
+
+    private static double GameCores(Case c, TimeSpan measure, string? xdotool)
+    {
+        var data = Directory.CreateTempSubdirectory("purrline-idle-").FullName;
+        try
+        {
+            // Level 2 is past the first run, so the play scene waits for PLAY with the menu buttons up.
+            using var game = ChildProcess.Game(["--data-dir", data, "--size", Size, "--level", "2", .. c.GameArgs]);
+            if (game.WaitForLine("First frame drawn", Patience) is null) throw new InvalidOperationException("The game drew no frame:\n" + game.Output);
+            // The splash leaves about six seconds after the first frame.
+            Thread.Sleep(TimeSpan.FromSeconds(8));
+            if (c.Click is not null && xdotool is not null)
+            {
+                ClickSettings(xdotool, game.Id);
+                Thread.Sleep(TimeSpan.FromSeconds(2));
+            }
+            return game.MeasureCores(measure);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static double BareCores(int msaa, TimeSpan measure)
+    {
+        using var bare = ChildProcess.Bare("window", ["--size", Size, "--msaa", msaa.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fps", "60"]);
+        if (bare.WaitForLine(BarePrograms.FirstFrameLine, Patience) is null) throw new InvalidOperationException("The bare window drew no frame:\n" + bare.Output);
+        Thread.Sleep(TimeSpan.FromSeconds(2));
+        return bare.MeasureCores(measure);
+    }
+
+    /// <summary>The shell's settings button sits in the top right corner of a 540x960 window.</summary>
+    private static void ClickSettings(string xdotool, int pid)
+    {
+        using var find = ChildProcess.Program(xdotool, ["search", "--sync", "--onlyvisible", "--pid", $"{pid}"]);
+        find.WaitForExit(TimeSpan.FromSeconds(20));
+        var window = find.Output.Split('\n')[0].Trim();
+        using var click = ChildProcess.Program(xdotool, ["mousemove", "--window", window, "487", "53", "mousedown", "1", "sleep", "0.1", "mouseup", "1"]);
+        click.WaitForExit(TimeSpan.FromSeconds(20));
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values.Count == 0 ? 0 : values[values.Count / 2];
+    }
+}

@@ -1,0 +1,124 @@
+using System.Buffers.Binary;
+
+namespace Purrline.Game.Scenes.Models;
+
+/// <summary>
+/// The art the game draws by code (icons, cat faces), kept as pixels in the data folder between runs so a start only
+/// draws what an earlier run of the same build has not. One folder per build: a new build draws afresh and the
+/// folders of older builds are removed. A file that is missing, cut short or not what was written is drawn again and
+/// rewritten; a folder that cannot be written only costs the drawing.
+/// </summary>
+public sealed class ArtCache
+{
+    private const string Prefix = "art-";
+    private const uint Magic = 0x54524150; // "PART"
+    private const int HeaderBytes = 20;
+    private static ArtCache? _current;
+
+    /// <summary>A cache in <paramref name="folder"/> (made when first written).</summary>
+    public ArtCache(string folder) => Folder = folder;
+
+    public string Folder { get; }
+
+    /// <summary>Pictures drawn (not found in the folder) by this cache so far.</summary>
+    public int Drawn => _drawn;
+
+    private int _drawn;
+
+    /// <summary>The cache the icons use; none until the host sets one (tests and tools just draw).</summary>
+    public static ArtCache? Current
+    {
+        get => Volatile.Read(ref _current);
+        set => Volatile.Write(ref _current, value);
+    }
+
+    /// <summary>
+    /// The cache of this build under <paramref name="dataFolder"/>, with the folders of other builds removed.
+    /// <paramref name="build"/> names the build (by default the game assembly's module id, new with every build).
+    /// </summary>
+    public static ArtCache ForBuild(string dataFolder, string? build = null)
+    {
+        build ??= typeof(ArtCache).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+        var parent = Path.Combine(dataFolder, "cache");
+        var mine = Prefix + build;
+        try
+        {
+            if (Directory.Exists(parent))
+            {
+                foreach (var old in Directory.EnumerateDirectories(parent, Prefix + "*"))
+                {
+                    if (Path.GetFileName(old) != mine) Directory.Delete(old, recursive: true);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another copy of the game may still be reading its own; the next start tries again.
+        }
+        return new ArtCache(Path.Combine(parent, mine));
+    }
+
+    /// <summary>The RGBA pixels of picture <paramref name="name"/>, from the folder, or drawn by <paramref name="draw"/> and stored.</summary>
+    public byte[] LoadOrDraw(string name, int width, int height, Func<byte[]> draw)
+    {
+        var path = Path.Combine(Folder, name + ".rgba");
+        if (Read(path, width, height) is { } kept) return kept;
+        var pixels = draw();
+        Interlocked.Increment(ref _drawn);
+        Write(path, width, height, pixels);
+        return pixels;
+    }
+
+    private static byte[]? Read(string path, int width, int height)
+    {
+        byte[] file;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var length = width * height * 4;
+        if (file.Length != HeaderBytes + length) return null;
+        var header = file.AsSpan(0, HeaderBytes);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic
+            || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width
+            || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != height) return null;
+        var pixels = file.AsSpan(HeaderBytes).ToArray();
+        return BinaryPrimitives.ReadUInt64LittleEndian(header[12..]) == Fnv(pixels) ? pixels : null;
+    }
+
+    private void Write(string path, int width, int height, byte[] pixels)
+    {
+        var file = new byte[HeaderBytes + pixels.Length];
+        var header = file.AsSpan(0, HeaderBytes);
+        BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], width);
+        BinaryPrimitives.WriteInt32LittleEndian(header[8..], height);
+        BinaryPrimitives.WriteUInt64LittleEndian(header[12..], Fnv(pixels));
+        pixels.CopyTo(file, HeaderBytes);
+        // Written beside its name and moved there, so a reader sees the whole file or none.
+        var partial = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.partial";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            File.WriteAllBytes(partial, file);
+            File.Move(partial, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(partial); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>FNV-1a over the pixels, eight bytes at a time: enough to tell a damaged file from a good one.</summary>
+    private static ulong Fnv(ReadOnlySpan<byte> bytes)
+    {
+        var hash = 14695981039346656037UL;
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(bytes);
+        foreach (var w in words) hash = (hash ^ w) * 1099511628211UL;
+        for (var i = words.Length * 8; i < bytes.Length; i++) hash = (hash ^ bytes[i]) * 1099511628211UL;
+        return hash;
+    }
+}
