@@ -15,6 +15,9 @@ namespace Purrline.Desktop.Tests.Interface;
 /// audit looks at whatever buttons and labels are on show, so screens and buttons added later are checked too. Each
 /// test prints its table of screens.
 /// </summary>
+// Some hundreds of games played to their screens keep every core busy for a while: they run alone, as the window
+// tests do, rather than beside tests that wait on servers.
+[Collection(Purrline.Desktop.Tests.Window.WindowCollection.Name)]
 public sealed class ScreenAuditTests(ITestOutputHelper output)
 {
     private static readonly string[] Languages = ["en", "pt", "es", "fr", "de"];
