@@ -20,7 +20,7 @@ namespace Purrline.Desktop.Interface;
 internal sealed unsafe class FontLibrary : IDisposable
 {
     /// <summary>Pixel sizes the atlases are made at.</summary>
-    private static readonly int[] Sizes = [18, 28, 44, 68, 104, 160];
+    internal static readonly int[] Sizes = [18, 28, 44, 68, 104, 160];
     /// <summary>The sizes made at start; the rest wait until asked for.</summary>
     private const int SizesAtStart = 4;
     private static readonly Lock Gate = new();
@@ -205,7 +205,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     private const int Padding = 4;
 
     /// <summary>Raylib reads TrueType and OpenType files only (not collections); anything else is left to the fallback.</summary>
-    private static byte[]? Read(string? path)
+    internal static byte[]? Read(string? path)
     {
         if (path is null) return null;
         var extension = Path.GetExtension(path).ToLowerInvariant();
@@ -296,23 +296,14 @@ internal sealed unsafe class FontLibrary : IDisposable
 /// <summary>One rasterised font with its advances cached by codepoint, so measuring text costs no native calls.</summary>
 internal sealed unsafe class FontFace : IDisposable
 {
-    private readonly Dictionary<int, float> _advance = new();
-    private readonly float _fallbackAdvance;
+    private readonly GlyphAdvances _advances;
     private readonly bool _owned;
 
     public FontFace(Font font, bool owned)
     {
         Font = font;
         _owned = owned;
-        var question = -1f;
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            var g = font.Glyphs[i];
-            var advance = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
-            _advance[g.Value] = advance;
-            if (g.Value == '?') question = advance;
-        }
-        _fallbackAdvance = question > 0 ? question : font.BaseSize * 0.5f;
+        _advances = new GlyphAdvances(font.BaseSize, font.Glyphs, font.GlyphCount, i => font.Recs[i].Width);
     }
 
     public Font Font { get; }
@@ -321,17 +312,46 @@ internal sealed unsafe class FontFace : IDisposable
     public float Spacing(float pixelSize) => _owned ? 0f : pixelSize / 10f;
 
     /// <summary>Width of one line of codepoints at <paramref name="pixelSize"/>, as Raylib will draw it.</summary>
-    public float Measure(ReadOnlySpan<int> codepoints, float pixelSize)
-    {
-        if (codepoints.Length == 0) return 0;
-        var scale = pixelSize / Font.BaseSize;
-        var width = 0f;
-        foreach (var c in codepoints) width += _advance.TryGetValue(c, out var a) ? a : _fallbackAdvance;
-        return width * scale + Spacing(pixelSize) * (codepoints.Length - 1);
-    }
+    public float Measure(ReadOnlySpan<int> codepoints, float pixelSize) => _advances.Measure(codepoints, pixelSize, Spacing(pixelSize));
 
     public void Dispose()
     {
         if (_owned) Raylib.UnloadFont(Font);
+    }
+}
+
+/// <summary>
+/// The advance of every glyph of a font rasterised at one size, by codepoint: what a line of text measures, shared by
+/// the drawn faces and by <see cref="FontMetrics"/>, which reads the same numbers without a window.
+/// </summary>
+internal sealed unsafe class GlyphAdvances
+{
+    private readonly Dictionary<int, float> _advance = new();
+    private readonly float _fallbackAdvance;
+
+    /// <param name="glyphWidth">The drawn width of glyph i, for a glyph that reports no advance of its own.</param>
+    public GlyphAdvances(int baseSize, GlyphInfo* glyphs, int count, Func<int, float> glyphWidth)
+    {
+        BaseSize = baseSize;
+        var question = -1f;
+        for (var i = 0; i < count; i++)
+        {
+            var g = glyphs[i];
+            var advance = g.AdvanceX != 0 ? g.AdvanceX : glyphWidth(i) + g.OffsetX;
+            _advance[g.Value] = advance;
+            if (g.Value == '?') question = advance;
+        }
+        _fallbackAdvance = question > 0 ? question : baseSize * 0.5f;
+    }
+
+    public int BaseSize { get; }
+
+    public float Measure(ReadOnlySpan<int> codepoints, float pixelSize, float spacing)
+    {
+        if (codepoints.Length == 0) return 0;
+        var scale = pixelSize / BaseSize;
+        var width = 0f;
+        foreach (var c in codepoints) width += _advance.TryGetValue(c, out var a) ? a : _fallbackAdvance;
+        return width * scale + spacing * (codepoints.Length - 1);
     }
 }

@@ -52,6 +52,21 @@ internal static class ScreenTour
             AtMenu(t);
             t.Expect("PlayButton", "The PLAY button");
         }),
+        new("play-chest", t =>
+        {
+            // A chest room's level brings the CHEST button into the bottom band beside CATS and PLAY.
+            t.Start(level: t.FirstLevel(l => l.IsChestRoom, "a chest room"));
+            t.UntilSplashGone();
+            t.Settle(1f);
+            t.Expect("ChestButton", "The CHEST button");
+        }),
+        new("play-bonus", t =>
+        {
+            t.Start(level: t.FirstLevel(l => l.IsBonusLevel, "a bonus level"));
+            t.UntilSplashGone();
+            t.Settle(1f);
+            t.Expect("PlayButton", "The PLAY button");
+        }),
         new("play-first-run", t =>
         {
             t.Start(level: 0);
@@ -192,7 +207,7 @@ internal static class ScreenTour
         new("pop-message", t =>
         {
             AtMenu(t);
-            t.Pop.Show("NO INTERNET AVAILABLE");
+            t.Pop.Show(t.World.Services.Localisation.Get("NO INTERNET AVAILABLE"));
             // The pop-up stays two seconds; its punch is over after a third of one.
             t.Settle(0.8f);
             t.Expect("PopUp", "The pop message");

@@ -18,7 +18,7 @@ namespace Purrline.Game.Gallery;
 /// <remarks>
 /// <para>Reading a catalogue: <c>Level</c>, <c>Pack</c> and <c>Divider</c> entries shape the page and never become a
 /// button. Every other entry is an ordinary item numbered 1, 2, 3 ... in page order (afresh on every build) and
-/// grouped: a group runs from one level boundary (<c>Level</c> or <c>Divider</c>) to the next and is titled "Level "
+/// grouped: a group runs from one level boundary (<c>Level</c> or <c>Divider</c>) to the next and is titled with the language table's "Level"
 /// and its number, so a boundary before the first item makes the first title "Level 2", and two in a row skip a
 /// number. A pack gets its own titled section with its elements under their catalogue ids; it is no boundary, so
 /// items after a pack get a new divider with the same number as those before it.</para>
@@ -27,8 +27,6 @@ namespace Purrline.Game.Gallery;
 /// </remarks>
 public sealed class Gallery : Component
 {
-    /// <summary>Prefix of the group titles; the text is used exactly, in every language.</summary>
-    public const string LevelTitle = "Level ";
     /// <summary>The name of the page's cross-promotion panel, which the promo feed fills.</summary>
     public const string CrossPromoName = "CROSSPROMOPANEL";
     public const string SectionName = "Section";
@@ -120,9 +118,10 @@ public sealed class Gallery : Component
             if (!sectionOpen)
             {
                 newDivider = divider_template.InstantiateUnder(World, contentPanel);
-                var title = LevelTitle + (group + 1).ToString(CultureInfo.InvariantCulture);
-                newDivider.Name = title;
-                SetText(newDivider, title);
+                var groupNumber = (group + 1).ToString(CultureInfo.InvariantCulture);
+                // Named the same in every language, so tools find a group by its number.
+                newDivider.Name = "Level " + groupNumber;
+                SetText(newDivider, Text("Level") + " " + groupNumber);
                 newSection = section_template.InstantiateUnder(World, contentPanel);
                 newSection.Name = SectionName;
             }
@@ -168,7 +167,14 @@ public sealed class Gallery : Component
             item.buttonBG = entry.buttonBG;
         }
         bt.GetComponent<Button>()?.AddListener(() => HandleClick(bt));
-        if (FindCaption(bt) is { } caption) caption.Text = Text(entry.name);
+        if (FindCaption(bt) is { } caption)
+        {
+            // A long name takes two lines rather than shrinking to a size nobody reads.
+            var width = caption.Owner.GetComponent<RectTransform>()?.SizeDelta.X ?? float.MaxValue;
+            caption.Text = Ui.CaptionLines.Fit(Text(entry.name), width, caption.FontSize, caption.Bold, World.Interface.TextMeasure);
+            // A single long word cannot break: a touch smaller type then.
+            caption.FontSize = Ui.Kit.FitSize(caption.Owner, caption.Text, width, caption.FontSize, caption.Bold);
+        }
         CheckButtonState(bt);
         return bt;
     }

@@ -266,7 +266,7 @@ public sealed class APPManager : Component
         {
             AudioManager.instance?.Play("treasure");
             chestButton?.SetActive(true);
-            if (statusBar?.LevelText is { } label) label.Text = "Chest Room";
+            statusBar?.SetTitle(World.Services.Localisation.Get("Chest Room"));
         }
         else
         {
@@ -277,7 +277,7 @@ public sealed class APPManager : Component
 
     private void PlaceCoins(SceneObject slots)
     {
-        if (statusBar?.LevelText is { } label) label.Text = "Bonus Level";
+        statusBar?.SetTitle(World.Services.Localisation.Get("Bonus Level"));
         if (statusBar?.icon is { } icon)
         {
             if (icon.GetComponent<Image>() is { } image) image.Sprite = statusIconCoin;
@@ -462,6 +462,8 @@ public sealed class APPManager : Component
         // The hint sits in the bottom band, where NEXT LEVEL is about to come: it never stays over a button.
         Tutorial?.SetActive(false);
         Train?.Halt();
+        // The hint belongs to play; NEXT LEVEL takes its place in the band.
+        Tutorial?.SetActive(false);
         AudioManager.instance?.Play("win");
         ShowCaption(winCaption);
         World.Settings.SetInt(ProgressKeys.Restart, 0);

@@ -57,11 +57,20 @@ public sealed class StatusBar : Component
         currentValue = 0f;
     }
 
-    public void SetLevel(int level)
+    public void SetLevel(int level) =>
+        SetTitle(World.Services.Localisation.Get("Level") + " " + level.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The title over the bar ("Level 7", "Chest Room", ...), as large as it was built or as fits its box.</summary>
+    public void SetTitle(string title)
     {
         if (LevelText is null) return;
-        LevelText.Text = World.Services.Localisation.Get("Level") + " " + level.ToString(CultureInfo.InvariantCulture);
+        if (_titleSize == 0f) _titleSize = LevelText.FontSize;
+        LevelText.Text = title;
+        var box = LevelText.Owner.GetComponent<RectTransform>()!.SizeDelta.X;
+        LevelText.FontSize = Purrline.Game.Ui.Kit.FitSize(LevelText.Owner, title, box, _titleSize);
     }
+
+    private float _titleSize;
 
     private Image? BarImage => barProgress?.GetComponent<Image>();
 

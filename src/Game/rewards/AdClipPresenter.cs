@@ -48,7 +48,7 @@ public sealed class AdClipPresenter : Component, IAdPresenter
         _showing = presentation;
         _elapsed = 0f;
         _shownSeconds = -1;
-        if (title is not null) title.Text = presentation.IsTestAd ? "Rewarded video (test ad)" : "Rewarded video";
+        if (title is not null) title.Text = World.Services.Localisation.Get(presentation.IsTestAd ? "Rewarded video (test ad)" : "Rewarded video");
         if (presentation.PausesApp)
         {
             _paused = true;

@@ -88,7 +88,7 @@ public sealed class TimeManager : Component
             {
                 if (dr is not null) dr.nointernet = true;
                 // Never claimed, the free cat needs no server: its "UNLOCK FREE" stays.
-                if (timeText is not null && World.Settings.GetString(DailyReward.TimerKey) != "") timeText.Text = NoInternet;
+                if (timeText is not null && World.Settings.GetString(DailyReward.TimerKey) != "") timeText.Text = World.Services.Localisation.Get(NoInternet);
                 Report(reply.Error ?? "no reply",
                     $"The time server at {Address} cannot be reached ({reply.Error}); the free cat waits, asking again every {RetrySeconds:0} s.");
             }
@@ -276,7 +276,7 @@ public sealed class DailyReward : Component
 
     public void enableButton()
     {
-        SetLabel(UnlockFree);
+        SetLabel(World.Services.Localisation.Get(UnlockFree));
         World.Settings.SetInt(VideoButtonKey, 1);
     }
 

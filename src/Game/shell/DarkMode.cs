@@ -116,11 +116,11 @@ public sealed class DarkMode : Component
         }
     }
 
-    /// <summary>The button offers the other scheme: "Light" while dark, "Dark" while light (plain words, not localised).</summary>
+    /// <summary>The button offers the other scheme: "Light" while dark, "Dark" while light.</summary>
     private void UpdateButton()
     {
         if (buttonCircle is not null) buttonCircle.Color = dark ? lightColor : darkColor;
         if (buttonIcon is not null) buttonIcon.Sprite = dark ? lightIcon : darkIcon;
-        if (ButtonText is not null) ButtonText.Text = dark ? "Light" : "Dark";
+        if (ButtonText is not null) ButtonText.Text = World.Services.Localisation.Get(dark ? "Light" : "Dark");
     }
 }

@@ -29,9 +29,10 @@ public sealed class DebugOverlay : Component
         var count = haptics.Played.Count;
         if (count == _shownHaptics) return;
         _shownHaptics = count;
+        var text = World.Services.Localisation;
         hapticsText.Text = count == 0
-            ? "Haptics: none"
-            : "Haptics: " + count.ToString(CultureInfo.InvariantCulture) + " (last " + haptics.Played[count - 1] + ")";
+            ? text.Get("Haptics") + ": " + text.Get("none")
+            : text.Get("Haptics") + ": " + count.ToString(CultureInfo.InvariantCulture) + " (" + text.Get("last") + " " + haptics.Played[count - 1] + ")";
     }
 }
 

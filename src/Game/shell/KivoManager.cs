@@ -124,7 +124,7 @@ public sealed class KivoManager : Component
     {
         var reach = World.Services.App.InternetReachability;
         if (reach is InternetReachability.ReachableViaLocalAreaNetwork or InternetReachability.ReachableViaCarrierDataNetwork) return true;
-        if (msg) PopMessage.Instance?.Show("NO INTERNET AVAILABLE");
+        if (msg) PopMessage.Instance?.Show(World.Services.Localisation.Get("NO INTERNET AVAILABLE"));
         return false;
     }
 

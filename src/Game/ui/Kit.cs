@@ -27,6 +27,30 @@ public readonly record struct DialogParts(SceneObject Page, SceneObject Card, La
 /// </summary>
 public static class Kit
 {
+    /// <summary>How far a caption keeps from the sides of a rounded face, as a share of its corner radius.</summary>
+    public const float CornerShare = 0.25f;
+
+    /// <summary>
+    /// The smallest share of its style's size a caption is set at to fit its button; a caption that needs less calls
+    /// for shorter words or a wider button.
+    /// </summary>
+    public const float SmallestShare = 0.8f;
+
+    /// <summary>
+    /// <paramref name="size"/>, or as much smaller (down to <see cref="SmallestShare"/> of it) as makes every line of
+    /// <paramref name="text"/> fit <paramref name="width"/> reference units, measured with the window's fonts.
+    /// </summary>
+    public static float FitSize(SceneObject within, string text, float width, float size, bool bold = true)
+    {
+        var measure = within.World.Interface.TextMeasure;
+        var widest = 0f;
+        foreach (var line in text.Split('\n')) widest = MathF.Max(widest, measure.Width(line, size, bold));
+        return widest <= width ? size : MathF.Max(size * SmallestShare, size * width / widest);
+    }
+
+    /// <summary>The width a caption has on a face of <paramref name="width"/> with corners of <paramref name="radius"/>.</summary>
+    public static float CaptionRoom(float width, float radius) => width - 2 * CornerShare * radius;
+
     /// <summary>
     /// The root of a screen's interface over the whole window: the reference canvas, scaled with the window's height
     /// and shrunk in windows narrower than 9:16 so nothing is cut off at the sides. Higher sort orders draw on top.
@@ -152,7 +176,10 @@ public static class Kit
     public static SceneObject Button(SceneObject parent, string name, At at, string text, ButtonStyle style, Action? onClick = null)
     {
         var face = Face(parent, name, at, style.Face, style.Roundness, onClick);
-        Label(face, "Text", At.Fill(), text, style.TextSize, style.Text);
+        var size = at.AnchorMin == at.AnchorMax
+            ? FitSize(face, text, CaptionRoom(at.Size.X, MathF.Min(at.Size.X, at.Size.Y) * style.Roundness), style.TextSize)
+            : style.TextSize;
+        Label(face, "Text", At.Fill(), text, size, style.Text);
         return face;
     }
 
@@ -181,7 +208,8 @@ public static class Kit
     {
         var face = Face(parent, name, at, style.Face, style.Roundness, onClick);
         var size = at.Size;
-        Label(face, "Text", At.Centred(At.Bottom, new(0, size.Y * 0.2f), new(size.X - 20, size.Y * 0.3f)), text, style.TextSize, style.Text);
+        var room = MathF.Min(size.X - 20, CaptionRoom(size.X, MathF.Min(size.X, size.Y) * style.Roundness));
+        Label(face, "Text", At.Centred(At.Bottom, new(0, size.Y * 0.2f), new(size.X - 20, size.Y * 0.3f)), text, FitSize(face, text, room, style.TextSize), style.Text);
         Icon(face, name.Replace("Button", "Icon", StringComparison.Ordinal), At.Middle(new(0, size.Y * 0.12f), new(iconSize, iconSize)), icon);
         return face;
     }
@@ -196,7 +224,8 @@ public static class Kit
         var face = Face(parent, name, at, style.Face, style.Roundness, onClick);
         var size = at.Size;
         Icon(face, iconName, At.Edge(At.Left, new(padding, 0), new(iconSize, iconSize)), icon);
-        Label(face, "Text", At.Edge(At.Right, new(-padding, 0), new(size.X - 2 * padding - iconSize, size.Y * 0.76f)), text, style.TextSize, style.Text);
+        var room = size.X - 2 * padding - iconSize;
+        Label(face, "Text", At.Edge(At.Right, new(-padding, 0), new(room, size.Y * 0.76f)), text, FitSize(face, text, room, style.TextSize), style.Text);
         return face;
     }
 
@@ -258,7 +287,7 @@ public static class Kit
         var button = row.AddComponent<Button>();
         if (onClick is not null) button.AddListener(onClick);
         if (icon is not null) Icon(row, "Icon", At.Edge(At.Left, new(36, 0), new(96, 96)), icon, Palette.Accent);
-        Label(row, "Caption", At.Edge(At.Left, new(160, 0), new(420, 100)), caption, TypeScale.Body, Palette.ShellInk, align: TextAlign.Left);
+        Label(row, "Caption", At.Edge(At.Left, new(160, 0), new(420, 100)), caption, FitSize(row, caption, 420, TypeScale.Body), Palette.ShellInk, align: TextAlign.Left);
         return row;
     }
 
@@ -344,7 +373,7 @@ public static class Kit
         if (suggested) return FocusFirst(Button(card, name, at, text, ButtonStyle.Suggested, onClick));
         var answer = Themed(card, name, at, 65f);
         answer.AddComponent<Button>().AddListener(onClick);
-        Label(answer, "Text", At.Fill(), text, ButtonStyle.Suggested.TextSize, Palette.ShellInk);
+        Label(answer, "Text", At.Fill(), text, FitSize(answer, text, CaptionRoom(width, 65f), ButtonStyle.Suggested.TextSize), Palette.ShellInk);
         return answer;
     }
 
@@ -370,4 +399,29 @@ public static class Kit
             i.PreserveAspect = sprite is not null;
             i.RaycastTarget = takesPointer;
         });
+}
+
+/// <summary>Breaking a short caption in two where one line would not fit its box.</summary>
+public static class CaptionLines
+{
+    /// <summary>
+    /// <paramref name="text"/> as it stands when it fits <paramref name="width"/> at <paramref name="size"/>, else broken
+    /// at the space that leaves the two lines most even; a text with no space stays one line.
+    /// </summary>
+    public static string Fit(string text, float width, float size, bool bold, ITextMeasure measure)
+    {
+        if (measure.Width(text, size, bold) <= width) return text;
+        var best = -1;
+        var bestWidth = float.MaxValue;
+        for (var i = text.IndexOf(' '); i >= 0; i = text.IndexOf(' ', i + 1))
+        {
+            var wider = MathF.Max(measure.Width(text.AsSpan(0, i), size, bold), measure.Width(text.AsSpan(i + 1), size, bold));
+            if (wider < bestWidth)
+            {
+                bestWidth = wider;
+                best = i;
+            }
+        }
+        return best < 0 ? text : string.Concat(text.AsSpan(0, best), "\n", text.AsSpan(best + 1));
+    }
 }

@@ -13,6 +13,11 @@ public sealed class WorldAnchor : Component
     public Vector3 point;
     /// <summary>The element's size, in reference units, in a window of the reference shape.</summary>
     public Vector2 size;
+    /// <summary>
+    /// The camera's lens in a window of the reference shape; a lens widened for a narrow window shows things smaller,
+    /// and the element shrinks with them. 0 keeps the size whatever the lens.
+    /// </summary>
+    public float referenceLens;
 
     private Canvas? _canvas;
     private RectTransform? _rect;
@@ -56,6 +61,7 @@ public sealed class WorldAnchor : Component
         if (scale <= 0f || screen.Height <= 0) return;
         _rect.AnchoredPosition = OffsetPixels(camera, point, screen.Height) / scale;
         // What the 3D view shows grows with the window's height, whatever the canvas does.
-        _rect.SizeDelta = size * (screen.Height / _canvas.ReferenceSize.Y) / scale;
+        var lens = referenceLens > 0f ? MathF.Tan(referenceLens * MathF.PI / 360f) / MathF.Tan(_lens * MathF.PI / 360f) : 1f;
+        _rect.SizeDelta = size * (screen.Height / _canvas.ReferenceSize.Y) * lens / scale;
     }
 }

@@ -52,6 +52,42 @@ public sealed partial class UiSystem
         }
     }
 
+    /// <summary>
+    /// The buttons a player sees now, in draw order, each with the part of its rect that shows (cut by its scroll
+    /// view): drawn, and the topmost pointer target at the middle of that part is the button itself.
+    /// </summary>
+    internal void ButtonsOnShow(List<(Button Button, ScreenRect Rect)> into)
+    {
+        LayoutNow();
+        for (var b = 0; b < _buttonCount; b++)
+        {
+            var button = _buttons[b].Button;
+            var i = FindNode(button.Owner);
+            if (i < 0 || !SubtreeDrawn(i) || _nodes[i].Alpha <= 0f) continue;
+            var n = _nodes[i];
+            var shown = n.HasClip ? Intersect(n.Rect, n.Clip) : n.Rect;
+            if (shown.Width <= 0f || shown.Height <= 0f) continue;
+            var hit = HitNode(shown.Center);
+            if (hit < 0 || InteractiveNode(hit) != i) continue;
+            if (!into.Exists(e => ReferenceEquals(e.Button, button))) into.Add((button, shown));
+        }
+    }
+
+    /// <summary>Whether something that takes the pointer is drawn after draw item <paramref name="drawIndex"/> over <paramref name="p"/>.</summary>
+    internal bool IsCoveredAfter(int drawIndex, Vector2 p)
+    {
+        LayoutNow();
+        for (var i = _hitCount - 1; i >= 0; i--)
+        {
+            var h = _hits[i];
+            if (h.DrawnBefore <= drawIndex + 1) break;
+            if (!h.Rect.Contains(p)) continue;
+            if (_nodes[h.Node].HasClip && !_nodes[h.Node].Clip.Contains(p)) continue;
+            return true;
+        }
+        return false;
+    }
+
     private bool SubtreeDrawn(int node)
     {
         var screen = Screen();

@@ -555,7 +555,7 @@ public sealed partial class UiSystem
     private void AddHit(int node, ScreenRect rect)
     {
         if (_hitCount == _hits.Length) Array.Resize(ref _hits, _hits.Length * 2);
-        _hits[_hitCount++] = new HitEntry(node, rect);
+        _hits[_hitCount++] = new HitEntry(node, rect, _draw.Count);
     }
 
     private void AddButton(Button button, bool interactable)
@@ -663,7 +663,8 @@ public sealed partial class UiSystem
         public float Scale;
     }
 
-    private readonly record struct HitEntry(int Node, ScreenRect Rect);
+    // DrawnBefore: how many draw items came before it, so a query can tell what is drawn over a graphic.
+    private readonly record struct HitEntry(int Node, ScreenRect Rect, int DrawnBefore);
 
     private readonly record struct ButtonEntry(Button Button, bool Interactable);
 }

@@ -88,6 +88,7 @@ public static class CatsScene
         Shape(world, stage, "Plate", PrimitiveShape.Cylinder, StageTop, new Vector3(0, 0.025f, 0), new Vector3(0.9f, 0.05f, 0.9f));
 
         // ---- the interface
+        var text = world.Services.Localisation;
         var canvasObject = Kit.Canvas(world, "Interface");
         var ui = Kit.Rect(canvasObject, "Area", At.Fill());
         Kit.KeyScope(ui, modal: false);
@@ -110,21 +111,23 @@ public static class CatsScene
         page2.SetActive(false);
 
         var unlock = Kit.ButtonFace(ui, UnlockButtonName, Zones.BottomBand(At.Bottom, -BandButtonX, new(BandButtonWidth, BandButtonHeight)), ButtonStyle.Secondary);
-        Kit.Label(unlock, "Text", At.Edge(At.Top, new(0, -12), new(BandButtonWidth - 20, 80)), "UNLOCK", TypeScale.Button, Color4.White);
+        // Caption-sized: the longest word for unlock in the five languages still fits between the round ends.
+        Kit.Label(unlock, "Text", At.Edge(At.Top, new(0, -16), new(BandButtonWidth - 50, 70)), text.Get("Unlock").ToUpperInvariant(), TypeScale.Caption, Color4.White);
         Kit.Icon(unlock, "CoinIcon", At.Edge(At.Bottom, new(-70, 16), new(64, 64)), Icons.Coin);
         var priceText = Kit.Label(unlock, PriceName, At.Edge(At.Bottom, new(40, 12), new(160, 72)), "", TypeScale.Heading, Palette.Ink, align: TextAlign.Left);
 
         var video = Kit.ButtonFace(ui, VideoButtonName, Zones.BottomBand(At.Bottom, BandButtonX, new(BandButtonWidth, BandButtonHeight)), ButtonStyle.Primary);
-        Kit.Icon(video, "VideoIcon", At.Edge(At.Left, new(20, 0), new(90, 90)), Icons.Play);
-        // From just right of the play sign to the button's right edge.
-        var timerText = Kit.Label(video, TimerTextName, At.Edge(At.Right, new(-16, 0), new(BandButtonWidth - 130, 110)), "", TypeScale.Body, Color4.White);
+        // Laid out as the unlock button beside it: the words ("UNLOCK FREE", or the time left) across the top, the
+        // play sign below where the price sits on the other, so the words get the button's whole width.
+        var timerText = Kit.Label(video, TimerTextName, At.Edge(At.Top, new(0, -16), new(BandButtonWidth - 50, 70)), "", TypeScale.Caption, Color4.White);
+        Kit.Icon(video, "VideoIcon", At.Edge(At.Bottom, new(0, 14), new(70, 70)), Icons.Play);
         video.SetActive(false);
 
         var noCoins = Kit.Dialog(ui, NoCoinsPageName, At.Middle(Vector2.Zero, new(800, 560)), shade: Palette.Shade, card: Palette.Cream, cardName: "Card");
         var card = noCoins.Card;
         Kit.Icon(card, "CoinIcon", At.Edge(At.Top, new(0, -50), new(150, 150)), Icons.Coin);
-        Kit.Label(card, "Text", At.Middle(new(0, 10), new(720, 100)), "Not enough coins", TypeScale.Heading, Palette.Ink);
-        var ok = Kit.FocusFirst(Kit.Button(card, NoCoinsOkName, At.Edge(At.Bottom, new(0, 50), new(340, 130)), "OK", ButtonStyle.Primary));
+        Kit.Label(card, "Text", At.Middle(new(0, 10), new(720, 100)), text.Get("Not enough coins"), TypeScale.Heading, Palette.Ink);
+        var ok = Kit.FocusFirst(Kit.Button(card, NoCoinsOkName, At.Edge(At.Bottom, new(0, 50), new(340, 130)), text.Get("OK"), ButtonStyle.Primary));
         noCoins.Page.SetActive(false);
 
         // ---- the manager, the free-reward timer and the bindings

@@ -18,7 +18,7 @@ namespace Purrline.Game.Scenes;
 ///   CoinsBar               coin icon and CoinsTotal
 ///   Keys                   Key0, Key1, Key2
 ///   Chest0..Chest8         a clear button over each model; child 0 Closed, child 1 Open (CoinsWon label, coin icon)
-///   MoreKeysButton         video icon and "+3 KEYS", hidden until the keys run out
+///   MoreKeysButton         video icon and "+3 " + world.Services.Localisation.Get("Keys").ToUpperInvariant(), hidden until the keys run out
 ///   ChestNoThanksButton    "No thanks", hidden until the offer has stood 3 s
 /// ChestManager
 /// </code>
@@ -89,7 +89,8 @@ public static class ChestScene
 
         // Between the top corners, so it never runs under the shell's settings button.
         var titleWidth = Zones.ReferenceWidth - 2 * (Zones.CornerClearance + 20f);
-        Kit.Label(area, "Title", At.Edge(At.Top, new(0, -70), new(titleWidth, 110)), "CHEST ROOM", TypeScale.Title, Palette.Cream);
+        var title = world.Services.Localisation.Get("Chest Room").ToUpperInvariant();
+        Kit.Label(area, "Title", At.Edge(At.Top, new(0, -70), new(titleWidth, 110)), title, Kit.FitSize(area, title, titleWidth, TypeScale.Title), Palette.Cream);
 
         // The same see-through glass as the corner buttons, over the planks.
         var coinsBar = Kit.Pill(area, "CoinsBar", At.Edge(At.Top, new(0, -200), new(420, 120)), Palette.CornerFace).Owner;
@@ -107,10 +108,10 @@ public static class ChestScene
 
         var video = Kit.ButtonFace(area, VideoButtonName, At.Edge(At.Bottom, new(0, 260), new(600, 170)), ButtonStyle.Primary);
         Kit.Icon(video, "VideoIcon", At.Edge(At.Left, new(50, 0), new(110, 110)), Icons.Play);
-        Kit.Label(video, "Text", At.Edge(At.Right, new(-40, 0), new(400, 130)), "+3 KEYS", TypeScale.Action, Color4.White);
+        Kit.Label(video, "Text", At.Edge(At.Right, new(-40, 0), new(400, 130)), "+3 " + world.Services.Localisation.Get("Keys").ToUpperInvariant(), TypeScale.Action, Color4.White);
         video.SetActive(false);
 
-        var noThanks = Kit.Button(area, NoThanksButtonName, At.Edge(At.Bottom, new(0, 110), new(440, 110)), "No thanks", NoThanksStyle);
+        var noThanks = Kit.Button(area, NoThanksButtonName, At.Edge(At.Bottom, new(0, 110), new(440, 110)), world.Services.Localisation.Get("No thanks"), NoThanksStyle);
         noThanks.SetActive(false);
         // The next closed chest while keys are left (an opened one cannot be pressed again); once they are spent, the
         // offer of more.
@@ -185,6 +186,7 @@ public static class ChestScene
             a.camera = camera;
             a.point = middle;
             a.size = new Vector2(ButtonSize, ButtonSize);
+            a.referenceLens = FieldOfView;
         });
 
         var closed = Kit.Rect(chest, "Closed", At.Fill());

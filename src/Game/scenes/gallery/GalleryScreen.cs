@@ -204,8 +204,9 @@ public static class GalleryScreen
         bt.AddComponent<Item>();
 
         var open = Kit.Rect(bt, "Open", At.Fill());
-        Kit.Icon(open, "Icon", At.Edge(At.Top, new(0, -16), new(184, 184)), Icons.Star);
-        Kit.Label(open, "Caption", At.Edge(At.Bottom, new(0, 14), new(Cell.X - 20, 56)), "", 34f, Palette.Ink);
+        Kit.Icon(open, "Icon", At.Edge(At.Top, new(0, -12), new(164, 164)), Icons.Star);
+        // Room for a name in two lines (the gallery breaks one that is too long for one), clear of the round corners.
+        Kit.Label(open, "Caption", At.Edge(At.Bottom, new(0, 8), new(Cell.X - 40, 80)), "", 32f, Palette.Ink);
         Badge(bt, "Locked", Icons.Lock);
         Badge(bt, "Video", Icons.Play);
         Badge(bt, "Special", Icons.Star);

@@ -36,10 +36,13 @@ public static class HelpScreen
 
     public static readonly ScreenUnit Unit = ScreenUnit.Overlay(Name, Build) with { Back = BackRule.CloseSelf };
 
+    // The two columns of a line share the card's inside, keys a little narrower.
+    private const float KeysWidth = 420f, DoesWidth = 430f;
+
     private static SceneObject Build(OverlayContext context)
     {
         var text = context.Text;
-        const float width = 900f, lineHeight = 92f, aboutHeight = 66f, top = 170f;
+        const float width = 940f, lineHeight = 92f, aboutHeight = 66f, top = 170f;
         var aboutBlock = About.Length * aboutHeight + 30f;
         var height = top + aboutBlock + Lines.Length * lineHeight + 190f;
         var dialog = Kit.Dialog(context.Area, "HelpCard", At.Middle(Vector2.Zero, new(width, height)), text.Get("Help"), titleTop: 40f);
@@ -47,7 +50,11 @@ public static class HelpScreen
         var about = Kit.Rect(dialog.Card, "About", At.Edge(At.Top, new(0, -top), new(width - 80, About.Length * aboutHeight)));
         about.AddComponent<LinearLayoutGroup>(l => l.Axis = LayoutAxis.Vertical);
         for (var i = 0; i < About.Length; i++)
-            Kit.Label(about, "About" + i, At.Edge(At.Top, Vector2.Zero, new(width - 80, aboutHeight)), text.Get(About[i]), TypeScale.Caption, Palette.ShellInk, bold: false);
+        {
+            var aboutText = text.Get(About[i]);
+            Kit.Label(about, "About" + i, At.Edge(At.Top, Vector2.Zero, new(width - 80, aboutHeight)), aboutText,
+                Kit.FitSize(about, aboutText, width - 80, TypeScale.Caption, bold: false), Palette.ShellInk, bold: false);
+        }
 
         var list = Kit.Rect(dialog.Card, "Lines", At.Edge(At.Top, new(0, -(top + aboutBlock)), new(width - 80, Lines.Length * lineHeight)));
         list.AddComponent<LinearLayoutGroup>(l => l.Axis = LayoutAxis.Vertical);
@@ -55,8 +62,10 @@ public static class HelpScreen
         {
             var line = Kit.Rect(list, "Line" + i, At.Edge(At.Top, Vector2.Zero, new(width - 80, lineHeight)));
             var keys = Lines[i].Keys;
-            Kit.Label(line, "Keys", At.Edge(At.Left, Vector2.Zero, new(360, 80)), IsKeyCap(keys) ? keys : text.Get(keys), TypeScale.Caption, Palette.Accent, align: TextAlign.Left);
-            Kit.Label(line, "Does", At.Edge(At.Right, Vector2.Zero, new(440, 80)), text.Get(Lines[i].Does), TypeScale.Caption, Palette.ShellInk, align: TextAlign.Right);
+            var keysText = IsKeyCap(keys) ? keys : text.Get(keys);
+            var doesText = text.Get(Lines[i].Does);
+            Kit.Label(line, "Keys", At.Edge(At.Left, Vector2.Zero, new(KeysWidth, 80)), keysText, Kit.FitSize(line, keysText, KeysWidth, TypeScale.Caption), Palette.Accent, align: TextAlign.Left);
+            Kit.Label(line, "Does", At.Edge(At.Right, Vector2.Zero, new(DoesWidth, 80)), doesText, Kit.FitSize(line, doesText, DoesWidth, TypeScale.Caption), Palette.ShellInk, align: TextAlign.Right);
         }
 
         Kit.Answer(dialog.Card, "HelpClose", 0, 340, text.Get("Close"), suggested: true, () => context.Navigator.Close(Name));

@@ -31,7 +31,7 @@ public static class CollectCoinsPanel
     public static SceneObject Build(World world, SceneObject canvasParent)
     {
         // The shade is light: the won level should still show through while its coins are counted.
-        var dialog = Kit.Dialog(canvasParent, PanelName, At.Middle(new(0, 100), new(860, 980)), "BONUS LEVEL",
+        var dialog = Kit.Dialog(canvasParent, PanelName, At.Middle(new(0, 100), new(860, 980)), world.Services.Localisation.Get("Bonus Level").ToUpperInvariant(),
             shade: Palette.LightShade, card: Palette.Cream, cardName: "Card", titleTop: 55f, titleSize: TypeScale.Title);
         var panel = dialog.Page;
         var card = dialog.Card;
@@ -46,7 +46,7 @@ public static class CollectCoinsPanel
             ButtonStyle.Primary.Sized(TypeScale.Figure), iconName: "VideoIcon", padding: 60f);
         x5.SetActive(false);
 
-        var noThanks = Kit.Button(card, NoThanksButtonName, At.Edge(At.Bottom, new(0, 90), new(440, 110)), "No thanks", ButtonStyle.Quiet);
+        var noThanks = Kit.Button(card, NoThanksButtonName, At.Edge(At.Bottom, new(0, 90), new(440, 110)), world.Services.Localisation.Get("No thanks"), ButtonStyle.Quiet);
         noThanks.SetActive(false);
         // The video offer first; while it is away, the quiet way on.
         Kit.FocusFirst(x5);

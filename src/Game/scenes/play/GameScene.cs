@@ -56,7 +56,8 @@ public static class GameScene
 
     /// <summary>The play button fills the middle of the band up to a gap from the map button, and as far right.</summary>
     private static readonly float PlayWidth = 2 * (Zones.ReferenceWidth / 2 - (MapX + MapSide / 2 + MapGap));
-    private static readonly ButtonStyle ChestStyle = new(Palette.Berry, Color4.White, TypeScale.Caption);
+    // A little under the caption size: the chest's word runs long in some languages and the tile cannot grow.
+    private static readonly ButtonStyle ChestStyle = new(Palette.Berry, Color4.White, 36f);
 
     /// <summary>
     /// How far right of the middle the band is free on the narrowest (9:16) screen: up to a gap short of the chest
@@ -99,12 +100,12 @@ public static class GameScene
         confetti.SetActive(false);
 
         // ---- the interface
+        var text = world.Services.Localisation;
         var canvasObject = Kit.Canvas(world, "Interface");
         var ui = canvasObject;
         // The arrow keys steer the train here; Tab moves the focus, and Enter or Space presses NEXT LEVEL or PLAY.
         Kit.KeyScope(ui, modal: false, arrows: ScopeArrows.None);
 
-        var text = world.Services.Localisation;
         var statusBar = BuildStatusBar(ui, art);
 
         var darkBG = Kit.Image(ui, "DarkBG", At.Fill(), Palette.Shade, takesPointer: true);
@@ -119,12 +120,12 @@ public static class GameScene
         // The buttons share the bottom band, which the play camera keeps free of the board, so none of them hides
         // the train or the track: cats on the left, play (or next level) in the middle, the chest (chest rooms only)
         // right of it, clear of the shell's corner button.
-        var playButton = Kit.Button(ui, "PlayButton", Zones.BottomBandMain(PlayWidth), "PLAY", ButtonStyle.Primary.Sized(TypeScale.Action));
-        var playNextButton = Kit.Button(ui, "PlayNextButton", Zones.BottomBandMain(2 * MiddleReach), "NEXT LEVEL", ButtonStyle.Primary);
+        var playButton = Kit.Button(ui, "PlayButton", Zones.BottomBandMain(PlayWidth), text.Get("Play").ToUpperInvariant(), ButtonStyle.Primary.Sized(TypeScale.Action));
+        var playNextButton = Kit.Button(ui, "PlayNextButton", Zones.BottomBandMain(2 * MiddleReach), text.Get("Next level").ToUpperInvariant(), ButtonStyle.Primary);
         playNextButton.SetActive(false);
 
         // As far in from the left edge as the corner buttons are from theirs.
-        var catsButton = Kit.TileButton(ui, "CatsButton", Zones.BottomBand(At.BottomLeft, Zones.CornerInset + CatsSize.X / 2, CatsSize), "CATS",
+        var catsButton = Kit.TileButton(ui, "CatsButton", Zones.BottomBand(At.BottomLeft, Zones.CornerInset + CatsSize.X / 2, CatsSize), text.Get("Cats").ToUpperInvariant(),
             art.CatIcon, 100, ButtonStyle.Secondary.Sized(TypeScale.Caption));
         var mapButton = Kit.IconButton(ui, MapButtonName, Zones.BottomBand(At.BottomLeft, MapX, new(MapSide, MapSide)), Icons.Map, Palette.Tile, iconShare: 0.66f);
 
@@ -136,21 +137,21 @@ public static class GameScene
 
         // A gap left of the shell's corner button.
         var chestButton = Kit.TileButton(ui, "ChestButton", Zones.BottomBand(At.BottomRight, -(Zones.CornerClearance + BandGap + ChestSize.X / 2), ChestSize),
-            "CHEST", Icons.Key, 76, ChestStyle);
+            text.Get("Chest").ToUpperInvariant(), Icons.Key, 76, ChestStyle);
         chestButton.SetActive(false);
 
         Kit.FocusFirst(playNextButton);
         Kit.FocusFirst(playButton);
 
-        var tutorial = BuildSwipeHint(ui, art, world.Services.Localisation);
+        var tutorial = BuildSwipeHint(ui, art, text);
         tutorial.SetActive(false);
 
-        var (pickUpCaption, wagonsCaption) = BuildRuleCaptions(ui);
+        var (pickUpCaption, wagonsCaption) = BuildRuleCaptions(ui, text);
 
         // After the play-next button, so the panel's shade covers it while the coins are counted.
         var collectCoins = CollectCoinsPanel.Build(world, ui);
 
-        var (offer, continueButton, noThanks) = BuildContinueOffer(ui, art);
+        var (offer, continueButton, noThanks) = BuildContinueOffer(ui, art, text);
         offer.Owner.SetActive(false);
 
         // Over the shades of the win and the crash, between the status bar and the panels that follow.
@@ -250,7 +251,7 @@ public static class GameScene
     {
         var root = Kit.Rect(ui, name, At.Centred(At.Top, new(0, -312), new(640, 100)));
         Kit.Image(root, "Backing", At.Fill(), face, radius: 50f);
-        Kit.Label(root, "Text", At.Fill(16f), caption, TypeScale.Heading, Color4.White);
+        Kit.Label(root, "Text", At.Fill(16f), caption, Kit.FitSize(root, caption, 640 - 32, TypeScale.Heading), Color4.White);
         root.SetActive(false);
         return root;
     }
@@ -280,28 +281,30 @@ public static class GameScene
         // The words take what the hand's swing leaves.
         var wordsLeft = HandX + 20 + 55 + 10;
         var wordsRight = HintSize.X / 2 - 24;
-        Kit.Label(root, "HintText", At.Middle(new((wordsLeft + wordsRight) / 2, 0), new(wordsRight - wordsLeft, 90)),
-            text.Get("Swipe or press an arrow key"), TypeScale.Body, Palette.Ink);
+        var hint = text.Get("Swipe or press an arrow key");
+        Kit.Label(root, "HintText", At.Middle(new((wordsLeft + wordsRight) / 2, 0), new(wordsRight - wordsLeft, 90)), hint,
+            Kit.FitSize(root, hint, wordsRight - wordsLeft, TypeScale.Body), Palette.Ink);
         return root;
     }
 
-    private static (SceneObject PickUp, SceneObject Wagons) BuildRuleCaptions(SceneObject ui)
+    private static (SceneObject PickUp, SceneObject Wagons) BuildRuleCaptions(SceneObject ui, Purrline.Platform.Services.ILocalisation text)
     {
         // A caption of its own under the status bar, away from the bottom band's buttons and swipe hint; one shows at a time.
-        SceneObject Caption(string name, string text)
+        SceneObject Caption(string name, string id)
         {
             var root = Kit.Rect(ui, name, Zones.CaptionBand);
             Kit.Image(root, "Backing", At.Fill(), Palette.Cream.WithAlpha(0.94f), radius: Zones.CaptionBand.Size.Y / 2);
-            Kit.Label(root, "CaptionText", At.Fill(16f), text, TypeScale.Body, Palette.Ink);
+            var caption = text.Get(id);
+            Kit.Label(root, "CaptionText", At.Fill(16f), caption, Kit.FitSize(root, caption, Zones.CaptionBand.Size.X - 32, TypeScale.Body), Palette.Ink);
             root.SetActive(false);
             return root;
         }
         return (Caption("PickUpCaption", "Pick up every cat"), Caption("WagonsCaption", "Don't hit your wagons"));
     }
 
-    private static (RewardedContinue Offer, SceneObject Continue, SceneObject NoThanks) BuildContinueOffer(SceneObject ui, PlayArt art)
+    private static (RewardedContinue Offer, SceneObject Continue, SceneObject NoThanks) BuildContinueOffer(SceneObject ui, PlayArt art, Purrline.Platform.Services.ILocalisation text)
     {
-        var dialog = Kit.Dialog(ui, "RewardedContinue", At.Middle(new(0, 40), new(860, 1060)), "CONTINUE?",
+        var dialog = Kit.Dialog(ui, "RewardedContinue", At.Middle(new(0, 40), new(860, 1060)), text.Get("Continue?").ToUpperInvariant(),
             shade: Palette.Shade, card: Palette.Cream, cardName: "Panel", titleTop: 40f, titleSize: TypeScale.Title);
         var panel = dialog.Card;
 
@@ -310,8 +313,8 @@ public static class GameScene
         var gauge = Kit.RadialGauge(panel, "Gauge", gaugeAt, Palette.Sunny, Palette.Ink.WithAlpha(0.12f), Palette.Cream);
         Kit.Icon(panel, "TrainIcon", gaugeAt with { Size = new(200, 200) }, art.CatIcon);
 
-        var watch = Kit.FocusFirst(Kit.Button(panel, "ContinueButton", At.Centred(At.Bottom, new(0, 250), new(640, 170)), "WATCH VIDEO", ButtonStyle.Primary));
-        var noThanks = Kit.Button(panel, "NoThanksButton", At.Centred(At.Bottom, new(0, 100), new(420, 100)), "No thanks", ButtonStyle.Quiet);
+        var watch = Kit.FocusFirst(Kit.Button(panel, "ContinueButton", At.Centred(At.Bottom, new(0, 250), new(640, 170)), text.Get("Watch video").ToUpperInvariant(), ButtonStyle.Primary));
+        var noThanks = Kit.Button(panel, "NoThanksButton", At.Centred(At.Bottom, new(0, 100), new(420, 100)), text.Get("No thanks"), ButtonStyle.Quiet);
 
         var offer = dialog.Page.AddComponent<RewardedContinue>(r =>
         {

@@ -35,10 +35,10 @@ public static class ShareScreen
             s.navigator = context.Navigator;
         });
 
-        var buttonSize = new Vector2(370, 140);
-        Kit.FocusFirst(Kit.IconTextButton(card, CopyName, At.Centred(At.Bottom, new(-200, 300), buttonSize), text.Get("Copy link"), GalleryArt.Copy, 76,
+        var buttonSize = new Vector2(400, 140);
+        Kit.FocusFirst(Kit.IconTextButton(card, CopyName, At.Centred(At.Bottom, new(-210, 300), buttonSize), text.Get("Copy link"), GalleryArt.Copy, 76,
             ButtonStyle.Secondary.Sized(TypeScale.Caption), overlay.CopyLink, padding: 28f));
-        Kit.IconTextButton(card, MailName, At.Centred(At.Bottom, new(200, 300), buttonSize), text.Get("Send by mail"), GalleryArt.Mail, 76,
+        Kit.IconTextButton(card, MailName, At.Centred(At.Bottom, new(210, 300), buttonSize), text.Get("Send by mail"), GalleryArt.Mail, 76,
             ButtonStyle.Primary.Sized(TypeScale.Caption), overlay.SendByMail, padding: 28f);
         Kit.Answer(card, CloseName, 0, 340, text.Get("Close"), suggested: false, overlay.Close);
         return dialog.Page;

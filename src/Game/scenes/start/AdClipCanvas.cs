@@ -38,7 +38,7 @@ public static class AdClipCanvas
         var dim = dialog.Page;
         var stage = dialog.Card;
 
-        var title = Kit.Label(dim, "AdTitle", At.Edge(At.Top, new(0, -260), new(960, 130)), "Rewarded video", TypeScale.Title, Color4.White);
+        var title = Kit.Label(dim, "AdTitle", At.Edge(At.Top, new(0, -260), new(960, 130)), world.Services.Localisation.Get("Rewarded video"), TypeScale.Title, Color4.White);
 
         Kit.Pill(stage, "Track", At.Centred(At.Bottom, new(0, 150), new(800, 36)), Track);
         var hops = new List<TweenAnimation>();
@@ -53,7 +53,7 @@ public static class AdClipCanvas
 
         var timer = Kit.Card(dim, "AdCountdown", At.Edge(At.Bottom, new(0, 280), new(920, 300)), Palette.Shade, Radius.Box);
         var seconds = Kit.Label(timer, "Seconds", At.Edge(At.Top, new(0, -10), new(300, 130)), "5", TypeScale.Figure, Palette.Sunny);
-        Kit.Label(timer, "Caption", At.Middle(new(0, -30), new(900, 70)), "Watch to the end for your reward", TypeScale.Body, Color4.White, bold: false);
+        Kit.Label(timer, "Caption", At.Middle(new(0, -30), new(900, 70)), world.Services.Localisation.Get("Watch to the end for your reward"), TypeScale.Body, Color4.White, bold: false);
         var fill = Kit.ProgressBar(timer, "Bar", At.Edge(At.Bottom, new(0, 40), new(720, 28)), Palette.Glass, Palette.Sunny);
 
         var close = Kit.IconButton(dim, AdClipPresenter.CloseButtonName, Zones.TopRightCorner, Icons.Close, Palette.Glass, iconShare: 0.58f);

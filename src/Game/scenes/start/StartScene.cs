@@ -153,7 +153,8 @@ public static class StartScene
 
     private static SceneObject DebugPanel(SceneObject area, out Label fps, out Label quality, out Label haptics)
     {
-        var panel = Kit.Card(area, "DebugOverlay", At.Edge(At.TopLeft, new(24, -24), new(420, 190)), new Color4(0f, 0f, 0f, 0.55f), radius: 16f);
+        // Below the corner button of the top left (the play scene's menu button), which would hide its lines.
+        var panel = Kit.Card(area, "DebugOverlay", At.Edge(At.TopLeft, new(24, -(Zones.CornerInset + Zones.CornerSize + Zones.CornerGap + Zones.SecondCornerSize + 24)), new(420, 190)), new Color4(0f, 0f, 0f, 0.55f), radius: 16f);
         fps = Kit.Label(panel, "FPS", At.Edge(At.TopLeft, new(20, -10), new(380, 56)), "", 40, Color4.Green, bold: false, TextAlign.Left);
         quality = Kit.Label(panel, "Quality", At.Edge(At.TopLeft, new(20, -68), new(380, 56)), "", 36, Color4.White, bold: false, TextAlign.Left);
         haptics = Kit.Label(panel, "Haptics", At.Edge(At.TopLeft, new(20, -124), new(380, 56)), "", 30, Color4.White, bold: false, TextAlign.Left);

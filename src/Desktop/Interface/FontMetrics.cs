@@ -1,0 +1,78 @@
+using Purrline.Platform.Services;
+using Purrline.Platform.UI;
+using Raylib_cs;
+
+namespace Purrline.Desktop.Interface;
+
+/// <summary>
+/// The interface's text widths without a window: the same system fonts as <see cref="FontLibrary"/>, read at the same
+/// sizes with the same glyph set, so a headless world measures its labels exactly as the window draws them. Only the
+/// glyph metrics are read; nothing is rasterised or uploaded.
+/// </summary>
+internal sealed unsafe class FontMetrics : ITextMeasure
+{
+    private readonly GlyphAdvances[] _regular;
+    private readonly GlyphAdvances[] _bold;
+    private int[] _measured = new int[256];
+
+    private FontMetrics(GlyphAdvances[] regular, GlyphAdvances[] bold)
+    {
+        _regular = regular;
+        _bold = bold;
+    }
+
+    /// <summary>The system's fonts as the window would load them; null when there is none (the window then uses its built-in font).</summary>
+    public static FontMetrics? Load(ILog log)
+    {
+        var glyphs = FontLibrary.GlyphSet();
+        var notes = new List<string>();
+        var regular = Read(FontLibrary.FindFile("sans-serif", notes), glyphs);
+        var bold = Read(FontLibrary.FindFile("sans-serif:bold", notes), glyphs);
+        foreach (var note in notes) log.Log(note);
+        if (regular.Length == 0) return null;
+        return new FontMetrics(regular, bold.Length == 0 ? regular : bold);
+    }
+
+    /// <summary>Width in pixels of one line of <paramref name="text"/>, as <see cref="InterfaceRenderer.Width"/> answers it.</summary>
+    public float Width(ReadOnlySpan<char> text, float pixelSize, bool bold)
+    {
+        if (_measured.Length < text.Length) _measured = new int[Math.Max(text.Length, _measured.Length * 2)];
+        var n = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) _measured[n++] = char.ConvertToUtf32(c, text[++i]);
+            else if (c is not ('\r' or '\n')) _measured[n++] = c;
+        }
+        var size = MathF.Max(1f, pixelSize);
+        return Pick(bold ? _bold : _regular, size).Measure(new ReadOnlySpan<int>(_measured, 0, n), size, 0f);
+    }
+
+    // The same rule as FontLibrary.Pick: the smallest size at least as large as asked, else the largest.
+    private static GlyphAdvances Pick(GlyphAdvances[] faces, float pixelSize)
+    {
+        for (var i = 0; i < faces.Length; i++)
+            if (faces[i].BaseSize >= pixelSize) return faces[i];
+        return faces[^1];
+    }
+
+    private static GlyphAdvances[] Read(string? path, int[] codepoints)
+    {
+        // The files the window would read, or none.
+        if (FontLibrary.Read(path) is not { } data) return [];
+        var faces = new GlyphAdvances[FontLibrary.Sizes.Length];
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+        {
+            for (var s = 0; s < faces.Length; s++)
+            {
+                var size = FontLibrary.Sizes[s];
+                var glyphs = Raylib.LoadFontData(bytes, data.Length, size, points, codepoints.Length, FontType.Default);
+                if (glyphs is null) return [];
+                try { faces[s] = new GlyphAdvances(size, glyphs, codepoints.Length, i => glyphs[i].Image.Width); }
+                finally { Raylib.UnloadFontData(glyphs, codepoints.Length); }
+            }
+        }
+        return faces;
+    }
+}
