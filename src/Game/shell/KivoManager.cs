@@ -156,7 +156,7 @@ public sealed class KivoManager : Component
         // Opened from the settings, the panel leaves them on screen: without this the state would still say the
         // rating page is up, and the next back key would close a page that is already gone.
         if (State == AppStates.RATEUS) State = AppStates.SETTINGS;
-        World.Services.Urls.Open(StorePrefix + World.Services.App.PackageId);
+        Links.Open(World, StorePrefix + World.Services.App.PackageId);
     }
 
     public void PrivacyPolicy()
@@ -164,9 +164,10 @@ public sealed class KivoManager : Component
         if (kivoConfig is null)
         {
             World.Log.Error("No app configuration: the privacy page has no address.");
+            Links.CannotOpen(World);
             return;
         }
-        World.Services.Urls.Open(kivoConfig.services.PrivacyPage);
+        Links.Open(World, kivoConfig.services.PrivacyPage);
     }
 
     public void ExitApp() => World.Services.Lifetime.Quit();
