@@ -8,7 +8,7 @@ namespace Purrline.Desktop.Tests;
 /// <summary>
 /// What the settings keep across a quit, and the looks a newcomer found wrong, in the real window with real clicks and
 /// keys: sound and vibration switched off stay off and say so on their icons at the next start; the privacy page with
-/// no program to open it pops a message; the editor's question before leaving follows the light theme.
+/// no browser to open it pops a message; the editor's question before leaving follows the light theme.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class KeptSettingsWindowTests(XDisplay display) : IDisposable
@@ -22,11 +22,21 @@ public sealed class KeptSettingsWindowTests(XDisplay display) : IDisposable
     public async Task Sound_and_vibration_switched_off_stay_off_after_a_quit_and_a_page_that_cannot_open_pops_a_message()
     {
         var name = display.Require();
+        if (OperatingSystem.IsWindows()) return;
         var layout = SettingsLayout.For(Width, Height);
         var shot = Path.Combine(_folder, "kept.png");
         var data = Path.Combine(_folder, "data");
-        // No program on the path to open an address with: the desktop's handler is missing, as on a bare machine.
-        var environment = new Dictionary<string, string?> { ["DISPLAY"] = name, ["PATH"] = Directory.CreateDirectory(Path.Combine(_folder, "bin")).FullName };
+        // The desktop's handler is there but finds no browser to hand the address to, and says so as xdg-open does.
+        var bin = Directory.CreateDirectory(Path.Combine(_folder, "bin")).FullName;
+        var handler = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(handler, "#!/bin/sh\necho 'xdg-open: no method available for opening' >&2\nexit 3\n");
+        File.SetUnixFileMode(handler, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        // Ahead of everything else on the path, so it is the one found; the rest (fontconfig's tools) stays as it is.
+        var environment = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = name,
+            ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
+        };
         string[] args = ["--size", $"{Width}x{Height}", "--screenshot", shot, "--data-dir", data, "--offline"];
 
         // First run: the light theme (so the pop message stands out later), the switches as they start, then both off.
@@ -110,7 +120,8 @@ public sealed class KeptSettingsWindowTests(XDisplay display) : IDisposable
         var xdo = Xdotool.For(display, game);
         // Keyboard focus follows the pointer on a bare X server.
         xdo.MoveTo(270, 300);
-        await game.WaitForLine("Current Quality Index:", Limit);
+        // The quality watchdog's line comes only while the quality is unsettled; the level's set-up comes at every start.
+        await game.WaitForLine("Level set up: index ", Limit);
         var deadline = Stopwatch.StartNew();
         while (true)
         {

@@ -65,6 +65,7 @@ public sealed class KivoManager : Component
     private const string GalleryActiveKey = GalleryManager.GalleryActiveKey;
 
     private long _backTakenFrame = -1;
+    private Action<string>? _onLinkFailed;
 
     /// <summary>Whether the splash is still on screen.</summary>
     public bool SplashShown => LoadingCanvas is { ActiveInHierarchy: true };
@@ -80,6 +81,14 @@ public sealed class KivoManager : Component
         if (!SingleInstance.Claim(this)) return;
         Owner.SurvivesSceneLoad = true;
         LoadingCanvas?.SetActive(true);
+        // A handler that took an address and then found no browser says so late: the player hears of it all the same.
+        _onLinkFailed = _ => Links.CannotOpen(World);
+        World.Services.Urls.Failed += _onLinkFailed;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_onLinkFailed is not null) World.Services.Urls.Failed -= _onLinkFailed;
     }
 
     protected override void OnStart()

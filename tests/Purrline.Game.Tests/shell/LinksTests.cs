@@ -45,4 +45,19 @@ public sealed class LinksTests
         Assert.False(Links.Open(refusing.World, "file:///etc/passwd"));
         Assert.Equal(["This link could not be opened"], refusing.PopUps());
     }
+
+    [Fact]
+    public void A_handler_that_took_the_address_and_then_found_no_browser_pops_the_message_too()
+    {
+        var localisation = new TableLocalisation(Path.Combine(RepoPaths.Content, "lang"), "fr", "en", new RecordingLog());
+        var f = new ShellFixture(localisation: localisation);
+        f.UntilSplashEnds();
+        f.Click("SettingsButton");
+        f.Wheel("Scroll", -1);
+        f.Click("PrivacyRow");
+        Assert.Empty(f.PopUps());
+
+        f.Urls.Fail(GameSteps.ShippedConfig.services.PrivacyPage);
+        Assert.Equal(["Impossible d'ouvrir ce lien"], f.PopUps());
+    }
 }
