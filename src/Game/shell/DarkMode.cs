@@ -124,7 +124,12 @@ public sealed class DarkMode : Component
     {
         if (buttonCircle is not null) buttonCircle.Color = dark ? darkColor : lightColor;
         if (buttonIcon is not null) buttonIcon.Sprite = dark ? darkIcon : lightIcon;
-        if (ButtonText is not null) ButtonText.Text = World.Services.Localisation.Get(dark ? DarkCaption : LightCaption);
+        if (ButtonText is not null)
+        {
+            ButtonText.Text = World.Services.Localisation.Get(dark ? DarkCaption : LightCaption);
+            // White was lost on the yellow circle of the light scheme.
+            ButtonText.Color = dark ? Color4.White : Ui.Palette.Ink;
+        }
     }
 
     /// <summary>Text ids of the button's caption.</summary>

@@ -1,3 +1,5 @@
+using Purrline.Game.Tests.Ui;
+
 namespace Purrline.Game.Tests.Chest;
 
 /// <summary>How the chest room's interface reads over the room the camera shows beneath it.</summary>
@@ -18,21 +20,9 @@ public sealed class ChestRoomLookTests
 
         foreach (var floor in ChestScene.FloorColours)
         {
-            var behind = Over(face, floor);
-            var ratio = Contrast(Over(caption, behind), behind);
+            var behind = Contrast.Over(face, floor);
+            var ratio = Contrast.Ratio(Contrast.Over(caption, behind), behind);
             Assert.True(ratio >= 4.5, $"the caption reads {ratio:0.00}:1 over the floor colour {floor}");
         }
     }
-
-    private static Color4 Over(Color4 top, Color4 under) => Color4.Lerp(under, top.WithAlpha(1f), top.A) with { A = 1f };
-
-    private static double Contrast(Color4 a, Color4 b)
-    {
-        double la = Luminance(a), lb = Luminance(b);
-        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
-    }
-
-    private static double Luminance(Color4 c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
-
-    private static double Linear(float channel) => channel <= 0.04045 ? channel / 12.92 : Math.Pow((channel + 0.055) / 1.055, 2.4);
 }

@@ -65,8 +65,16 @@ public sealed class DarkModeTests
         var localisation = new TableLocalisation(Path.Combine(RepoPaths.Content, "lang"), language, "en", new RecordingLog());
         var f = new ShellFixture(localisation: localisation);
         Assert.Equal(dark, f.Dark.ButtonText!.Text);
+        AssertReadable(f.Dark);
         f.Dark.DarkModeButton();
         Assert.Equal(light, f.Dark.ButtonText.Text);
+        AssertReadable(f.Dark);
+    }
+
+    private static void AssertReadable(DarkMode d)
+    {
+        var ratio = Ui.Contrast.Ratio(d.ButtonText!.Color, d.buttonCircle!.Color);
+        Assert.True(ratio >= 4.5, $"the caption \"{d.ButtonText.Text}\" reads {ratio:0.00}:1 on its circle");
     }
 
     [Theory]
