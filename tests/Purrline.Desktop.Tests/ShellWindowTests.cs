@@ -71,9 +71,13 @@ public sealed class ShellWindowTests(XDisplay display) : IDisposable
         xdo.Click(layout.SettingsButton);
         var dark = await Screenshot(game, xdo, shot);
         Assert.Equal("black", dark.Around(layout.PanelMargin.X, layout.PanelMargin.Y).Name);
+        // The theme switch shows the scheme in force: its dark circle (the moon) on the dark page, the yellow one after.
+        var circle = (X: layout.ThemeButton.CentreX, Y: layout.ThemeButton.Top + layout.ThemeButton.Height / 5);
+        Assert.Equal("black", dark.Around(circle.X, circle.Y, 1).Name);
         xdo.Click(layout.ThemeRow);
         var light = await Screenshot(game, xdo, shot);
         Assert.Equal("white", light.Around(layout.PanelMargin.X, layout.PanelMargin.Y).Name);
+        Assert.Equal("yellow", light.Around(circle.X, circle.Y, 1).Name);
 
         // The controls row opens the controls card over the settings; the back key closes the card alone.
         xdo.Click(layout.ControlsRow);
@@ -91,6 +95,9 @@ public sealed class ShellWindowTests(XDisplay display) : IDisposable
         // Back closes the settings; back again and "Leave" quits the app, keeping the choice.
         Assert.EndsWith("CURRENT STATE: SETTINGS", await Back());
         Assert.EndsWith("CURRENT STATE: GAME", await Back());
+        // The exit question follows the theme like every other box.
+        var lightExit = await Screenshot(game, xdo, shot);
+        Assert.Equal("white", lightExit.Around(layout.Box.CentreX, layout.Box.CentreY).Name);
         xdo.Click(layout.Leave);
         Assert.Equal(0, game.WaitForExit(Limit));
 
@@ -107,7 +114,7 @@ public sealed class ShellWindowTests(XDisplay display) : IDisposable
     }
 
     /// <summary>Where the shell's parts sit in a window of this size, by the engine's own layout of the start scene.</summary>
-    private sealed record ShellLayout(PixelRect SettingsButton, PixelRect ThemeRow, PixelRect ControlsRow, PixelRect HelpClose,
+    private sealed record ShellLayout(PixelRect SettingsButton, PixelRect ThemeRow, PixelRect ThemeButton, PixelRect ControlsRow, PixelRect HelpClose,
         PixelRect Box, PixelRect Stay, PixelRect Leave, (int X, int Y) PanelMargin)
     {
         public static ShellLayout For(int width, int height)
@@ -133,7 +140,7 @@ public sealed class ShellWindowTests(XDisplay display) : IDisposable
             var margin = (panel.Left + (theme.Left - panel.Left) / 2, theme.CentreY);
             var controls = Rect("ControlsRow");
             var helpClose = PixelRect.FromScreen(world.Interface.GetScreenRect(help.FindDescendant("HelpClose")!), height);
-            return new ShellLayout(Rect("SettingsButton"), theme, controls, helpClose, InExit("Box"), InExit("Stay"), InExit("Leave"), margin);
+            return new ShellLayout(Rect("SettingsButton"), theme, Rect("ThemeButton"), controls, helpClose, InExit("Box"), InExit("Stay"), InExit("Leave"), margin);
         }
     }
 }

@@ -31,9 +31,10 @@ public sealed class EditorDriver
     public EditorCamera View => World.FindComponent<EditorCamera>() ?? throw new InvalidOperationException("The editor has no view.");
 
     /// <summary>Opens the editor; <paramref name="dataFolder"/> takes the session's recovery file and the like.</summary>
-    public static EditorDriver Open(string? file = null, int width = DefaultWidth, int height = DefaultHeight, string? dataFolder = null)
+    public static EditorDriver Open(string? file = null, int width = DefaultWidth, int height = DefaultHeight, string? dataFolder = null,
+        ISettingsStore? settings = null)
     {
-        var host = GameSteps.NewHost(services: dataFolder is null ? null : s => s with { DataFolder = dataFolder });
+        var host = GameSteps.NewHost(settings, services: dataFolder is null ? null : s => s with { DataFolder = dataFolder });
         host.World.Screen.Width = width;
         host.World.Screen.Height = height;
         var content = GameContent.Load(RepoPaths.Content);

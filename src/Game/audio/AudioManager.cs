@@ -16,7 +16,9 @@ namespace Purrline.Game.Audio;
 /// allocates nothing. A name in neither list is reported at the call: "Sound name " + name + " not found!".</para>
 /// <para>The fades are timed sequences on <see cref="instance"/>. A second fade of the same kind while one runs
 /// (or within its duration after it finished) is refused, never queued.</para>
-/// <para>Neither switch is stored: every launch starts with the sound on and vibration at its edit-time value.</para>
+/// <para>Both switches are kept in the settings store, as the theme is: "SOUND" and "VIBRATION", 1 on and 0 off.
+/// A start reads them back (sound on and vibration at its edit-time value while a key is absent) and shows the two
+/// icons accordingly before the first frame; only the player's toggle writes them.</para>
 /// </remarks>
 public sealed class AudioManager : Component
 {
@@ -47,6 +49,11 @@ public sealed class AudioManager : Component
     /// <summary>The player wants vibration; every haptic in the game asks this first (see <see cref="Haptic"/>).</summary>
     public bool vibrate = true;
 
+    /// <summary>The kept sound switch: 1 on, 0 off.</summary>
+    public const string SoundKey = "SOUND";
+    /// <summary>The kept vibration switch: 1 on, 0 off.</summary>
+    public const string VibrationKey = "VIBRATION";
+
     private enum Pending : byte { Play, PlayRandomPitch, PlayMusic, StopMusic }
 
     private readonly record struct Request(AudioFile File, Pending Kind, long Frame);
@@ -76,6 +83,28 @@ public sealed class AudioManager : Component
         // Copies, so the entries this manager plays (and their sources) belong to it alone.
         for (var i = 0; i < audioFiles.Count; i++) MakeSource(audioFiles[i] = Own(audioFiles[i]));
         for (var i = 0; i < musicFiles.Count; i++) MakeSource(musicFiles[i] = Own(musicFiles[i]));
+        RestoreSwitches();
+    }
+
+    // The icons are bound by the settings page, built after this manager: they are shown once everything is built.
+    protected override void OnStart()
+    {
+        if (SingleInstance.Holds(this)) ShowSwitches();
+    }
+
+    private void RestoreSwitches()
+    {
+        var settings = World.Settings;
+        mute = settings.GetInt(SoundKey, 1) != 1;
+        vibrate = settings.GetInt(VibrationKey, vibrate ? 1 : 0) == 1;
+        if (mute) World.Services.Audio.ListenerVolume = 0f;
+    }
+
+    /// <summary>Puts the two switches' icons in step with <see cref="mute"/> and <see cref="vibrate"/>.</summary>
+    public void ShowSwitches()
+    {
+        if (SoundIcon is not null) SoundIcon.Sprite = mute ? sound_off : sound_on;
+        if (VibrationButton is not null) VibrationButton.Sprite = vibrate ? vibration_on : vibration_off;
     }
 
     protected override void OnDestroyed()
@@ -224,6 +253,7 @@ public sealed class AudioManager : Component
     public void Mute()
     {
         mute = !mute;
+        World.Settings.SetInt(SoundKey, mute ? 0 : 1);
         if (mute)
         {
             if (SoundIcon is not null) SoundIcon.Sprite = sound_off;
@@ -251,6 +281,7 @@ public sealed class AudioManager : Component
     public void Vibration()
     {
         vibrate = !vibrate;
+        World.Settings.SetInt(VibrationKey, vibrate ? 1 : 0);
         if (vibrate)
         {
             if (VibrationButton is not null) VibrationButton.Sprite = vibration_on;

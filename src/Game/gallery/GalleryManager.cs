@@ -201,8 +201,9 @@ public sealed class GalleryManager : Component
         if (string.IsNullOrEmpty(address))
         {
             World.Log.Error("No app configuration: the social page has no address.");
+            Links.CannotOpen(World);
             return;
         }
-        World.Services.Urls.Open(address);
+        Links.Open(World, address);
     }
 }

@@ -391,8 +391,8 @@ public sealed class APPManager : Component
 
     /// <summary>
     /// Stores the win of the level on screen as the next set-up would store it: the next level's index, its number,
-    /// its colour, and on a bonus level the coins picked up; then writes the store at once. A start after a kill or a
-    /// quit from here on sets the next level up, exactly as if the play-next button had been pressed. The in-scene
+    /// its colour, and on a bonus level the coins picked up; then writes the store at once. Done the moment the level is
+    /// won, so a start after a kill or a quit from then on sets the next level up, exactly as if the play-next button had been pressed. The in-scene
     /// set-up that follows stores the same values again: its colour is kept ("restart" 1) because it was advanced here.
     /// </summary>
     private void KeepWin()
@@ -467,6 +467,8 @@ public sealed class APPManager : Component
         AudioManager.instance?.Play("win");
         ShowCaption(winCaption);
         World.Settings.SetInt(ProgressKeys.Restart, 0);
+        // Kept at once: a quit during the fireworks, before the play-next button shows, must not cost the win.
+        KeepWin();
         yield return Wait.ForSeconds(0.6f);
 
         AudioManager.instance?.Play("fireworks");
@@ -482,7 +484,6 @@ public sealed class APPManager : Component
         _wagons.Clear();
         yield return Wait.ForSeconds(1.5f);
 
-        KeepWin();
         playNextButton?.SetActive(true);
         darkBG?.SetActive(true);
         darkBG?.GetComponent<TweenAnimation>()?.Restart();

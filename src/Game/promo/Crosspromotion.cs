@@ -98,7 +98,7 @@ public sealed class Crosspromotion : Component
             return;
         }
         if (KivoManager.Instance is not { TESTADS: true }) World.Services.Analytics.LogEvent(ClickedEvent, "app", app.name ?? "");
-        World.Services.Urls.Open(app.link!);
+        Links.Open(World, app.link!);
     }
 
     private HttpGet Get(string url, int maxBytes) => new(url) { MaxBodyBytes = maxBytes, Timeout = TimeSpan.FromSeconds(requestTimeout) };

@@ -39,10 +39,10 @@ public sealed class DarkMode : Component
     public Image? buttonIcon;
     public Sprite? lightIcon;
     public Sprite? darkIcon;
-    /// <summary><see cref="buttonCircle"/>'s colour while the button offers the dark scheme.</summary>
-    public Color4 darkColor = Ui.Palette.OffersDark;
-    /// <summary><see cref="buttonCircle"/>'s colour while the button offers the light scheme.</summary>
-    public Color4 lightColor = Ui.Palette.OffersLight;
+    /// <summary><see cref="buttonCircle"/>'s colour while the dark scheme is in force.</summary>
+    public Color4 darkColor = Ui.Palette.ThemeSwitchDark;
+    /// <summary><see cref="buttonCircle"/>'s colour while the light scheme is in force.</summary>
+    public Color4 lightColor = Ui.Palette.ThemeSwitchLight;
     public Label? ButtonText;
 
     private Action<string>? _onSceneLoaded;
@@ -85,7 +85,7 @@ public sealed class DarkMode : Component
     /// <summary>Recolours the tagged images active now (the rating page shown meanwhile) and keeps the choice.</summary>
     private void Recolour(bool toDark)
     {
-        UpdateButton();
+        ShowButton();
         FindTagged();
         foreach (var o in objects)
         {
@@ -116,11 +116,27 @@ public sealed class DarkMode : Component
         }
     }
 
-    /// <summary>The button offers the other scheme: "Light" while dark, "Dark" while light.</summary>
-    private void UpdateButton()
+    /// <summary>
+    /// The button reads as the scheme in force, like the other switches of the settings: the moon and "Dark" (localised)
+    /// while dark, the sun and "Light" while light. A word offering the other scheme read as the state on the dark page.
+    /// </summary>
+    public void ShowButton()
     {
-        if (buttonCircle is not null) buttonCircle.Color = dark ? lightColor : darkColor;
-        if (buttonIcon is not null) buttonIcon.Sprite = dark ? lightIcon : darkIcon;
-        if (ButtonText is not null) ButtonText.Text = World.Services.Localisation.Get(dark ? "Light" : "Dark");
+        if (buttonCircle is not null) buttonCircle.Color = dark ? darkColor : lightColor;
+        if (buttonIcon is not null) buttonIcon.Sprite = dark ? darkIcon : lightIcon;
+        if (ButtonText is not null)
+        {
+            var caption = World.Services.Localisation.Get(dark ? DarkCaption : LightCaption);
+            if (_captionSize == 0f) _captionSize = ButtonText.FontSize;
+            ButtonText.Text = caption;
+            ButtonText.FontSize = Ui.Kit.FitSize(ButtonText.Owner, caption, ButtonText.Owner.GetComponent<RectTransform>()!.SizeDelta.X, _captionSize);
+            // White was lost on the yellow circle of the light scheme.
+            ButtonText.Color = dark ? Color4.White : Ui.Palette.Ink;
+        }
     }
+
+    /// <summary>Text ids of the button's caption.</summary>
+    public const string DarkCaption = "Dark", LightCaption = "Light";
+
+    private float _captionSize;
 }

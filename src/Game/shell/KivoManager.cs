@@ -69,6 +69,7 @@ public sealed class KivoManager : Component
     private const string GalleryActiveKey = GalleryManager.GalleryActiveKey;
 
     private long _backTakenFrame = -1;
+    private Action<string>? _onLinkFailed;
 
     /// <summary>Whether the splash is still on screen.</summary>
     public bool SplashShown => LoadingCanvas is { ActiveInHierarchy: true };
@@ -84,6 +85,14 @@ public sealed class KivoManager : Component
         if (!SingleInstance.Claim(this)) return;
         Owner.SurvivesSceneLoad = true;
         LoadingCanvas?.SetActive(true);
+        // A handler that took an address and then found no browser says so late: the player hears of it all the same.
+        _onLinkFailed = _ => Links.CannotOpen(World);
+        World.Services.Urls.Failed += _onLinkFailed;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_onLinkFailed is not null) World.Services.Urls.Failed -= _onLinkFailed;
     }
 
     protected override void OnStart()
@@ -163,7 +172,7 @@ public sealed class KivoManager : Component
         // Opened from the settings, the panel leaves them on screen: without this the state would still say the
         // rating page is up, and the next back key would close a page that is already gone.
         if (State == AppStates.RATEUS) State = AppStates.SETTINGS;
-        World.Services.Urls.Open(StorePrefix + World.Services.App.PackageId);
+        Links.Open(World, StorePrefix + World.Services.App.PackageId);
     }
 
     public void PrivacyPolicy()
@@ -171,9 +180,10 @@ public sealed class KivoManager : Component
         if (kivoConfig is null)
         {
             World.Log.Error("No app configuration: the privacy page has no address.");
+            Links.CannotOpen(World);
             return;
         }
-        World.Services.Urls.Open(kivoConfig.services.PrivacyPage);
+        Links.Open(World, kivoConfig.services.PrivacyPage);
     }
 
     public void ExitApp() => World.Services.Lifetime.Quit();

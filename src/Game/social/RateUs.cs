@@ -102,7 +102,7 @@ public sealed class RateUs : Component
         {
             Hide(PanelRate);
             DarkBG?.SetActive(false);
-            World.Services.Urls.Open(KivoManager.StorePrefix + World.Services.App.PackageId);
+            Links.Open(World, KivoManager.StorePrefix + World.Services.App.PackageId);
         }
         World.Settings.SetInt(UserRatedKey, 1);
     }

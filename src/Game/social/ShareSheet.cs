@@ -48,7 +48,7 @@ public sealed class ShareSheetOverlay : Component
     /// <summary>Opens a new mail with the subject and the text, through the URL opener.</summary>
     public void SendByMail()
     {
-        World.Services.Urls.Open(MailAddress(Subject, Text));
+        Links.Open(World, MailAddress(Subject, Text));
         Close();
     }
 

@@ -59,8 +59,8 @@ public static class Palette
         Page = new Color4(0.93f, 0.94f, 0.97f),
     };
 
-    /// <summary>The theme switch's circle while it offers the light scheme, and while it offers the dark one.</summary>
-    public static readonly Color4 OffersLight = new(1f, 0.82f, 0.3f), OffersDark = new(0.2f, 0.22f, 0.3f);
+    /// <summary>The theme switch's circle while the light scheme is in force (the sun), and while the dark one is (the moon).</summary>
+    public static readonly Color4 ThemeSwitchLight = new(1f, 0.82f, 0.3f), ThemeSwitchDark = new(0.2f, 0.22f, 0.3f);
 }
 
 /// <summary>The colours of one scheme for the images that follow the theme.</summary>

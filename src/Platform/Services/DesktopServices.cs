@@ -54,18 +54,20 @@ public static class DesktopServices
         var app = new DesktopAppInfo(options.ProductName, options.Version, options.PackageId, language,
             probe: options.Offline ? static () => false : null);
         var crashes = new FileCrashReports(options.DataFolder, log, options.Clock, app);
-        var launcher = options.UrlLauncher ?? new DesktopUrlLauncher(log).Launch;
+        var dispatcher = new MainThreadDispatcher();
+        // The handler's late refusals come back on the main thread, where the game tells the player.
+        UrlOpener? urls = null;
+        var launcher = options.UrlLauncher ?? new DesktopUrlLauncher(log, failed: url => dispatcher.Post(() => urls!.ReportFailed(url))).Launch;
         IMailSender mail = options.Offline ? new OfflineMail()
             : options.Smtp is { } smtp ? new SmtpMailSender(smtp, SmtpPassword.Source(options.DataFolder, log, options.Environment))
             : new UnconfiguredMail();
-        var dispatcher = new MainThreadDispatcher();
         var outbox = MailOutbox.InDataFolder(options.DataFolder, mail, dispatcher, log);
         var services = new AppServices
         {
             Log = log,
             Settings = JsonSettingsStore.InFolder(options.DataFolder, log),
             App = app,
-            Urls = new UrlOpener(launcher, log, options.StorePageFormat),
+            Urls = urls = new UrlOpener(launcher, log, options.StorePageFormat),
             Localisation = new TableLocalisation(Path.Combine(options.ContentFolder, "lang"), options.LanguageOverride, language, log),
             Analytics = new JsonLinesAnalytics(options.DataFolder, log, options.Clock),
             Crashes = crashes,

@@ -52,6 +52,12 @@ public interface IUrlOpener
 {
     /// <returns>true when the address was handed on.</returns>
     bool Open(string url);
+
+    /// <summary>
+    /// An address that was handed on but that the handler could not open after all (no browser behind it), on the
+    /// main thread some frames later; openers whose handler answers at once never raise it.
+    /// </summary>
+    event Action<string>? Failed { add { } remove { } }
 }
 
 /// <summary>String tables by id in the chosen language, English as the fallback.</summary>

@@ -89,6 +89,9 @@ public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();
     public bool Open(string url) { Opened.Add(url); return true; }
+    public event Action<string>? Failed;
+    /// <summary>Reports <paramref name="url"/> as a handler would that found nothing to open it with.</summary>
+    public void Fail(string url) => Failed?.Invoke(url);
 }
 
 /// <summary>Fixed answers about the app, for tests and tools.</summary>

@@ -34,6 +34,11 @@ public sealed class UrlOpener : IUrlOpener
         _storePageFormat = string.IsNullOrWhiteSpace(storePageFormat) ? null : storePageFormat;
     }
 
+    public event Action<string>? Failed;
+
+    /// <summary>The handler could not open <paramref name="url"/> after it was handed on; call on the main thread.</summary>
+    public void ReportFailed(string url) => Failed?.Invoke(url);
+
     public bool Open(string url)
     {
         var checkedUrl = Check(url);
@@ -183,7 +188,12 @@ public sealed class UrlOpener : IUrlOpener
 /// Opens a checked address with the desktop's default handler: xdg-open on Linux, open on macOS, explorer on
 /// Windows, started directly with the address as its one argument, never through a shell.
 /// </summary>
-public sealed class DesktopUrlLauncher(ILog log)
+/// <remarks>
+/// A handler that starts may still find nothing to open the address with (xdg-open on a machine without a browser ends
+/// with a non-zero code): <paramref name="failed"/> hears of it, on the thread that saw the handler end. Explorer's code
+/// means nothing, so it is not watched.
+/// </remarks>
+public sealed class DesktopUrlLauncher(ILog log, string? program = null, Action<string>? failed = null)
 {
     public static string HandlerProgram => DataFolder.CurrentOs switch
     {
@@ -192,19 +202,37 @@ public sealed class DesktopUrlLauncher(ILog log)
         _ => "xdg-open",
     };
 
+    private readonly string _program = program ?? HandlerProgram;
+
     public bool Launch(string url)
     {
-        var start = new ProcessStartInfo(HandlerProgram) { UseShellExecute = false, CreateNoWindow = true };
+        var start = new ProcessStartInfo(_program) { UseShellExecute = false, CreateNoWindow = true };
         start.ArgumentList.Add(url);
+        Process? process;
         try
         {
-            using var process = Process.Start(start);
-            return process is not null;
+            process = Process.Start(start);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            log.Error($"Cannot open an address: {HandlerProgram} failed to start ({e.Message}).");
+            log.Error($"Cannot open an address: {_program} failed to start ({e.Message}).");
             return false;
         }
+        if (process is null) return false;
+        if (failed is null || DataFolder.CurrentOs == HostOs.Windows)
+        {
+            process.Dispose();
+            return true;
+        }
+        // The handler may run as long as the browser it started: waited for off the main thread.
+        _ = process.WaitForExitAsync().ContinueWith(_ =>
+        {
+            var code = process.ExitCode;
+            process.Dispose();
+            if (code == 0) return;
+            log.Error($"Cannot open an address: {_program} ended with code {code}.");
+            failed(url);
+        }, TaskScheduler.Default);
+        return true;
     }
 }

@@ -224,12 +224,56 @@ public sealed class AudioManagerTests
         a.MuteOFF();
         Assert.Equal(1f, f.Audio.ListenerVolume);
 
-        // Neither switch is kept: the next start has the sound on.
+        // The switch is kept: the next start is silent, and says so on its icon.
         f.Click("SoundRow");
         var next = new ShellFixture(settings: settings);
-        Assert.False(next.AudioManager.mute);
+        next.Host.Frame();
+        Assert.True(next.AudioManager.mute);
         Assert.True(next.AudioManager.vibrate);
-        Assert.Equal(1f, next.Audio.ListenerVolume);
+        Assert.Equal(0f, next.Audio.ListenerVolume);
+        Assert.Same(next.AudioManager.sound_off, next.AudioManager.SoundIcon!.Sprite);
+        next.AudioManager.MuteOFF();
+        Assert.Equal(0f, next.Audio.ListenerVolume);
+    }
+
+    public sealed record KeptSwitches(int? Sound, int? Vibration, bool Mute, bool Vibrate)
+    {
+        public override string ToString() => $"SOUND {Sound?.ToString() ?? "absent"}, VIBRATION {Vibration?.ToString() ?? "absent"}";
+    }
+
+    public static TheoryData<KeptSwitches> Kept => new()
+    {
+        new KeptSwitches(null, null, Mute: false, Vibrate: true),
+        new KeptSwitches(1, 1, Mute: false, Vibrate: true),
+        new KeptSwitches(0, 1, Mute: true, Vibrate: true),
+        new KeptSwitches(1, 0, Mute: false, Vibrate: false),
+        new KeptSwitches(0, 0, Mute: true, Vibrate: false),
+    };
+
+    /// <summary>A start reads both switches back and shows them on their icons before the settings are ever opened.</summary>
+    [Theory]
+    [MemberData(nameof(Kept))]
+    public void A_start_takes_both_switches_from_the_store_and_shows_them(KeptSwitches k)
+    {
+        var settings = new MemorySettingsStore();
+        if (k.Sound is { } sound) settings.SetInt(AudioManager.SoundKey, sound);
+        if (k.Vibration is { } vibration) settings.SetInt(AudioManager.VibrationKey, vibration);
+        var f = new ShellFixture(settings: settings);
+        f.Host.Frame();
+        var a = f.AudioManager;
+
+        Assert.Equal((k.Mute, k.Vibrate), (a.mute, a.vibrate));
+        Assert.Equal(k.Mute ? 0f : 1f, f.Audio.ListenerVolume);
+        Assert.Same(k.Mute ? a.sound_off : a.sound_on, a.SoundIcon!.Sprite);
+        Assert.Same(k.Vibrate ? a.vibration_on : a.vibration_off, a.VibrationButton!.Sprite);
+        // Reading writes nothing: an absent key stays absent until the player toggles.
+        Assert.Equal((k.Sound is not null, k.Vibration is not null), (settings.HasKey(AudioManager.SoundKey), settings.HasKey(AudioManager.VibrationKey)));
+
+        f.UntilSplashEnds();
+        f.Click("SettingsButton");
+        f.Click("SoundRow");
+        f.Click("VibrationRow");
+        Assert.Equal((k.Mute ? 1 : 0, k.Vibrate ? 0 : 1), (settings.GetInt(AudioManager.SoundKey), settings.GetInt(AudioManager.VibrationKey)));
     }
 
     [Theory]

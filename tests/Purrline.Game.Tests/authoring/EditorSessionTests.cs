@@ -202,6 +202,26 @@ public sealed class EditorSessionTests : IDisposable
         Assert.Equal(4, d.Point("p0").count);
     }
 
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void The_question_before_leaving_follows_the_stored_theme(int? stored, bool dark)
+    {
+        var settings = new MemorySettingsStore();
+        if (stored is { } v) settings.SetInt(DarkMode.DarkKey, v);
+        var d = LaySmallLoop(EditorDriver.Open(settings: settings));
+        d.Host.TapKey(Key.Escape);
+        Assert.True(d.Host.IsShown(EditorScene.ConfirmName));
+
+        var confirm = d.World.Find(EditorScene.ConfirmName)!;
+        var box = confirm.FindChild("Box")!.GetComponent<Image>()!;
+        var discard = confirm.FindDescendant(EditorScene.DiscardAnswerName)!.GetComponent<Image>()!;
+        Assert.Equal(dark ? Palette.Dark.Surface : Palette.Light.Surface, box.Color);
+        Assert.Equal(dark ? Palette.Dark.Button : Palette.Light.Button, discard.Color);
+        Assert.Equal(dark ? 1 : 0, settings.GetInt(DarkMode.DarkKey));
+    }
+
     [Fact]
     public void Leaving_with_unsaved_changes_asks_first_stay_keeps_them_save_saves_and_discard_leaves()
     {

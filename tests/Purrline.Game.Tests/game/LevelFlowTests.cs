@@ -12,7 +12,8 @@ public sealed class LevelFlowTests
         host.RunUntil(() => manager.passengers == 3, 5f, "the last passenger");
 
         Assert.Equal((0f, null), (train.speed, train.target));
-        Assert.Equal(0, host.Settings.GetInt("restart"));
+        // The win is kept at once, and with it the colour already moved on: the next set-up keeps it.
+        Assert.Equal(1, host.Settings.GetInt("restart"));
         Assert.Equal(3, host.Wagons().Count); // the last passenger still adds its wagon
         host.RunFor(0.55f);
         Assert.False(manager.fxConfetti!.ActiveSelf);
@@ -117,6 +118,49 @@ public sealed class LevelFlowTests
         Assert.Equal(index + 2, resumed.statusLevel);
         Assert.Equal(Ground(manager), Ground(resumed));
         Assert.True(afterKill.IsShown("PlayButton"));
+    }
+
+    public static TheoryData<string, float> QuitMoments => new()
+    {
+        { "the frame the last passenger is aboard", 0f },
+        { "during the fireworks", 0.8f },
+        { "with the play-next button on screen", 2.5f },
+    };
+
+    /// <summary>
+    /// A quit at any moment after the win and before the play-next button is pressed (the store flushed, as a quit does):
+    /// the next start sets up the level the button leads to, with the same number and colour as the game that went on.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(QuitMoments))]
+    public void A_quit_before_play_next_keeps_the_win(string when, float after)
+    {
+        LevelData[] levels = [FixtureLevels.OneHop("first"), FixtureLevels.OneHop("a"), FixtureLevels.OneHop("b")];
+        using var folder = new ScratchFolder();
+        var path = folder.File("settings.json");
+        var saved = new JsonSettingsStore(path, new RecordingLog());
+        saved.SetInt("currentlevel", 1);
+        saved.SetInt("statuslevel", 2);
+        saved.SetInt("currentColor", 1);
+        saved.Flush();
+        var host = GameSteps.NewHost(saved);
+        var manager = host.StartPlayScene(levels);
+        host.ClickButton("PlayButton");
+        host.UntilWaiting();
+        host.Swipe(SwipeDirection.Right);
+        host.RunUntil(() => manager.passengers == manager.totalPassengers, 5f, "the last passenger");
+        host.RunFor(after);
+        saved.Flush();
+
+        var again = GameSteps.NewHost(new JsonSettingsStore(path, new RecordingLog()));
+        var resumed = again.StartPlayScene(levels);
+
+        host.RunUntilWon();
+        host.ClickButton("PlayNextButton");
+        host.RunUntil(() => manager.PlayButton!.ActiveSelf, 1f, "the next level");
+        Assert.True(resumed.currentLevel == 2, $"{when}: the start after the quit set up index {resumed.currentLevel}, not 2");
+        Assert.Equal((manager.currentLevel, manager.statusLevel, manager.currentColor), (resumed.currentLevel, resumed.statusLevel, resumed.currentColor));
+        Assert.Equal(Ground(manager), Ground(resumed));
     }
 
     [Fact]

@@ -9,9 +9,9 @@ public sealed class DarkModeTests
 
     public static TheoryData<Start> Starts => new()
     {
-        new Start(null, true, "Light"),
-        new Start(1, true, "Light"),
-        new Start(0, false, "Dark"),
+        new Start(null, true, "Dark"),
+        new Start(1, true, "Dark"),
+        new Start(0, false, "Light"),
     };
 
     [Theory]
@@ -25,7 +25,7 @@ public sealed class DarkModeTests
         Assert.Equal(s.Dark ? 1 : 0, settings.GetInt(DarkMode.DarkKey, -1));
         Assert.Equal(s.Dark, f.Dark.dark);
         Assert.Equal(s.Caption, f.Dark.ButtonText!.Text);
-        Assert.Same(s.Dark ? f.Dark.lightIcon : f.Dark.darkIcon, f.Dark.buttonIcon!.Sprite);
+        Assert.Same(s.Dark ? f.Dark.darkIcon : f.Dark.lightIcon, f.Dark.buttonIcon!.Sprite);
         // The settings page was recoloured at start although it is hidden now.
         Assert.False(f.SettingsMenu.ActiveSelf);
         AssertScheme(f, s.Dark);
@@ -40,17 +40,41 @@ public sealed class DarkModeTests
 
         f.Click("ThemeRow");
         Assert.False(f.Dark.dark);
-        Assert.Equal("Dark", f.Dark.ButtonText!.Text);
-        Assert.Equal(f.Dark.darkColor, f.Dark.buttonCircle!.Color);
+        // The button reads as the scheme now in force.
+        Assert.Equal("Light", f.Dark.ButtonText!.Text);
+        Assert.Equal(f.Dark.lightColor, f.Dark.buttonCircle!.Color);
         Assert.Equal(0, f.World.Settings.GetInt(DarkMode.DarkKey));
         AssertScheme(f, dark: false);
 
         f.Click("ThemeRow");
         Assert.True(f.Dark.dark);
-        Assert.Equal("Light", f.Dark.ButtonText.Text);
-        Assert.Equal(f.Dark.lightColor, f.Dark.buttonCircle.Color);
+        Assert.Equal("Dark", f.Dark.ButtonText.Text);
+        Assert.Equal(f.Dark.darkColor, f.Dark.buttonCircle.Color);
         Assert.Equal(1, f.World.Settings.GetInt(DarkMode.DarkKey));
         AssertScheme(f, dark: true);
+    }
+
+    [Theory]
+    [InlineData("en", "Dark", "Light")]
+    [InlineData("pt", "Escuro", "Claro")]
+    [InlineData("es", "Oscuro", "Claro")]
+    [InlineData("fr", "Sombre", "Clair")]
+    [InlineData("de", "Dunkel", "Hell")]
+    public void The_button_names_the_scheme_in_force_in_the_players_language(string language, string dark, string light)
+    {
+        var localisation = new TableLocalisation(Path.Combine(RepoPaths.Content, "lang"), language, "en", new RecordingLog());
+        var f = new ShellFixture(localisation: localisation);
+        Assert.Equal(dark, f.Dark.ButtonText!.Text);
+        AssertReadable(f.Dark);
+        f.Dark.DarkModeButton();
+        Assert.Equal(light, f.Dark.ButtonText.Text);
+        AssertReadable(f.Dark);
+    }
+
+    private static void AssertReadable(DarkMode d)
+    {
+        var ratio = Ui.Contrast.Ratio(d.ButtonText!.Color, d.buttonCircle!.Color);
+        Assert.True(ratio >= 4.5, $"the caption \"{d.ButtonText.Text}\" reads {ratio:0.00}:1 on its circle");
     }
 
     [Theory]

@@ -9,9 +9,9 @@ namespace Purrline.Game.Tests.Shell;
 internal sealed class ShellFixture
 {
     public ShellFixture(KivoConfig? config = null, ISettingsStore? settings = null, ILocalisation? localisation = null,
-        Action<World>? playScene = null, IAudioBackend? audio = null)
+        Action<World>? playScene = null, IAudioBackend? audio = null, IUrlOpener? urls = null)
     {
-        Host = GameSteps.NewHost(settings, s => s with { Localisation = localisation ?? s.Localisation, Audio = audio ?? s.Audio });
+        Host = GameSteps.NewHost(settings, s => s with { Localisation = localisation ?? s.Localisation, Audio = audio ?? s.Audio, Urls = urls ?? s.Urls });
         Host.StartShell(config, playScene);
     }
 

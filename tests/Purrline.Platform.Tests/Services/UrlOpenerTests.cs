@@ -105,4 +105,40 @@ public sealed class UrlOpenerTests
         var opener = new UrlOpener(_ => false, new RecordingLog(), StorePage);
         Assert.False(opener.Open("https://example.com"));
     }
+
+    /// <summary>
+    /// The desktop's handler, as a real program: one missing is refused at once; one that starts and then finds no browser
+    /// (xdg-open's code 3) is reported afterwards, with the address; one that opens it is never reported.
+    /// </summary>
+    [Fact]
+    public async Task The_desktop_handler_missing_or_ending_with_an_error_is_reported()
+    {
+        // Explorer's exit code says nothing; the handler scripts need a Unix shell.
+        if (OperatingSystem.IsWindows()) return;
+        using var folder = new TempFolder();
+        string Handler(string name, int code)
+        {
+            var path = folder.Write(name, $"#!/bin/sh\nexit {code}\n");
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            return path;
+        }
+
+        var log = new RecordingLog();
+        var late = new List<string>();
+        Assert.False(new DesktopUrlLauncher(log, folder.File("not-there"), late.Add).Launch("https://example.com/a"));
+        Assert.Contains("failed to start", Assert.Single(log.Entries, e => e.Level == LogLevel.Error).Message);
+
+        var refused = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var noBrowser = new DesktopUrlLauncher(log, Handler("no-browser", 3), url => refused.TrySetResult(url));
+        Assert.True(noBrowser.Launch("https://example.com/privacy"));
+        Assert.Equal("https://example.com/privacy", await refused.Task.WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken));
+        Assert.Contains(log.Entries, e => e.Message.EndsWith("ended with code 3.", StringComparison.Ordinal));
+
+        // A handler that opens the address, then one that refuses: the one heard of is the second.
+        var heard = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var opens = new DesktopUrlLauncher(log, Handler("opens", 0), url => heard.TrySetResult(url));
+        Assert.True(opens.Launch("https://example.com/opened"));
+        Assert.True(new DesktopUrlLauncher(log, Handler("later", 4), url => heard.TrySetResult(url)).Launch("https://example.com/later"));
+        Assert.Equal("https://example.com/later", await heard.Task.WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken));
+    }
 }

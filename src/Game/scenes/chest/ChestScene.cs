@@ -61,7 +61,10 @@ public static class ChestScene
 
     /// <summary>Clear over the chest the camera shows beneath; the face is there only to take the tap.</summary>
     private static readonly ButtonStyle ChestStyle = new(Color4.Clear, Color4.White, TypeScale.Body, Roundness: 0f);
-    private static readonly ButtonStyle NoThanksStyle = ButtonStyle.Quiet with { Text = Palette.Cream.WithAlpha(0.85f) };
+    /// <summary>Everything the floor shows beneath the interface, planks and rug alike.</summary>
+    internal static readonly Color4[] FloorColours = [Plank, PlankDark, Rug, RugBorder];
+    // A bare caption was lost on the pale planks: a solid face of its own reads on whatever lies beneath.
+    private static readonly ButtonStyle NoThanksStyle = ButtonStyle.Quiet with { Face = Palette.Ink, Text = Palette.Cream };
 
     public static void Build(World world)
     {

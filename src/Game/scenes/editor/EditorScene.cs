@@ -1,5 +1,6 @@
 using Purrline.Game.Authoring;
 using Purrline.Game.Content;
+using Purrline.Game.Shell;
 using Purrline.Game.Ui;
 
 namespace Purrline.Game.Scenes;
@@ -105,6 +106,9 @@ public static class EditorScene
 
         session.Attach(editor);
         FrameLevel(view, session.Current);
+        // No shell runs beside the editor: the question before unsaved changes are dropped would stay black in the
+        // light scheme without a theme switch of its own, which only applies the stored choice.
+        if (DarkMode.Instance is null) world.Create("Theme").AddComponent<DarkMode>();
     }
 
     public const string LinePreviewName = "LinePreview";

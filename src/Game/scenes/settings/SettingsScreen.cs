@@ -58,10 +58,11 @@ public static class SettingsScreen
 
         var theme = context.Theme;
         var themeRow = Kit.Row(list, "ThemeRow", text.Get("Theme"), null, theme.DarkModeButton, height: RowHeight);
-        var circle = Kit.Image(themeRow, "ThemeButton", At.Edge(At.Right, new(-24, 0), new(260, 110)), Palette.OffersLight, radius: 55);
+        var circle = Kit.Image(themeRow, "ThemeButton", At.Edge(At.Right, new(-24, 0), new(260, 110)), Palette.ThemeSwitchDark, radius: 55);
         theme.buttonCircle = circle;
-        theme.buttonIcon = Kit.Icon(circle.Owner, "Icon", At.Edge(At.Left, new(20, 0), new(72, 72)), Icons.Sun);
-        theme.ButtonText = Kit.Label(circle.Owner, "Text", At.Edge(At.Right, new(-20, 0), new(150, 80)), "Light", 44, Color4.White);
+        theme.buttonIcon = Kit.Icon(circle.Owner, "Icon", At.Edge(At.Left, new(20, 0), new(72, 72)), Icons.Moon);
+        theme.ButtonText = Kit.Label(circle.Owner, "Text", At.Edge(At.Right, new(-20, 0), new(150, 80)), "", 44, Color4.White);
+        theme.ShowButton();
 
         Kit.Row(list, "ControlsRow", text.Get("Help"), Icons.Swipe, () => navigator.Open(HelpScreen.Name), height: RowHeight);
         // The rate button: the rating screen, built after this page, binds it and hides it once a rating was given.
