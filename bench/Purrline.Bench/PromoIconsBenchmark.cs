@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Kivora.Framework;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -34,7 +33,7 @@ public sealed class PromoIconsBenchmark : IFrameBenchmark
 
     public void Run(string[] args)
     {
-        using var display = Display.Ensure();
+        using var display = Purrline.Bench.Support.VirtualDisplay.Ensure();
         if (display.Problem is { } problem)
         {
             Console.WriteLine($"skipped: {problem}");
@@ -178,43 +177,5 @@ public sealed class PromoIconsBenchmark : IFrameBenchmark
         using var stream = new MemoryStream();
         new StbImageWriteSharp.ImageWriter().WriteJpg(rgba, IconSide, IconSide, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream, 90);
         return stream.ToArray();
-    }
-
-    /// <summary>The session's display, or an Xvfb of our own for the run.</summary>
-    private sealed class Display : IDisposable
-    {
-        private Process? _server;
-
-        public string? Problem { get; private set; }
-
-        public static Display Ensure()
-        {
-            var d = new Display();
-            if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return d;
-            try
-            {
-                var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-                d._server = Process.Start(start);
-                var number = d._server?.StandardOutput.ReadLine();
-                if (string.IsNullOrWhiteSpace(number)) { d.Problem = "Xvfb reported no display"; return d; }
-                setenv("DISPLAY", ":" + number.Trim(), 1);
-                Environment.SetEnvironmentVariable("DISPLAY", ":" + number.Trim());
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                d.Problem = "no DISPLAY and no Xvfb to start";
-            }
-            return d;
-        }
-
-        [DllImport("libc", CharSet = CharSet.Ansi)]
-        private static extern int setenv(string name, string value, int overwrite);
-
-        public void Dispose()
-        {
-            if (_server is { HasExited: false }) _server.Kill();
-            _server?.Dispose();
-        }
     }
 }
