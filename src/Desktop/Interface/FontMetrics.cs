@@ -36,16 +36,23 @@ internal sealed unsafe class FontMetrics : ITextMeasure
     /// <summary>Width in pixels of one line of <paramref name="text"/>, as <see cref="InterfaceRenderer.Width"/> answers it.</summary>
     public float Width(ReadOnlySpan<char> text, float pixelSize, bool bold)
     {
-        if (_measured.Length < text.Length) _measured = new int[Math.Max(text.Length, _measured.Length * 2)];
+        var n = CodePoints(text, ref _measured);
+        var size = MathF.Max(1f, pixelSize);
+        return Pick(bold ? _bold : _regular, size).Measure(new ReadOnlySpan<int>(_measured, 0, n), size, 0f);
+    }
+
+    /// <summary>The code points of one line of <paramref name="text"/> into <paramref name="buffer"/> (grown as needed, line breaks left out); returns how many.</summary>
+    internal static int CodePoints(ReadOnlySpan<char> text, ref int[] buffer)
+    {
+        if (buffer.Length < text.Length) buffer = new int[Math.Max(text.Length, buffer.Length * 2)];
         var n = 0;
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) _measured[n++] = char.ConvertToUtf32(c, text[++i]);
-            else if (c is not ('\r' or '\n')) _measured[n++] = c;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) buffer[n++] = char.ConvertToUtf32(c, text[++i]);
+            else if (c is not ('\r' or '\n')) buffer[n++] = c;
         }
-        var size = MathF.Max(1f, pixelSize);
-        return Pick(bold ? _bold : _regular, size).Measure(new ReadOnlySpan<int>(_measured, 0, n), size, 0f);
+        return n;
     }
 
     // The same rule as FontLibrary.Pick: the smallest size at least as large as asked, else the largest.

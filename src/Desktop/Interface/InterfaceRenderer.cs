@@ -192,14 +192,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable, ITextMeasure
     /// <summary>Width of <paramref name="text"/> drawn on one line at <paramref name="pixelSize"/> with the face a label of that size uses.</summary>
     public float Width(ReadOnlySpan<char> text, float pixelSize, bool bold)
     {
-        if (_measured.Length < text.Length) _measured = new int[Math.Max(text.Length, _measured.Length * 2)];
-        var n = 0;
-        for (var i = 0; i < text.Length; i++)
-        {
-            var c = text[i];
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) _measured[n++] = char.ConvertToUtf32(c, text[++i]);
-            else if (c is not ('\r' or '\n')) _measured[n++] = c;
-        }
+        var n = FontMetrics.CodePoints(text, ref _measured);
         var size = MathF.Max(1f, pixelSize);
         return _fonts.Pick(bold, size).Measure(new ReadOnlySpan<int>(_measured, 0, n), size);
     }
