@@ -21,6 +21,12 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private RenderTexture2D _sceneTarget;
     private RenderTexture2D _captureTarget;
     private int[]? _supportedSamples;
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private static readonly Purrline.Platform.Rendering.Color4 Color4Black = new(0f, 0f, 0f);
+    private readonly StillFrame _still = new();
+    // The last frame drawn of a still screen, shown again for as long as it stays still.
+    private RenderTexture2D _kept;
+    private bool _keptValid;
 
     public FrameRenderer(ILog log, int meshDetail)
     {
@@ -34,6 +40,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     /// <summary>Drawn over the game's interface in every frame and capture (the editor's tool panel), at the target's size.</summary>
     public Action<int, int>? Overlay { get; set; }
+    /// <summary>Frames shown from the kept picture of a still screen rather than drawn (since this renderer was made).</summary>
+    public long FramesKept { get; private set; }
+
     /// <summary>Samples the 3D view was drawn with in the last frame (0: none).</summary>
     public int SamplesDrawn { get; private set; }
 
@@ -52,32 +61,60 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private bool Draw(World world, int width, int height, string? capturePath)
     {
         var graphics = world.Graphics;
-        _scene.Prepare(world);
-        // With no camera there is no 3D view (the splash, a screen of the interface alone): no buffers for it either.
-        var view = _scene.ActiveCamera is not null;
+        var capture = capturePath is not null;
         var scale = Math.Clamp(graphics.RenderScale, 0.25f, 1f);
+        var key = new FrameKey(width, height, true, SamplesFor(graphics.AntiAliasing), scale, graphics.MeshDetail,
+            graphics.PixelLighting, graphics.ShadowsEnabled, graphics.ShadowResolution);
+        // A full-screen page hides the 3D view and everything under it; while the quality probe measures, the view is
+        // drawn whatever covers it, since the probe is timing the 3D.
+        var cover = _scene.Collect(world, _still, key, mayCover: !graphics.Measuring);
+        var sceneShown = cover < 0;
+        // The picture kept of a still screen holds for as long as nothing drawn changes; what cannot be compared
+        // (the editor's panel, a field's blinking caret, a font size still on its way, the probe's timed frames) is
+        // drawn every frame.
+        var still = _still.Same && Overlay is null && !graphics.Measuring && !_interface.AwaitingFonts && !capture;
+        if (still && _keptValid && _kept.Texture.Width == width && _kept.Texture.Height == height)
+        {
+            Raylib.BeginDrawing();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(ReadFramebuffer, _kept.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            GlExtras.BlitColor(width, height);
+            Rlgl.DisableFramebuffer();
+            Raylib.EndDrawing();
+            FramesKept++;
+            return true;
+        }
+        _keptValid = false;
+        if (sceneShown) _scene.Upload(graphics, changed: !_still.SceneSame);
+        // The second frame in a row to draw the same is drawn into the kept picture, which the frames after it show.
+        var keep = still;
+        if (keep) Ensure(ref _kept, width, height, TextureFilter.Point);
+
+        // With no camera there is no 3D view (the splash, a screen of the interface alone): no buffers for it either.
+        var view = sceneShown && _scene.ActiveCamera is not null;
         var scaled = view && scale < 0.999f;
         var sceneWidth = Math.Max(1, (int)MathF.Round(width * scale));
         var sceneHeight = Math.Max(1, (int)MathF.Round(height * scale));
-        var background = RaylibSpace.Color(_scene.Background);
-        var capture = capturePath is not null;
+        var background = RaylibSpace.Color(sceneShown ? _scene.Background : Color4Black);
         if (capture) Ensure(ref _captureTarget, width, height, TextureFilter.Point);
+        RenderTexture2D? into = capture ? _captureTarget : keep ? _kept : null;
         if (scaled) Ensure(ref _sceneTarget, sceneWidth, sceneHeight, TextureFilter.Bilinear);
         else if (_sceneTarget.Id != 0)
         {
             Raylib.UnloadRenderTexture(_sceneTarget);
             _sceneTarget = default;
         }
-        var samples = view ? SamplesFor(graphics.AntiAliasing) : 0;
+        var samples = view ? key.Samples : 0;
 
         Raylib.BeginDrawing();
         // Multisampled: drawn into the multisampled buffer and resolved where the frame is put together, which is the
-        // scene texture when scaled, else the capture texture or the window itself.
+        // scene texture when scaled, else the offscreen target or the window itself.
         var resolvedInPlace = false;
         if (samples > 0 && _multisample.Begin(sceneWidth, sceneHeight, samples, background, _log))
         {
             _scene.Draw(sceneWidth, sceneHeight);
-            _multisample.ResolveInto(scaled ? _sceneTarget.Id : capture ? _captureTarget.Id : 0, sceneWidth, sceneHeight);
+            _multisample.ResolveInto(scaled ? _sceneTarget.Id : into is { } t ? t.Id : 0, sceneWidth, sceneHeight);
             resolvedInPlace = !scaled;
             SamplesDrawn = samples;
         }
@@ -94,19 +131,20 @@ internal sealed unsafe class FrameRenderer : IDisposable
                 Raylib.EndTextureMode();
             }
         }
-        if (capture) Raylib.BeginTextureMode(_captureTarget);
+        if (into is { } offscreen) Raylib.BeginTextureMode(offscreen);
         if (!resolvedInPlace) Raylib.ClearBackground(background);
         if (scaled) Blit(_sceneTarget.Texture, width, height);
-        else if (!resolvedInPlace) _scene.Draw(width, height);
+        else if (!resolvedInPlace && view) _scene.Draw(width, height);
         else Rlgl.Viewport(0, 0, width, height);
-        _interface.Draw(world, width, height);
+        _interface.Draw(world, width, height, Math.Max(0, cover));
         Overlay?.Invoke(width, height);
-        if (capture)
+        if (into is { } drawn)
         {
             Raylib.EndTextureMode();
-            Blit(_captureTarget.Texture, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+            Blit(drawn.Texture, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         }
         Raylib.EndDrawing();
+        _keptValid = keep;
         return !capture || Save(_captureTarget, capturePath!);
     }
 
@@ -175,6 +213,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
     {
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         if (_captureTarget.Id != 0) Raylib.UnloadRenderTexture(_captureTarget);
+        if (_kept.Id != 0) Raylib.UnloadRenderTexture(_kept);
+        _kept = default;
         _sceneTarget = default;
         _captureTarget = default;
         _multisample.Dispose();
