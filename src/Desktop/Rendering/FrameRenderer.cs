@@ -27,6 +27,11 @@ internal sealed unsafe class FrameRenderer : IDisposable
     // The last frame drawn of a still screen, shown again for as long as it stays still.
     private RenderTexture2D _kept;
     private bool _keptValid;
+    // Still frames in a row shown without presenting, and when the next frame is due (Raylib's clock).
+    private const int PresentKeptEvery = 30;
+    private int _presentsSkipped;
+    private double _nextFrameAt;
+    private bool _focused = true;
 
     public FrameRenderer(ILog log, int meshDetail)
     {
@@ -40,8 +45,19 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     /// <summary>Drawn over the game's interface in every frame and capture (the editor's tool panel), at the target's size.</summary>
     public Action<int, int>? Overlay { get; set; }
+    /// <summary>
+    /// Frames a second the host paces by (0: none). Frames that present pace themselves in Raylib's end of drawing; a
+    /// still frame that presents nothing waits out its time by this.
+    /// </summary>
+    public int FrameRate { get; set; }
+
+    private double FrameSeconds => FrameRate > 0 ? 1.0 / FrameRate : 0.0;
+
     /// <summary>Frames shown from the kept picture of a still screen rather than drawn (since this renderer was made).</summary>
     public long FramesKept { get; private set; }
+
+    /// <summary>Logged the first time a frame is shown from the kept picture of a still screen.</summary>
+    public const string StillLine = "The screen stands still: its frames are shown from the picture kept of it.";
 
     /// <summary>Samples the 3D view was drawn with in the last frame (0: none).</summary>
     public int SamplesDrawn { get; private set; }
@@ -75,14 +91,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         var still = _still.Same && Overlay is null && !graphics.Measuring && !_interface.AwaitingFonts && !capture;
         if (still && _keptValid && _kept.Texture.Width == width && _kept.Texture.Height == height)
         {
-            Raylib.BeginDrawing();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.BindFramebuffer(ReadFramebuffer, _kept.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            GlExtras.BlitColor(width, height);
-            Rlgl.DisableFramebuffer();
-            Raylib.EndDrawing();
-            FramesKept++;
+            ShowKept(width, height);
             return true;
         }
         _keptValid = false;
@@ -144,8 +153,41 @@ internal sealed unsafe class FrameRenderer : IDisposable
             Blit(drawn.Texture, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         }
         Raylib.EndDrawing();
+        _nextFrameAt = Raylib.GetTime() + FrameSeconds;
         _keptValid = keep;
+        _presentsSkipped = 0;
         return !capture || Save(_captureTarget, capturePath!);
+    }
+
+    /// <summary>
+    /// A frame of a still screen: what the window shows is already the kept picture, so nothing is drawn and, mostly,
+    /// nothing presented either; the input is still read and the frame still lasts its time. Every so often, and
+    /// whenever the window gains or loses the focus, the kept picture is presented again, so a window system that lost
+    /// the window's pixels (uncovered without a compositor) gets them back within a moment.
+    /// </summary>
+    private void ShowKept(int width, int height)
+    {
+        // Once a run, so a log says that still screens cost next to nothing (and window tests know the moment).
+        if (FramesKept++ == 0) _log.Log(StillLine);
+        var focused = Raylib.IsWindowFocused();
+        if (++_presentsSkipped < PresentKeptEvery && focused == _focused)
+        {
+            Raylib.PollInputEvents();
+            var now = Raylib.GetTime();
+            if (_nextFrameAt > now) Raylib.WaitTime(_nextFrameAt - now);
+            _nextFrameAt = Math.Max(now, _nextFrameAt) + FrameSeconds;
+            return;
+        }
+        _focused = focused;
+        _presentsSkipped = 0;
+        Raylib.BeginDrawing();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _kept.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        GlExtras.BlitColor(width, height);
+        Rlgl.DisableFramebuffer();
+        Raylib.EndDrawing();
+        _nextFrameAt = Raylib.GetTime() + FrameSeconds;
     }
 
     /// <summary>
