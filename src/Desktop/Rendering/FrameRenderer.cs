@@ -11,6 +11,9 @@ namespace Purrline.Desktop.Rendering;
 /// a capture texture saved as PNG. The 3D view is drawn off screen when the quality level wants multisampling (into a
 /// multisampled buffer, resolved into the frame) or fewer pixels (into a smaller texture, stretched); the window
 /// itself is never multisampled, so a level without multisampling pays nothing for it.
+/// <para>A frame that would draw exactly what the last one drew (see <see cref="StillFrame"/>) is neither drawn nor
+/// presented: a screen where nothing moves costs the input and the world's step alone. An opaque page over the whole
+/// window (the gallery) hides the 3D view, which is then not drawn either.</para>
 /// </summary>
 internal sealed unsafe class FrameRenderer : IDisposable
 {
@@ -21,14 +24,10 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private RenderTexture2D _sceneTarget;
     private RenderTexture2D _captureTarget;
     private int[]? _supportedSamples;
-    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private static readonly Purrline.Platform.Rendering.Color4 Color4Black = new(0f, 0f, 0f);
     private readonly StillFrame _still = new();
-    // The last frame drawn of a still screen, shown again for as long as it stays still.
-    private RenderTexture2D _kept;
-    private bool _keptValid;
-    // Still frames in a row shown without presenting, and when the next frame is due (Raylib's clock).
-    private const int PresentKeptEvery = 30;
+    // Still frames in a row neither drawn nor presented, and when the next frame is due (Raylib's clock).
+    private const int RedrawStillEvery = 30;
     private int _presentsSkipped;
     private double _nextFrameAt;
     private bool _focused = true;
@@ -53,11 +52,11 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     private double FrameSeconds => FrameRate > 0 ? 1.0 / FrameRate : 0.0;
 
-    /// <summary>Frames shown from the kept picture of a still screen rather than drawn (since this renderer was made).</summary>
-    public long FramesKept { get; private set; }
+    /// <summary>Frames of still screens neither drawn nor presented (since this renderer was made).</summary>
+    public long FramesSkipped { get; private set; }
 
-    /// <summary>Logged the first time a frame is shown from the kept picture of a still screen.</summary>
-    public const string StillLine = "The screen stands still: its frames are shown from the picture kept of it.";
+    /// <summary>Logged the first time a frame of a still screen is not drawn.</summary>
+    public const string StillLine = "The screen stands still: frames that would draw it again are skipped.";
 
     /// <summary>Samples the 3D view was drawn with in the last frame (0: none).</summary>
     public int SamplesDrawn { get; private set; }
@@ -85,20 +84,13 @@ internal sealed unsafe class FrameRenderer : IDisposable
         // drawn whatever covers it, since the probe is timing the 3D.
         var cover = _scene.Collect(world, _still, key, mayCover: !graphics.Measuring);
         var sceneShown = cover < 0;
-        // The picture kept of a still screen holds for as long as nothing drawn changes; what cannot be compared
-        // (the editor's panel, a field's blinking caret, a font size still on its way, the probe's timed frames) is
-        // drawn every frame.
+        // A frame that draws exactly what the last one drew need not be drawn: the window shows it already. What
+        // cannot be compared (the editor's panel, a field's blinking caret, a font size still on its way, the probe's
+        // timed frames) is drawn every frame.
         var still = _still.Same && Overlay is null && !graphics.Measuring && !_interface.AwaitingFonts && !capture;
-        if (still && _keptValid && _kept.Texture.Width == width && _kept.Texture.Height == height)
-        {
-            ShowKept(width, height);
-            return true;
-        }
-        _keptValid = false;
+        if (still && SkipPresent()) return true;
+        _presentsSkipped = 0;
         if (sceneShown) _scene.Upload(graphics, changed: !_still.SceneSame);
-        // The second frame in a row to draw the same is drawn into the kept picture, which the frames after it show.
-        var keep = still;
-        if (keep) Ensure(ref _kept, width, height, TextureFilter.Point);
 
         // With no camera there is no 3D view (the splash, a screen of the interface alone): no buffers for it either.
         var view = sceneShown && _scene.ActiveCamera is not null;
@@ -107,7 +99,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         var sceneHeight = Math.Max(1, (int)MathF.Round(height * scale));
         var background = RaylibSpace.Color(sceneShown ? _scene.Background : Color4Black);
         if (capture) Ensure(ref _captureTarget, width, height, TextureFilter.Point);
-        RenderTexture2D? into = capture ? _captureTarget : keep ? _kept : null;
+        RenderTexture2D? into = capture ? _captureTarget : null;
         if (scaled) Ensure(ref _sceneTarget, sceneWidth, sceneHeight, TextureFilter.Bilinear);
         else if (_sceneTarget.Id != 0)
         {
@@ -154,40 +146,31 @@ internal sealed unsafe class FrameRenderer : IDisposable
         }
         Raylib.EndDrawing();
         _nextFrameAt = Raylib.GetTime() + FrameSeconds;
-        _keptValid = keep;
-        _presentsSkipped = 0;
         return !capture || Save(_captureTarget, capturePath!);
     }
 
     /// <summary>
-    /// A frame of a still screen: what the window shows is already the kept picture, so nothing is drawn and, mostly,
-    /// nothing presented either; the input is still read and the frame still lasts its time. Every so often, and
-    /// whenever the window gains or loses the focus, the kept picture is presented again, so a window system that lost
-    /// the window's pixels (uncovered without a compositor) gets them back within a moment.
+    /// A frame of a still screen: the window shows it already, so nothing is drawn or presented; the input is still
+    /// read and the frame still lasts its time. Every so often, and whenever the window gains or loses the focus, the
+    /// frame is drawn and presented all the same (false), so a window system that lost the window's pixels (uncovered
+    /// without a compositor) gets them back within a moment.
     /// </summary>
-    private void ShowKept(int width, int height)
+    private bool SkipPresent()
     {
-        // Once a run, so a log says that still screens cost next to nothing (and window tests know the moment).
-        if (FramesKept++ == 0) _log.Log(StillLine);
         var focused = Raylib.IsWindowFocused();
-        if (++_presentsSkipped < PresentKeptEvery && focused == _focused)
+        if (_presentsSkipped >= RedrawStillEvery || focused != _focused)
         {
-            Raylib.PollInputEvents();
-            var now = Raylib.GetTime();
-            if (_nextFrameAt > now) Raylib.WaitTime(_nextFrameAt - now);
-            _nextFrameAt = Math.Max(now, _nextFrameAt) + FrameSeconds;
-            return;
+            _focused = focused;
+            return false;
         }
-        _focused = focused;
-        _presentsSkipped = 0;
-        Raylib.BeginDrawing();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, _kept.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        GlExtras.BlitColor(width, height);
-        Rlgl.DisableFramebuffer();
-        Raylib.EndDrawing();
-        _nextFrameAt = Raylib.GetTime() + FrameSeconds;
+        // Once a run, so a log says that still screens cost next to nothing (and window tests know the moment).
+        if (FramesSkipped++ == 0) _log.Log(StillLine);
+        _presentsSkipped++;
+        Raylib.PollInputEvents();
+        var now = Raylib.GetTime();
+        if (_nextFrameAt > now) Raylib.WaitTime(_nextFrameAt - now);
+        _nextFrameAt = Math.Max(now, _nextFrameAt) + FrameSeconds;
+        return true;
     }
 
     /// <summary>
@@ -255,8 +238,6 @@ internal sealed unsafe class FrameRenderer : IDisposable
     {
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         if (_captureTarget.Id != 0) Raylib.UnloadRenderTexture(_captureTarget);
-        if (_kept.Id != 0) Raylib.UnloadRenderTexture(_kept);
-        _kept = default;
         _sceneTarget = default;
         _captureTarget = default;
         _multisample.Dispose();
