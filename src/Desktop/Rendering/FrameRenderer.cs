@@ -52,6 +52,13 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     private double FrameSeconds => FrameRate > 0 ? 1.0 / FrameRate : 0.0;
 
+    /// <summary>
+    /// Whether a frame that would draw what the window already shows is skipped, and a 3D view like the last one drawn
+    /// is not uploaded again (the game). Benchmarks that time the drawing of one unchanging frame turn it off: every
+    /// frame is then drawn and uploaded in full, as their bare side does.
+    /// </summary>
+    public bool SkipStillFrames { get; set; } = true;
+
     /// <summary>Frames of still screens neither drawn nor presented (since this renderer was made).</summary>
     public long FramesSkipped { get; private set; }
 
@@ -87,10 +94,10 @@ internal sealed unsafe class FrameRenderer : IDisposable
         // A frame that draws exactly what the last one drew need not be drawn: the window shows it already. What
         // cannot be compared (the editor's panel, a field's blinking caret, a font size still on its way, the probe's
         // timed frames) is drawn every frame.
-        var still = _still.Same && Overlay is null && !graphics.Measuring && !_interface.AwaitingFonts && !capture;
+        var still = SkipStillFrames && _still.Same && Overlay is null && !graphics.Measuring && !_interface.AwaitingFonts && !capture;
         if (still && SkipPresent()) return true;
         _presentsSkipped = 0;
-        if (sceneShown) _scene.Upload(graphics, changed: !_still.SceneSame);
+        if (sceneShown) _scene.Upload(graphics, changed: !SkipStillFrames || !_still.SceneSame);
 
         // With no camera there is no 3D view (the splash, a screen of the interface alone): no buffers for it either.
         var view = sceneShown && _scene.ActiveCamera is not null;
