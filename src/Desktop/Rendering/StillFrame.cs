@@ -9,9 +9,8 @@ using Image = Purrline.Platform.UI.Image;
 namespace Purrline.Desktop.Rendering;
 
 /// <summary>
-/// Tells whether a frame would draw exactly what the last one drew, so a screen where nothing moves is shown again
-/// from the picture kept of it instead of being drawn afresh. It compares what drawing is made from, not the world's
-/// objects: the frame's size and graphics settings, the camera and light, every 3D instance as collected (mesh,
+/// Tells whether a frame would draw exactly what the last one drew, so a screen where nothing moves is left as the
+/// window already shows it instead of being drawn afresh. It compares what drawing is made from, not the world's objects: the frame's size and graphics settings, the camera and light, every 3D instance as collected (mesh,
 /// matrix, colour, look) and every interface item as laid out with the state of its graphic (text, sprite and its
 /// texture, fill, button look). Anything that changes a pixel changes one of those, so the next frame is drawn.
 /// <para>Each frame's values overwrite the last frame's as they are compared, in place: one copy of each is kept, and

@@ -7,7 +7,7 @@ using Image = Purrline.Platform.UI.Image;
 namespace Purrline.Desktop.Tests.Rendering;
 
 /// <summary>
-/// The check that lets a still screen be shown again from the picture kept of it: a frame counts as still only when
+/// The check that lets the frames of a still screen be skipped: a frame counts as still only when
 /// it would draw exactly what the frame before drew, so every change a player could see is drawn in the very next
 /// frame. Fed from a headless world the same way the renderer feeds it.
 /// </summary>

@@ -3,7 +3,7 @@ using Purrline.Desktop.Rendering;
 namespace Purrline.Desktop.Tests.Window;
 
 /// <summary>
-/// A still screen in the real window is shown from the picture kept of it, and what the X server shows follows every
+/// A still screen in the real window is not drawn again frame after frame, and what the X server shows follows every
 /// change all the same: a hover lights the button under the pointer, and a resized window is drawn at its new size.
 /// The window is read back from the X server, not captured by the game.
 /// </summary>
