@@ -42,8 +42,13 @@ public sealed class IdleBenchmark : IFrameBenchmark
             new("waiting for PLAY, no MSAA", ["--quality", "1"], 0, null),
             new("waiting for PLAY, 4x MSAA", ["--quality", "5"], 4, null),
         };
-        if (xdotool is not null) cases.Add(new("settings, no MSAA", ["--quality", "1"], 0, "SettingsButton"));
-        else Console.WriteLine("(settings screen skipped: xdotool is not installed)");
+        if (xdotool is not null)
+        {
+            cases.Add(new("settings, no MSAA", ["--quality", "1"], 0, SettingsButton));
+            // Not a still screen: with the gallery closed the level shows, and its cats breathe and play their idle moves.
+            cases.Add(new("level behind, cats idling, no MSAA", ["--quality", "1"], 0, GalleryClose));
+        }
+        else Console.WriteLine("(settings and level screens skipped: xdotool is not installed)");
         foreach (var c in cases)
         {
             var bare = new List<double>();
@@ -62,7 +67,10 @@ public sealed class IdleBenchmark : IFrameBenchmark
         }
     }
 
-    private sealed record Case(string Name, string[] GameArgs, int Msaa, string? Click);
+    private sealed record Case(string Name, string[] GameArgs, int Msaa, (int X, int Y)? Click);
+
+    // In a 540x960 window: the shell's settings button in the top right corner, the gallery's close button in the top left.
+    private static readonly (int X, int Y) SettingsButton = (487, 53), GalleryClose = (53, 53);
 
     private static double GameCores(Case c, TimeSpan measure, string? xdotool)
     {
@@ -74,9 +82,9 @@ public sealed class IdleBenchmark : IFrameBenchmark
             if (game.WaitForLine("First frame drawn", Patience) is null) throw new InvalidOperationException("The game drew no frame:\n" + game.Output);
             // The splash leaves about six seconds after the first frame.
             Thread.Sleep(TimeSpan.FromSeconds(8));
-            if (c.Click is not null && xdotool is not null)
+            if (c.Click is { } at && xdotool is not null)
             {
-                ClickSettings(xdotool, game.Id);
+                Click(xdotool, game.Id, at);
                 Thread.Sleep(TimeSpan.FromSeconds(2));
             }
             return game.MeasureCores(measure);
@@ -95,13 +103,12 @@ public sealed class IdleBenchmark : IFrameBenchmark
         return bare.MeasureCores(measure);
     }
 
-    /// <summary>The shell's settings button sits in the top right corner of a 540x960 window.</summary>
-    private static void ClickSettings(string xdotool, int pid)
+    private static void Click(string xdotool, int pid, (int X, int Y) at)
     {
         using var find = ChildProcess.Program(xdotool, ["search", "--sync", "--onlyvisible", "--pid", $"{pid}"]);
         find.WaitForExit(TimeSpan.FromSeconds(20));
         var window = find.Output.Split('\n')[0].Trim();
-        using var click = ChildProcess.Program(xdotool, ["mousemove", "--window", window, "487", "53", "mousedown", "1", "sleep", "0.1", "mouseup", "1"]);
+        using var click = ChildProcess.Program(xdotool, ["mousemove", "--window", window, $"{at.X}", $"{at.Y}", "mousedown", "1", "sleep", "0.1", "mouseup", "1"]);
         click.WaitForExit(TimeSpan.FromSeconds(20));
     }
 
