@@ -19,7 +19,7 @@ public sealed class IdleBenchmark : IFrameBenchmark
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     public string Name => "idle";
-    public string Description => "cores used on still screens (waiting for PLAY, settings) vs a bare 60 fps window with the same anti-aliasing (args: rounds, seconds)";
+    public string Description => "cores used on still screens (waiting for PLAY, settings) and on the level behind them vs bare windows with the same anti-aliasing, at 60 fps and still (args: rounds, seconds)";
 
     public void Run(string[] args)
     {
