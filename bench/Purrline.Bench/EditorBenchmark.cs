@@ -100,6 +100,8 @@ public sealed class EditorBenchmark : IFrameBenchmark
             var world = d.World;
             world.Graphics.QualityLevel = quality;
             using var renderer = new FrameRenderer(world.Log, world.Graphics.MeshDetail);
+            // Every frame is drawn, as the bare side draws every frame; a still screen would otherwise skip them.
+            renderer.SkipStillFrames = false;
             double Frames(bool withPanel, int count)
             {
                 renderer.Overlay = withPanel ? panel.Draw : null;

@@ -61,6 +61,8 @@ public sealed class LevelRenderBenchmark : IFrameBenchmark
                 {
                     tour.World.Graphics.QualityLevel = level;
                     using var ours = new FrameRenderer(log, tour.World.Graphics.MeshDetail);
+                    // Every frame is drawn, as the bare side draws every frame; a still screen would otherwise skip them.
+                    ours.SkipStillFrames = false;
                     ours.Draw(tour.World);
                     using var bare = new BareScene(ours.Scene, log, tour.World.Graphics.MeshDetail, Width / (float)Height);
                     var quality = FrameComparison.QualityOf(tour.World, ours);

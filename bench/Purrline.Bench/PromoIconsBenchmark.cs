@@ -101,6 +101,8 @@ public sealed class PromoIconsBenchmark : IFrameBenchmark
         var feed = shell.GetComponent<Crosspromotion>()!;
         var populate = shell.GetComponent<CrossPromoPopulate>()!;
         using var renderer = new FrameRenderer(services.Log, world.Graphics.MeshDetail);
+        // Every frame is drawn, as the bare side draws every frame; a still screen would otherwise skip them.
+        renderer.SkipStillFrames = false;
 
         var frames = new List<Frame>();
         var sw = new Stopwatch();

@@ -69,6 +69,8 @@ public sealed class RendererBenchmark : IFrameBenchmark
         world.Graphics.QualityLevel = level;
         var scene = BuildScene(world, groups);
         using var ours = new FrameRenderer(services.Log, world.Graphics.MeshDetail);
+        // Every frame is drawn, as the bare side draws every frame; a still screen would otherwise skip them.
+        ours.SkipStillFrames = false;
         ours.Draw(world);
         using var bare = new BareScene(ours.Scene, services.Log, world.Graphics.MeshDetail, Width / (float)Height);
         var quality = FrameComparison.QualityOf(world, ours);

@@ -8,7 +8,9 @@ namespace Purrline.Bench.Bare;
 /// The bare Raylib-cs programs the game is measured against from outside (idle cost, start-up, memory), run as a
 /// child process of the benchmark: `bare window [--size WxH] [--msaa 0|4] [--fps N] [--seconds S]` opens a window and
 /// shows a cleared frame at N frames a second (the plainest loop there is), printing "first frame" once the first
-/// one is on screen. Not listed: only the benchmarks start it.
+/// one is on screen; `bare still [same options]` shows one cleared frame and then, N times a second, reads the input
+/// and presents a frame only every thirtieth time (what the game does on a screen where nothing changes). Not listed:
+/// only the benchmarks start them.
 /// </summary>
 public static class BarePrograms
 {
@@ -23,8 +25,11 @@ public static class BarePrograms
             case "window":
                 Window(options);
                 return 0;
+            case "still":
+                Still(options);
+                return 0;
             default:
-                Console.Error.WriteLine($"No bare program named '{mode}' (try: window).");
+                Console.Error.WriteLine($"No bare program named '{mode}' (try: window, still).");
                 return 2;
         }
     }
@@ -46,6 +51,35 @@ public static class BarePrograms
             if (!first) continue;
             first = false;
             Console.WriteLine(FirstFrameLine);
+        }
+        Raylib.CloseWindow();
+    }
+
+    private static void Still(Options o)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(o.Msaa > 0 ? ConfigFlags.Msaa4xHint : 0);
+        Raylib.InitWindow(o.Width, o.Height, "bare window");
+        Raylib.SetTargetFPS(o.Fps);
+        var clock = Stopwatch.StartNew();
+        var background = new Color(143, 208, 245, 255);
+        var frame = 0;
+        var next = Raylib.GetTime();
+        while (!Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < o.Seconds)
+        {
+            if (frame++ % 30 == 0)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(background);
+                Raylib.EndDrawing();
+                if (frame == 1) Console.WriteLine(FirstFrameLine);
+                next = Raylib.GetTime() + 1.0 / o.Fps;
+                continue;
+            }
+            Raylib.PollInputEvents();
+            var now = Raylib.GetTime();
+            if (next > now) Raylib.WaitTime(next - now);
+            next = Math.Max(now, next) + 1.0 / o.Fps;
         }
         Raylib.CloseWindow();
     }

@@ -423,6 +423,7 @@ public sealed class DesktopHost : IDisposable
         if (rate == _appliedFrameRate) return;
         _appliedFrameRate = rate;
         Raylib.SetTargetFPS(rate);
+        if (_renderer is not null) _renderer.FrameRate = rate;
     }
 
     private static readonly WindowSize EditorWindow = new(1280, 800);

@@ -94,6 +94,9 @@ internal sealed unsafe class FontLibrary : IDisposable
         return new Prepared(regular, bold, notes);
     }
 
+    /// <summary>Set when <see cref="Pick"/> answered another size than the one wanted because it is still being made; the caller clears it.</summary>
+    public bool Substituted { get; set; }
+
     /// <summary>The face to draw <paramref name="pixelSize"/>-pixel text with.</summary>
     public FontFace Pick(bool bold, float pixelSize)
     {
@@ -104,7 +107,9 @@ internal sealed unsafe class FontLibrary : IDisposable
         {
             if (Sizes[i] >= pixelSize) { wanted = i; break; }
         }
-        return face.Get(wanted, _log);
+        var picked = face.Get(wanted, _log, out var awaited);
+        if (awaited) Substituted = true;
+        return picked;
     }
 
     /// <summary>One typeface: its file, and each size's atlas as it is made, uploaded and drawn from.</summary>
@@ -139,15 +144,20 @@ internal sealed unsafe class FontLibrary : IDisposable
             return _making[index] ??= Task.Run(() => Make(_data, Sizes[index]));
         }
 
-        /// <summary>Size <paramref name="index"/> if it is on the GPU; else starts it and answers the nearest size there is.</summary>
-        public FontFace Get(int index, ILog log)
+        /// <summary>
+        /// Size <paramref name="index"/> if it is on the GPU; else starts it and answers the nearest size there is, with
+        /// <paramref name="awaited"/> set while the wanted one is still being made.
+        /// </summary>
+        public FontFace Get(int index, ILog log, out bool awaited)
         {
+            awaited = false;
             if (_faces[index] is { } ready) return ready;
             if (!_failed[index])
             {
                 Rasterise(index);
                 if (_making[index] is { IsCompleted: true }) Upload(index, log);
                 if (_faces[index] is { } uploaded) return uploaded;
+                awaited = _making[index] is not null;
             }
             for (var i = index - 1; i >= 0; i--) if (_faces[i] is { } smaller) return smaller;
             for (var i = index + 1; i < _faces.Length; i++) if (_faces[i] is { } larger) return larger;

@@ -33,13 +33,23 @@ internal sealed unsafe class InterfaceRenderer : IDisposable, ITextMeasure
     public bool FontIsFallback => _fonts.IsFallback;
     public int ItemsDrawn { get; private set; }
 
-    /// <summary>Lays the interface out and draws it into the bound target of <paramref name="width"/> by <paramref name="height"/>.</summary>
-    public void Draw(World world, int width, int height)
+    /// <summary>
+    /// Whether a label of the last drawn frame had to borrow another size of its font while its own is still being
+    /// made: the frame after the size arrives looks different.
+    /// </summary>
+    public bool AwaitingFonts => _fonts.Substituted;
+
+    /// <summary>
+    /// Lays the interface out and draws it into the bound target of <paramref name="width"/> by <paramref name="height"/>,
+    /// from item <paramref name="from"/> of the draw list on (the items before an opaque full-screen page are hidden by it).
+    /// </summary>
+    public void Draw(World world, int width, int height, int from = 0)
     {
         _height = height;
         world.Interface.Layout();
-        var list = world.Interface.DrawList.AsSpan();
+        var list = world.Interface.DrawList.AsSpan()[Math.Clamp(from, 0, world.Interface.DrawList.Count)..];
         ItemsDrawn = list.Length;
+        _fonts.Substituted = false;
         Rlgl.DrawRenderBatchActive();
         // Fans and flipped rects come in either winding; the interface is flat, so nothing needs culling.
         Rlgl.DisableBackfaceCulling();

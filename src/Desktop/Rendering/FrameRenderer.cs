@@ -11,6 +11,9 @@ namespace Purrline.Desktop.Rendering;
 /// a capture texture saved as PNG. The 3D view is drawn off screen when the quality level wants multisampling (into a
 /// multisampled buffer, resolved into the frame) or fewer pixels (into a smaller texture, stretched); the window
 /// itself is never multisampled, so a level without multisampling pays nothing for it.
+/// <para>A frame that would draw exactly what the last one drew (see <see cref="StillFrame"/>) is neither drawn nor
+/// presented: a screen where nothing moves costs the input and the world's step alone. An opaque page over the whole
+/// window (the gallery) hides the 3D view, which is then not drawn either.</para>
 /// </summary>
 internal sealed unsafe class FrameRenderer : IDisposable
 {
@@ -21,6 +24,13 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private RenderTexture2D _sceneTarget;
     private RenderTexture2D _captureTarget;
     private int[]? _supportedSamples;
+    private static readonly Purrline.Platform.Rendering.Color4 Color4Black = new(0f, 0f, 0f);
+    private readonly StillFrame _still = new();
+    // Still frames in a row neither drawn nor presented, and when the next frame is due (Raylib's clock).
+    private const int RedrawStillEvery = 30;
+    private int _presentsSkipped;
+    private double _nextFrameAt;
+    private bool _focused = true;
 
     public FrameRenderer(ILog log, int meshDetail)
     {
@@ -34,6 +44,27 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     /// <summary>Drawn over the game's interface in every frame and capture (the editor's tool panel), at the target's size.</summary>
     public Action<int, int>? Overlay { get; set; }
+    /// <summary>
+    /// Frames a second the host paces by (0: none). Frames that present pace themselves in Raylib's end of drawing; a
+    /// still frame that presents nothing waits out its time by this.
+    /// </summary>
+    public int FrameRate { get; set; }
+
+    private double FrameSeconds => FrameRate > 0 ? 1.0 / FrameRate : 0.0;
+
+    /// <summary>
+    /// Whether a frame that would draw what the window already shows is skipped, and a 3D view like the last one drawn
+    /// is not uploaded again (the game). Benchmarks that time the drawing of one unchanging frame turn it off: every
+    /// frame is then drawn and uploaded in full, as their bare side does.
+    /// </summary>
+    public bool SkipStillFrames { get; set; } = true;
+
+    /// <summary>Frames of still screens neither drawn nor presented (since this renderer was made).</summary>
+    public long FramesSkipped { get; private set; }
+
+    /// <summary>Logged the first time a frame of a still screen is not drawn.</summary>
+    public const string StillLine = "The screen stands still: frames that would draw it again are skipped.";
+
     /// <summary>Samples the 3D view was drawn with in the last frame (0: none).</summary>
     public int SamplesDrawn { get; private set; }
 
@@ -52,32 +83,46 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private bool Draw(World world, int width, int height, string? capturePath)
     {
         var graphics = world.Graphics;
-        _scene.Prepare(world);
-        // With no camera there is no 3D view (the splash, a screen of the interface alone): no buffers for it either.
-        var view = _scene.ActiveCamera is not null;
+        var capture = capturePath is not null;
         var scale = Math.Clamp(graphics.RenderScale, 0.25f, 1f);
+        var key = new FrameKey(width, height, true, SamplesFor(graphics.AntiAliasing), scale, graphics.MeshDetail,
+            graphics.PixelLighting, graphics.ShadowsEnabled, graphics.ShadowResolution);
+        // A full-screen page hides the 3D view and everything under it; while the quality probe measures, the view is
+        // drawn whatever covers it, since the probe is timing the 3D.
+        var cover = _scene.Collect(world, _still, key, mayCover: !graphics.Measuring);
+        var sceneShown = cover < 0;
+        // A frame that draws exactly what the last one drew need not be drawn: the window shows it already. What
+        // cannot be compared (the editor's panel, a field's blinking caret, a font size still on its way, the probe's
+        // timed frames) is drawn every frame.
+        var still = SkipStillFrames && _still.Same && Overlay is null && !graphics.Measuring && !_interface.AwaitingFonts && !capture;
+        if (still && SkipPresent()) return true;
+        _presentsSkipped = 0;
+        if (sceneShown) _scene.Upload(graphics, changed: !SkipStillFrames || !_still.SceneSame);
+
+        // With no camera there is no 3D view (the splash, a screen of the interface alone): no buffers for it either.
+        var view = sceneShown && _scene.ActiveCamera is not null;
         var scaled = view && scale < 0.999f;
         var sceneWidth = Math.Max(1, (int)MathF.Round(width * scale));
         var sceneHeight = Math.Max(1, (int)MathF.Round(height * scale));
-        var background = RaylibSpace.Color(_scene.Background);
-        var capture = capturePath is not null;
+        var background = RaylibSpace.Color(sceneShown ? _scene.Background : Color4Black);
         if (capture) Ensure(ref _captureTarget, width, height, TextureFilter.Point);
+        RenderTexture2D? into = capture ? _captureTarget : null;
         if (scaled) Ensure(ref _sceneTarget, sceneWidth, sceneHeight, TextureFilter.Bilinear);
         else if (_sceneTarget.Id != 0)
         {
             Raylib.UnloadRenderTexture(_sceneTarget);
             _sceneTarget = default;
         }
-        var samples = view ? SamplesFor(graphics.AntiAliasing) : 0;
+        var samples = view ? key.Samples : 0;
 
         Raylib.BeginDrawing();
         // Multisampled: drawn into the multisampled buffer and resolved where the frame is put together, which is the
-        // scene texture when scaled, else the capture texture or the window itself.
+        // scene texture when scaled, else the offscreen target or the window itself.
         var resolvedInPlace = false;
         if (samples > 0 && _multisample.Begin(sceneWidth, sceneHeight, samples, background, _log))
         {
             _scene.Draw(sceneWidth, sceneHeight);
-            _multisample.ResolveInto(scaled ? _sceneTarget.Id : capture ? _captureTarget.Id : 0, sceneWidth, sceneHeight);
+            _multisample.ResolveInto(scaled ? _sceneTarget.Id : into is { } t ? t.Id : 0, sceneWidth, sceneHeight);
             resolvedInPlace = !scaled;
             SamplesDrawn = samples;
         }
@@ -94,20 +139,45 @@ internal sealed unsafe class FrameRenderer : IDisposable
                 Raylib.EndTextureMode();
             }
         }
-        if (capture) Raylib.BeginTextureMode(_captureTarget);
+        if (into is { } offscreen) Raylib.BeginTextureMode(offscreen);
         if (!resolvedInPlace) Raylib.ClearBackground(background);
         if (scaled) Blit(_sceneTarget.Texture, width, height);
-        else if (!resolvedInPlace) _scene.Draw(width, height);
+        else if (!resolvedInPlace && view) _scene.Draw(width, height);
         else Rlgl.Viewport(0, 0, width, height);
-        _interface.Draw(world, width, height);
+        _interface.Draw(world, width, height, Math.Max(0, cover));
         Overlay?.Invoke(width, height);
-        if (capture)
+        if (into is { } drawn)
         {
             Raylib.EndTextureMode();
-            Blit(_captureTarget.Texture, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+            Blit(drawn.Texture, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         }
         Raylib.EndDrawing();
+        _nextFrameAt = Raylib.GetTime() + FrameSeconds;
         return !capture || Save(_captureTarget, capturePath!);
+    }
+
+    /// <summary>
+    /// A frame of a still screen: the window shows it already, so nothing is drawn or presented; the input is still
+    /// read and the frame still lasts its time. Every so often, and whenever the window gains or loses the focus, the
+    /// frame is drawn and presented all the same (false), so a window system that lost the window's pixels (uncovered
+    /// without a compositor) gets them back within a moment.
+    /// </summary>
+    private bool SkipPresent()
+    {
+        var focused = Raylib.IsWindowFocused();
+        if (_presentsSkipped >= RedrawStillEvery || focused != _focused)
+        {
+            _focused = focused;
+            return false;
+        }
+        // Once a run, so a log says that still screens cost next to nothing (and window tests know the moment).
+        if (FramesSkipped++ == 0) _log.Log(StillLine);
+        _presentsSkipped++;
+        Raylib.PollInputEvents();
+        var now = Raylib.GetTime();
+        if (_nextFrameAt > now) Raylib.WaitTime(_nextFrameAt - now);
+        _nextFrameAt = Math.Max(now, _nextFrameAt) + FrameSeconds;
+        return true;
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ namespace Purrline.Desktop.Rendering;
 /// buffer of its own bound to its mesh's vertex array, refilled in place each frame, so a frame makes no buffers and
 /// allocates nothing once the arrays have grown to the scene's size.
 /// </summary>
-internal sealed unsafe class MeshBatcher : IDisposable
+internal sealed unsafe class MeshBatcher : IDisposable, IInstanceSink
 {
     private static readonly int KindCount = Enum.GetValues<MeshKind>().Length;
     private readonly MeshBatch?[] _opaque = new MeshBatch?[KindCount];
@@ -28,16 +28,17 @@ internal sealed unsafe class MeshBatcher : IDisposable
     public int InstanceCount { get; private set; }
     public int DrawCalls { get; private set; }
 
-    /// <summary>Changes mesh detail; meshes are rebuilt at the new detail the next time they are drawn.</summary>
-    public void SetDetail(int detail)
+    /// <summary>Changes mesh detail; meshes are rebuilt at the new detail the next time they are drawn. True when it changed.</summary>
+    public bool SetDetail(int detail)
     {
-        if (detail == _detail) return;
+        if (detail == _detail) return false;
         _detail = detail;
         for (var i = 0; i < KindCount; i++)
         {
             _opaque[i]?.Dispose(); _opaque[i] = null;
             _transparent[i]?.Dispose(); _transparent[i] = null;
         }
+        return true;
     }
 
     public void Begin()

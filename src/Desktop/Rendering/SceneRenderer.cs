@@ -28,6 +28,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private DirectionalLight? _light;
     private bool _shadowsThisFrame;
     private Matrix4x4 _lightViewProjection = Matrix4x4.Identity;
+    private readonly SceneCollector _collector = new();
+    // Whether the batcher's buffers and the shadow map hold an upload at all (not after a change of mesh detail).
+    private bool _uploaded;
 
     public SceneRenderer(int detail)
     {
@@ -62,19 +65,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Gathers the frame's instances from the world, uploads them and renders the shadow map.</summary>
     public void Prepare(World world)
     {
+        Collect(world, still: null);
+        Upload(world.Graphics, changed: true);
+    }
+
+    /// <summary>
+    /// Gathers the frame's camera, light and instances from the world into the batcher, through
+    /// <paramref name="still"/> when one is given so it can compare them with the last frame's (see
+    /// <see cref="StillFrame.Compare"/>); returns the item of the interface that covers the view, -1 when none does.
+    /// </summary>
+    public int Collect(World world, StillFrame? still, in FrameKey key = default, bool mayCover = false)
+    {
         var graphics = world.Graphics;
-        _batcher.SetDetail(graphics.MeshDetail);
+        if (_batcher.SetDetail(graphics.MeshDetail)) _uploaded = false;
         _pixelLighting = graphics.PixelLighting;
         _batcher.Begin();
-        _camera = null;
-        _light = null;
-        Collect(world);
+        var cover = -1;
+        if (still is null) _collector.Collect(world, _batcher);
+        else cover = still.Compare(world, key, _collector, _batcher, mayCover);
+        _camera = cover < 0 ? _collector.Camera : null;
+        _light = cover < 0 ? _collector.Light : null;
+        return cover;
+    }
+
+    /// <summary>
+    /// Uploads the collected instances and renders the shadow map; with <paramref name="changed"/> false (the same
+    /// instances, camera, light and settings as the last frame uploaded) the buffers and the map already hold them.
+    /// </summary>
+    public void Upload(GraphicsSettings graphics, bool changed)
+    {
+        _shadowsThisFrame = graphics.ShadowsEnabled && (_light?.Shadows ?? false) && _batcher.HasBounds;
+        if (!changed && _uploaded) return;
         _batcher.Upload();
         Rlgl.DrawRenderBatchActive();
-        _shadowsThisFrame = graphics.ShadowsEnabled && (_light?.Shadows ?? false) && _batcher.HasBounds;
         if (_shadowsThisFrame) RenderShadows(graphics.ShadowResolution);
         // Levels without shadows give the map's memory back.
         else if (!graphics.ShadowsEnabled) _shadowMap.Dispose();
+        _uploaded = true;
     }
 
     /// <summary>Draws the prepared frame into the bound target of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
@@ -125,129 +152,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void Collect(World world)
+    private (Vector3 ToLight, Vector3 Color, Vector3 Ambient) LightTerms() => LightTerms(_light);
+
+    /// <summary>Direction to the light and its colour (OpenGL space), and the ambient fill; a default sun without a light.</summary>
+    internal static (Vector3 ToLight, Vector3 Color, Vector3 Ambient) LightTerms(DirectionalLight? light)
     {
-        var now = world.Time.SceneTimeAsDouble;
-        var objects = world.Objects;
-        // Cameras come first so billboards know which way to face; the scan is cheap next to drawing.
-        for (var i = 0; i < objects.Count && _camera is null; i++)
-        {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
-            var cs = o.Components;
-            for (var c = 0; c < cs.Count; c++)
-            {
-                if (cs[c] is Camera { Enabled: true } cam) { _camera = cam; break; }
-            }
-        }
-        var facing = _camera?.Transform.Rotation ?? Quaternion.Identity;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
-            var cs = o.Components;
-            for (var c = 0; c < cs.Count; c++)
-            {
-                switch (cs[c])
-                {
-                    case MeshRenderer { Enabled: true, Visible: true } mesh:
-                        _batcher.Add(PrimitiveGeometry.KindOf(mesh.Shape), o.Transform.WorldMatrix, mesh.Color, mesh.Gloss,
-                            castShadows: mesh.CastShadows);
-                        break;
-                    case PartsRenderer { Enabled: true, Visible: true } parts:
-                        AddParts(parts);
-                        break;
-                    case LineRenderer { Enabled: true, Visible: true } line:
-                        AddLine(line);
-                        break;
-                    case ParticleBurst { Enabled: true } burst:
-                        AddBurst(burst, now, facing);
-                        break;
-                    case DirectionalLight { Enabled: true } light when _light is null:
-                        _light = light;
-                        break;
-                }
-            }
-        }
-    }
-
-    private Matrix4x4[] _bones = new Matrix4x4[16];
-
-    /// <summary>A model of instanced parts: its bones worked out once, then every part an instance of its primitive.</summary>
-    private void AddParts(PartsRenderer renderer)
-    {
-        if (renderer.Model is not { } model) return;
-        if (_bones.Length < renderer.BoneCount) Array.Resize(ref _bones, Math.Max(renderer.BoneCount, 2 * _bones.Length));
-        var bones = _bones.AsSpan(0, renderer.BoneCount);
-        renderer.BoneMatrices(bones);
-        var world = renderer.Transform.WorldMatrix;
-        var parts = model.Parts;
-        for (var i = 0; i < parts.Count; i++)
-        {
-            var p = parts[i];
-            var m = p.Local * (p.Bone < 0 ? world : bones[p.Bone]);
-            _batcher.Add(PrimitiveGeometry.KindOf(p.Shape), m, p.Color, p.Gloss, castShadows: p.CastShadows);
-        }
-    }
-
-    /// <summary>Each segment is a flat strip on its plane, and every point a disc, so corners and ends are round.</summary>
-    private void AddLine(LineRenderer line)
-    {
-        var points = line.Points;
-        var n = points.Count;
-        if (n == 0 || line.Width <= 0) return;
-        var local = line.Transform.WorldMatrix;
-        var width = line.Width;
-        const float lift = 0.0006f;
-        var segments = line.Loop && n > 2 ? n : n - 1;
-        for (var i = 0; i < segments; i++)
-        {
-            var a = Point(line, points[i], local);
-            var b = Point(line, points[(i + 1) % n], local);
-            var d = b - a;
-            var length = d.Length();
-            if (length < 1e-5f) continue;
-            var m = Matrix4x4.CreateScale(width, 1f, length)
-                * Matrix4x4.CreateFromQuaternion(Transform.LookRotation(d))
-                * Matrix4x4.CreateTranslation((a + b) * 0.5f);
-            _batcher.Add(MeshKind.Plane, m, line.Color, 0f, emissive: 0.25f, depthBias: lift, castShadows: false);
-        }
-        for (var i = 0; i < n; i++)
-        {
-            var p = Point(line, points[i], local);
-            var m = Matrix4x4.CreateScale(width, 1f, width) * Matrix4x4.CreateTranslation(p);
-            _batcher.Add(MeshKind.Disc, m, line.Color, 0f, emissive: 0.25f, depthBias: lift, castShadows: false);
-        }
-    }
-
-    private static Vector3 Point(LineRenderer line, Vector3 p, in Matrix4x4 local) =>
-        line.UseWorldSpace ? p : Vector3.Transform(p, local);
-
-    private void AddBurst(ParticleBurst burst, double now, Quaternion facing)
-    {
-        var age = (float)(now - burst.StartedAt);
-        if (!(age >= 0) || age >= burst.Duration) return;
-        var origin = burst.Transform.Position;
-        var mesh = ParticleMotion.MeshOf(burst.Kind);
-        for (var i = 0; i < burst.Count; i++)
-        {
-            if (!ParticleMotion.Evaluate(burst.Kind, burst.Seed, i, age, burst.Duration, burst.Speed, burst.Size, facing, out var p)) continue;
-            var m = Matrix4x4.CreateScale(p.Scale) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(origin + p.Offset);
-            _batcher.Add(mesh, m, p.Color, 0.4f, emissive: p.Emissive, castShadows: false);
-        }
-    }
-
-    private (Vector3 ToLight, Vector3 Color, Vector3 Ambient) LightTerms()
-    {
-        if (_light is null)
+        if (light is null)
         {
             // No light in the scene: a soft sun from above and behind the viewer.
             return (Vector3.Normalize(new Vector3(0.3f, 1f, 0.5f)), new Vector3(0.75f), new Vector3(0.5f));
         }
-        var toLight = -Vector3.Normalize(RaylibSpace.Direction(_light.Direction));
-        var c = _light.Color;
-        var color = new Vector3(c.R, c.G, c.B) * _light.Intensity;
-        var a = _light.Ambient;
+        var toLight = -Vector3.Normalize(RaylibSpace.Direction(light.Direction));
+        var c = light.Color;
+        var color = new Vector3(c.R, c.G, c.B) * light.Intensity;
+        var a = light.Ambient;
         return (toLight, color, new Vector3(a.R, a.G, a.B));
     }
 

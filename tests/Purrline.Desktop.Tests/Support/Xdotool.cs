@@ -109,6 +109,26 @@ public sealed class Xdotool
         Run([.. args]);
     }
 
+    /// <summary>Resizes the window as a window manager would; the game sees it as a change of its size.</summary>
+    public void Resize(int width, int height) => Run("windowsize", Window, $"{width}", $"{height}");
+
+    /// <summary>
+    /// What the X server shows of the window now, read back with ImageMagick's import (not drawn by the game for the
+    /// purpose, as an F12 capture is); skips the calling test when import is not installed.
+    /// </summary>
+    public PngImage Grab(string path)
+    {
+        if (Tools.Find("import") is null) Assert.Skip("ImageMagick's import is not installed.");
+        var start = new ProcessStartInfo("import") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-window", Window, "png:" + path }) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = _display;
+        using var p = Process.Start(start)!;
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"import of the window failed: {error}");
+        return PngImage.Load(path);
+    }
+
     private string Run(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

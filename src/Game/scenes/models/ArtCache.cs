@@ -69,40 +69,49 @@ public sealed class ArtCache
         return pixels;
     }
 
+    /// <summary>
+    /// The header into a small buffer and the pixels straight into the array handed out: one array of the picture's
+    /// size and no copy, as a start reads every icon here while the first frame is being made.
+    /// </summary>
     private static byte[]? Read(string path, int width, int height)
     {
-        byte[] file;
+        var length = width * height * 4;
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        byte[] pixels;
         try
         {
             if (!File.Exists(path)) return null;
-            file = File.ReadAllBytes(path);
+            // No buffer of its own: both reads go straight into their arrays.
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            if (file.Length != HeaderBytes + length) return null;
+            file.ReadExactly(header);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic
+                || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width
+                || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != height) return null;
+            pixels = GC.AllocateUninitializedArray<byte>(length);
+            file.ReadExactly(pixels);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        var length = width * height * 4;
-        if (file.Length != HeaderBytes + length) return null;
-        var header = file.AsSpan(0, HeaderBytes);
-        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic
-            || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width
-            || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != height) return null;
-        var pixels = file.AsSpan(HeaderBytes).ToArray();
         return BinaryPrimitives.ReadUInt64LittleEndian(header[12..]) == Fnv(pixels) ? pixels : null;
     }
 
     private void Write(string path, int width, int height, byte[] pixels)
     {
-        var file = new byte[HeaderBytes + pixels.Length];
-        var header = file.AsSpan(0, HeaderBytes);
+        Span<byte> header = stackalloc byte[HeaderBytes];
         BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
         BinaryPrimitives.WriteInt32LittleEndian(header[4..], width);
         BinaryPrimitives.WriteInt32LittleEndian(header[8..], height);
         BinaryPrimitives.WriteUInt64LittleEndian(header[12..], Fnv(pixels));
-        pixels.CopyTo(file, HeaderBytes);
         // Written beside its name and moved there, so a reader sees the whole file or none.
         var partial = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.partial";
         try
         {
             Directory.CreateDirectory(Folder);
-            File.WriteAllBytes(partial, file);
+            using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                file.Write(header);
+                file.Write(pixels);
+            }
             File.Move(partial, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
