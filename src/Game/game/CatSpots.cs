@@ -21,6 +21,11 @@ public static class CatSpots
     private const float Reach = 1.3f, Step = 0.05f;
     /// <summary>What hiding a rail or an arrow costs against a step away, and what hiding another cat costs.</summary>
     private const float HideCost = 10000f, CrowdCost = 4f;
+    /// <summary>
+    /// Off the middle of the screen a standing cat's head leans outwards in the camera's perspective, by about this
+    /// much of its way from the middle; the camera centres the board.
+    /// </summary>
+    private const float Lean = 0.035f;
 
     /// <summary>The ground a cat facing the camera covers on screen, around its feet: across, towards the camera, and away.</summary>
     public readonly record struct Footprint(float HalfWidth, float Near, float Far);
@@ -58,8 +63,9 @@ public static class CatSpots
         }
         // A cat may stand a little outside the track's outline, not so far that the camera's framing loses it.
         var board = new Box(minX - 0.6f * gridSize, minZ - 0.6f * gridSize, maxX + 0.6f * gridSize, maxZ + 0.3f * gridSize);
+        var middle = (minX + maxX) * 0.5f;
         var others = new List<Box>();
-        foreach (var o in placed ?? []) others.Add(BoxAt(o, cat));
+        foreach (var o in placed ?? []) others.Add(BoxAt(o, cat, middle));
 
         var best = slot;
         var bestScore = float.MaxValue;
@@ -70,7 +76,7 @@ public static class CatSpots
             var offset = new Vector2(i, j) * Step;
             if (offset.Length() > Reach + 1e-4f) continue;
             var at = slot + new Vector3(offset.X, 0f, offset.Y) * gridSize;
-            var box = BoxAt(at, cat);
+            var box = BoxAt(at, cat, middle);
             var hidden = 0f;
             foreach (var o in obstacles) hidden += box.Overlap(o);
             // Off the board the camera may not frame it; count what lies outside like a hidden track.
@@ -84,7 +90,11 @@ public static class CatSpots
         return best;
     }
 
-    private static Box BoxAt(Vector3 at, Footprint cat) => new(at.X - cat.HalfWidth, at.Z - cat.Near, at.X + cat.HalfWidth, at.Z + cat.Far);
+    private static Box BoxAt(Vector3 at, Footprint cat, float middle)
+    {
+        var lean = (at.X - middle) * Lean;
+        return new Box(at.X - cat.HalfWidth + MathF.Min(0f, lean), at.Z - cat.Near, at.X + cat.HalfWidth + MathF.Max(0f, lean), at.Z + cat.Far);
+    }
 
     private static void AddCells(List<Box> into, Vector3 from, Vector3 to, Vector3 slot, float grid, float lift)
     {
