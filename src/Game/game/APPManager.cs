@@ -306,13 +306,15 @@ public sealed class APPManager : Component
         if (currentCat < 0 || currentCat >= cats.Count) return;
         var template = cats[currentCat];
         var pitch = vcam?.GetComponent<PlayCamera>()?.Pitch ?? 52f;
+        var placed = new List<Vector3>();
         for (var i = 0; i < slots.Transform.ChildCount; i++)
         {
             var slot = slots.GetChild(i);
             HidePlaceholder(slot);
-            // Beside the slot where it hides no track still to run and no arrow, and turned to the camera (give or
+            // Beside the slot where it hides no track still to run, no arrow and no other cat, and turned to the camera (give or
             // take a little, so a row of cats does not look stamped out): seen from behind or above it is a blob.
-            var at = CatSpots.For(levelObject, slot.Transform.Position, TrainTemplates.CatFootprint, pitch);
+            var at = CatSpots.For(levelObject, slot.Transform.Position, TrainTemplates.CatFootprint, pitch, placed: placed);
+            placed.Add(at);
             var cat = template.Instantiate(World, at, template.Rotation, slot);
             cat.Transform.TweenScale(TrainTemplates.CatGrownScale, 0.6f).SetEase(Ease.OutBack);
             cat.Transform.Rotation = TrainTemplates.FacingCamera(World.Random.Next(-CatTurnJitter, CatTurnJitter + 1));

@@ -220,6 +220,9 @@ public sealed class TrainController : Component
             rider.Transform.TweenScale(TrainTemplates.CatGrownScale, 0.6f).SetEase(Ease.OutBack);
             rider.AddComponent<CatAnimTimer>();
             rider.Transform.Rotation = TrainTemplates.FacingCamera();
+            // A little back from the wagon's middle: at a junction stop the first rider's head would reach the
+            // arrows beside the head.
+            rider.Transform.LocalPosition = new Vector3(0f, 0f, -TrainTemplates.RiderBack);
             if (wagon is not null) wagon.rider = rider.Transform;
         }
 

@@ -87,6 +87,9 @@ public static class TrainTemplates
         return root;
     });
 
+    /// <summary>How far back from its wagon's middle a riding cat sits, towards the wagon behind.</summary>
+    public const float RiderBack = 0.12f;
+
     /// <summary>The scale the game tweens placed and riding cats to.</summary>
     public const float CatGrownScale = 7f;
 
@@ -94,7 +97,7 @@ public static class TrainTemplates
     /// What a grown play-scene cat facing the camera covers of the ground, seen from the play camera: half its width,
     /// how far its nose reaches towards the camera, and how far up the screen its ears and tail reach, laid on the ground.
     /// </summary>
-    public static readonly CatSpots.Footprint CatFootprint = new(0.26f, 0.29f, 0.71f);
+    public static readonly CatSpots.Footprint CatFootprint = new(0.32f, 0.3f, 0.78f);
 
     /// <summary>
     /// The world turn of a cat that looks at the play camera (which looks along +z, never turned), give or take

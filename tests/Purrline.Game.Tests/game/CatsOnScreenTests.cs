@@ -32,7 +32,8 @@ public sealed class CatsOnScreenTests
     /// <summary>A unit stretch of track between two neighbouring grid positions, by its lower corner and its way.</summary>
     private readonly record struct Cell(int X, int Z, bool AlongX);
 
-    private sealed record Look(double Time, string Who, Rect Box, Vector3 Slot);
+    /// <summary>A waiting cat seen at a junction stop, with the track as the camera showed it then (it follows the train).</summary>
+    private sealed record Look(double Time, string Who, Rect Box, Vector3 Slot, IReadOnlyDictionary<Cell, Rect> Track);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -42,7 +43,7 @@ public sealed class CatsOnScreenTests
         Assert.True(sizes.Count == 0, string.Join("\n", sizes.Distinct().Take(12)));
     }
 
-    [Theory(Skip = "Dense boards (1 unit between lines) leave no room beside the track for a cat of this size on some slots; the placement is not finished")]
+    [Theory]
     [MemberData(nameof(Levels))]
     public void No_cat_covers_an_arrow_or_the_stretch_the_train_runs_next(string file)
     {
@@ -105,7 +106,7 @@ public sealed class CatsOnScreenTests
             foreach (var (time, cell) in route)
             {
                 if (time <= look.Time || time > nextStop || IsOwn(cell, look.Slot)) continue;
-                var box = CellBox(cell);
+                var box = look.Track[cell];
                 if (look.Box.Overlaps(box))
                 {
                     covers.Add($"at {look.Time:0.00} s {look.Who} ({look.Box}) covers the track at {cell} ({box}) the train runs over at {time:0.00} s");
@@ -131,6 +132,14 @@ public sealed class CatsOnScreenTests
             for (var i = 0; i < wagons.Count; i++)
                 if (wagons[i].anim?.Owner is { } rider && rider != wagons[i].Owner) cats.Add(($"the cat riding wagon {i}", rider, false));
 
+            // The track is judged as it shows now: by the time the train has run on, the camera has moved with it.
+            var track = new Dictionary<Cell, Rect>();
+            var lines = levelRoot.GetChild(0);
+            for (var l = 0; l < lines.Transform.ChildCount; l++)
+                for (var p = 1; p < lines.GetChild(l).Transform.ChildCount; p++)
+                    foreach (var cell in CellsBetween(lines.GetChild(l).GetChild(p - 1).Transform.Position, lines.GetChild(l).GetChild(p).Transform.Position))
+                        track[cell] = CellBox(cell);
+
             var seen = 0;
             foreach (var (who, cat, isWaiting) in cats)
             {
@@ -148,7 +157,7 @@ public sealed class CatsOnScreenTests
                 foreach (var (arrowName, arrowBox) in arrows)
                     if (box.Overlaps(arrowBox)) covers.Add($"at {t:0.00} s {who} ({box}) covers {arrowName} ({arrowBox})");
 
-                if (isWaiting) looks.Add(new Look(t, who, box, cat.Parent!.Transform.Position));
+                if (isWaiting) looks.Add(new Look(t, who, box, cat.Parent!.Transform.Position, track));
             }
             return seen;
         }
@@ -166,12 +175,17 @@ public sealed class CatsOnScreenTests
 
         void AddRoute(Vector3 from, Vector3 to, double time)
         {
+            foreach (var cell in CellsBetween(from, to)) route.Add((time, cell));
+        }
+
+        IEnumerable<Cell> CellsBetween(Vector3 from, Vector3 to)
+        {
             var a = (from - origin) / grid;
             var b = (to - origin) / grid;
             var alongX = MathF.Abs(b.X - a.X) > MathF.Abs(b.Z - a.Z);
             var (lo, hi) = alongX ? (MathF.Min(a.X, b.X), MathF.Max(a.X, b.X)) : (MathF.Min(a.Z, b.Z), MathF.Max(a.Z, b.Z));
             for (var i = (int)MathF.Round(lo); i < (int)MathF.Round(hi); i++)
-                route.Add((time, alongX ? new Cell(i, (int)MathF.Round(a.Z), true) : new Cell((int)MathF.Round(a.X), i, false)));
+                yield return alongX ? new Cell(i, (int)MathF.Round(a.Z), true) : new Cell((int)MathF.Round(a.X), i, false);
         }
 
         // The stretch the slot lies on (both, on a grid position): the train takes the cat there.
