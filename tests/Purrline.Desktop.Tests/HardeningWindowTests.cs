@@ -51,8 +51,10 @@ public sealed partial class HardeningWindowTests(XDisplay display) : IDisposable
         {
             var stateLog = Path.Combine(_folder, $"state-{run}.jsonl");
             string[] args = ["--scene", "game", "--autoplay", "--size", "180x320", "--data-dir", data, "--state-log", stateLog];
-            using var process = GameProcess.Start(run == 0 ? [.. args, "--reset-progress"] : args, new Dictionary<string, string?> { ["DISPLAY"] = name }, game);
-            var index = SetUpIndex(await process.WaitForLine("Level set up: index ", Limit));
+            var (process, setUp) = await GameProcess.StartUntil(run == 0 ? [.. args, "--reset-progress"] : args,
+                new Dictionary<string, string?> { ["DISPLAY"] = name }, "Level set up: index ", Limit, game);
+            using var _ = process;
+            var index = SetUpIndex(setUp);
             var setUpStep = LastStep(stateLog);
             history.Add($"run {run} started at index {index}");
             if (expected is { } e)
