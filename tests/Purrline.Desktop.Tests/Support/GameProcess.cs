@@ -63,6 +63,7 @@ public sealed class GameProcess : IDisposable
             using var game = Start(list, environment, workingDirectory);
             var code = game.WaitForExit(timeout);
             if (code == 0 || attempt == 3 || !game.Output.Contains(DisplayRefused, StringComparison.Ordinal)) return (code, game.Output);
+            TestContext.Current.TestOutputHelper?.WriteLine($"run {attempt}: the X server refused the game; running it again");
             Thread.Sleep(1000);
         }
     }
@@ -88,6 +89,7 @@ public sealed class GameProcess : IDisposable
             game.Dispose();
             if (!refused || attempt == 3)
                 Assert.Fail($"The game never printed \"{text}\" (within {timeout.TotalSeconds} s, start {attempt}). Its output:{Environment.NewLine}{output}");
+            TestContext.Current.TestOutputHelper?.WriteLine($"start {attempt}: the X server refused the game; starting it again");
             await Task.Delay(1000);
         }
     }
