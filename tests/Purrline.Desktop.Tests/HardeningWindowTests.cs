@@ -14,7 +14,11 @@ public sealed partial class HardeningWindowTests(XDisplay display) : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    /// <summary>How many times the game is killed (PURRLINE_KILLS for more); each run lasts up to <see cref="LongestRun"/> before it.</summary>
+    /// <summary>
+    /// How many times the game is killed (PURRLINE_KILLS for more); each run plays up to <see cref="LongestRun"/> of game
+    /// time before it, counted in the engine steps its state log reports: wall-clock time would let a busy machine, where
+    /// the game runs at a fraction of its speed, kill every run before its first win.
+    /// </summary>
     private static int Kills => int.TryParse(Environment.GetEnvironmentVariable("PURRLINE_KILLS"), out var n) && n > 0 ? n : 6;
     private static readonly TimeSpan LongestRun = TimeSpan.FromSeconds(7);
 
@@ -45,9 +49,13 @@ public sealed partial class HardeningWindowTests(XDisplay display) : IDisposable
         var history = new List<string>();
         for (var run = 0; run <= Kills; run++)
         {
-            string[] args = ["--scene", "game", "--autoplay", "--size", "180x320", "--data-dir", data];
-            using var process = GameProcess.Start(run == 0 ? [.. args, "--reset-progress"] : args, new Dictionary<string, string?> { ["DISPLAY"] = name }, game);
-            var index = SetUpIndex(await process.WaitForLine("Level set up: index ", Limit));
+            var stateLog = Path.Combine(_folder, $"state-{run}.jsonl");
+            string[] args = ["--scene", "game", "--autoplay", "--size", "180x320", "--data-dir", data, "--state-log", stateLog];
+            var (process, setUp) = await GameProcess.StartUntil(run == 0 ? [.. args, "--reset-progress"] : args,
+                new Dictionary<string, string?> { ["DISPLAY"] = name }, "Level set up: index ", Limit, game);
+            using var _ = process;
+            var index = SetUpIndex(setUp);
+            var setUpStep = LastStep(stateLog);
             history.Add($"run {run} started at index {index}");
             if (expected is { } e)
             {
@@ -59,10 +67,16 @@ public sealed partial class HardeningWindowTests(XDisplay display) : IDisposable
 
             var before = Wins(analytics);
             var wait = TimeSpan.FromMilliseconds(random.Next(300, (int)LongestRun.TotalMilliseconds));
-            await Task.Delay(wait, TestContext.Current.CancellationToken);
+            var killStep = setUpStep + (long)(wait.TotalSeconds / GameTime.MaxStep);
+            var watch = Stopwatch.StartNew();
+            while (LastStep(stateLog) < killStep)
+            {
+                Assert.True(watch.Elapsed < Limit, $"{string.Join("; ", history)}: the game did not reach step {killStep} within {Limit.TotalSeconds} s");
+                await Task.Delay(10, TestContext.Current.CancellationToken);
+            }
             process.Dispose(); // SIGKILL, then waits for the process to be gone
             var won = Wins(analytics) - before;
-            history.Add($"killed after {wait.TotalSeconds:0.0} s with {won} win(s)");
+            history.Add($"killed after {wait.TotalSeconds:0.0} s of game time with {won} win(s)");
             TestContext.Current.TestOutputHelper?.WriteLine($"{history[^2]}, {history[^1]}");
             wins += won;
             expected = index;
@@ -104,6 +118,27 @@ public sealed partial class HardeningWindowTests(XDisplay display) : IDisposable
 
     [GeneratedRegex(@"Level set up: index (\d+)")]
     private static partial Regex SetUpLine();
+
+    /// <summary>The engine step of the last whole line of a state log; 0 before there is one.</summary>
+    private static long LastStep(string stateLog)
+    {
+        if (!File.Exists(stateLog)) return 0;
+        using var file = new FileStream(stateLog, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        // A line is a few hundred bytes: the last whole one is in the file's tail.
+        var tail = (int)Math.Min(file.Length, 8192);
+        file.Seek(-tail, SeekOrigin.End);
+        var bytes = new byte[tail];
+        file.ReadExactly(bytes);
+        var text = System.Text.Encoding.UTF8.GetString(bytes);
+        var end = text.LastIndexOf('\n');
+        if (end <= 0) return 0;
+        var start = text.LastIndexOf('\n', end - 1) + 1;
+        var step = StepField().Match(text, start, end - start);
+        return step.Success ? long.Parse(step.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+    }
+
+    [GeneratedRegex("\"frame\":(\\d+)")]
+    private static partial Regex StepField();
 
     /// <summary>The wins the analytics hold: every "level_completed" event, one line each.</summary>
     private static int Wins(string analytics) =>

@@ -130,6 +130,9 @@ public sealed class PromoWindowTests(XDisplay display) : IDisposable
         }
         else
         {
+            // Sent in the first frames, but on a busy machine the server may still be taking them in as the game ends.
+            var watch = Stopwatch.StartNew();
+            while (Volatile.Read(ref asked) < 3 && watch.Elapsed < Limit) await Task.Delay(50);
             Assert.True(asked >= 3, $"only {asked} requests without --offline; the offline case proves nothing then");
         }
     }

@@ -12,6 +12,7 @@ public sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly Channel<string> _lines = Channel.CreateUnbounded<string>();
     private readonly ConcurrentQueue<string> _all = new();
+    private int _streamsEnded;
 
     private GameProcess(Process process)
     {
@@ -49,17 +50,52 @@ public sealed class GameProcess : IDisposable
         return new GameProcess(Process.Start(start) ?? throw new InvalidOperationException("The game did not start."));
     }
 
-    /// <summary>Runs the game to its end; fails with its output when it takes longer than <paramref name="timeout"/>.</summary>
+    /// <summary>
+    /// Runs the game to its end; fails with its output when it takes longer than <paramref name="timeout"/>. A run the
+    /// X server refused at the start (<see cref="DisplayRefused"/>) is made again, up to three times in all.
+    /// </summary>
     public static (int ExitCode, string Output) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout,
         string? workingDirectory = null)
     {
-        using var game = Start(args, environment, workingDirectory);
-        var code = game.WaitForExit(timeout);
-        return (code, game.Output);
+        var list = args.ToList();
+        for (var attempt = 1; ; attempt++)
+        {
+            using var game = Start(list, environment, workingDirectory);
+            var code = game.WaitForExit(timeout);
+            if (code == 0 || attempt == 3 || !game.Output.Contains(DisplayRefused, StringComparison.Ordinal)) return (code, game.Output);
+            TestContext.Current.TestOutputHelper?.WriteLine($"run {attempt}: the X server refused the game; running it again");
+            Thread.Sleep(1000);
+        }
     }
 
-    /// <summary>Waits for a line containing <paramref name="text"/>; fails naming it, with the output so far.</summary>
-    public async Task<string> WaitForLine(string text, TimeSpan timeout)
+    /// <summary>What GLFW prints when the X server refuses the game's connection, before the game has done anything.</summary>
+    public const string DisplayRefused = "Failed to open display";
+
+    /// <summary>
+    /// Starts the game and waits for a line containing <paramref name="text"/>. A start the X server refused
+    /// (<see cref="DisplayRefused"/>) is made again, up to three times: a loaded Xvfb now and then turns a client
+    /// away right after another was killed, and such a game ended before it read or wrote anything.
+    /// </summary>
+    public static async Task<(GameProcess Game, string Line)> StartUntil(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment,
+        string text, TimeSpan timeout, string? workingDirectory = null)
+    {
+        var list = args.ToList();
+        for (var attempt = 1; ; attempt++)
+        {
+            var game = Start(list, environment, workingDirectory);
+            if (await game.TryWaitForLine(text, timeout) is { } line) return (game, line);
+            var refused = game.Output.Contains(DisplayRefused, StringComparison.Ordinal);
+            var output = game.Output;
+            game.Dispose();
+            if (!refused || attempt == 3)
+                Assert.Fail($"The game never printed \"{text}\" (within {timeout.TotalSeconds} s, start {attempt}). Its output:{Environment.NewLine}{output}");
+            TestContext.Current.TestOutputHelper?.WriteLine($"start {attempt}: the X server refused the game; starting it again");
+            await Task.Delay(1000);
+        }
+    }
+
+    /// <summary>The first line containing <paramref name="text"/>, or null when the game ends or the time is up first.</summary>
+    public async Task<string?> TryWaitForLine(string text, TimeSpan timeout)
     {
         using var cancel = new CancellationTokenSource(timeout);
         try
@@ -72,9 +108,16 @@ public sealed class GameProcess : IDisposable
         }
         catch (Exception e) when (e is OperationCanceledException or ChannelClosedException)
         {
-            Assert.Fail($"The game never printed \"{text}\" (within {timeout.TotalSeconds} s). Its output:{Environment.NewLine}{Output}");
-            throw;
+            return null;
         }
+    }
+
+    /// <summary>Waits for a line containing <paramref name="text"/>; fails naming it, with the output so far.</summary>
+    public async Task<string> WaitForLine(string text, TimeSpan timeout)
+    {
+        if (await TryWaitForLine(text, timeout) is { } line) return line;
+        Assert.Fail($"The game never printed \"{text}\" (within {timeout.TotalSeconds} s). Its output:{Environment.NewLine}{Output}");
+        throw new UnreachableException();
     }
 
     public int WaitForExit(TimeSpan timeout)
@@ -90,7 +133,12 @@ public sealed class GameProcess : IDisposable
 
     private void Received(string? line)
     {
-        if (line is null) return;
+        if (line is null)
+        {
+            // Both streams at their end: the game is gone, and a wait for a line fails at once instead of at its limit.
+            if (Interlocked.Increment(ref _streamsEnded) == 2) _lines.Writer.TryComplete();
+            return;
+        }
         _all.Enqueue(line);
         _lines.Writer.TryWrite(line);
     }

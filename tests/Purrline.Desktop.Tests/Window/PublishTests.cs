@@ -41,6 +41,13 @@ public sealed class PublishTests(XDisplay display) : IDisposable
         foreach (var a in new[] { "--frames", "20", "--size", "360x640", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data") }) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = name;
         var (runCode, runOutput) = Run(start, RunLimit);
+        // A start the X server refused (the game ends before it does anything) is made again, as for every window test.
+        for (var attempt = 2; attempt <= 3 && runCode != 0 && runOutput.Contains(GameProcess.DisplayRefused, StringComparison.Ordinal); attempt++)
+        {
+            TestContext.Current.TestOutputHelper?.WriteLine($"run {attempt - 1}: the X server refused the game; running it again");
+            Thread.Sleep(1000);
+            (runCode, runOutput) = Run(start, RunLimit);
+        }
         Assert.True(runCode == 0, $"the published game exited with {runCode}:{Environment.NewLine}{runOutput}");
         // The splash, drawn from the shipped content: its colour fills the corner.
         Assert.Equal("orange", PngImage.Load(shot).Around(20, 20).Name);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
@@ -96,16 +95,7 @@ internal sealed class CatsFixture : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, giving the HTTP client real time between frames.</summary>
-    public async Task UntilAsync(Func<bool> condition, string awaited, double wallSeconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > wallSeconds) throw new TimeoutException($"Waited {wallSeconds} s for {awaited}; it never happened.");
-            Host.Frame();
-            await Task.Delay(1);
-        }
-    }
+    public Task UntilAsync(Func<bool> condition, string awaited, double wallSeconds = 10) => Host.UntilAsync(condition, awaited, wallSeconds);
 
     /// <summary>Runs until the stage has a cat standing ready for a change.</summary>
     public void UntilStageReady() => Host.RunUntil(() => Cats.nextFree, 5f, "the cat on the stage to be ready");

@@ -282,13 +282,8 @@ public sealed class FreeRewardTimerTests(TimeServer server) : IClassFixture<Time
 
         // The label sits on the video button, which shows once a video has loaded; it is read where it is.
         var label = host.World.FindComponent<DailyReward>()!.timeText!;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (label.Text is not ("05:00" or "04:59"))
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"the label reads \"{label.Text}\"; log: {string.Join(" | ", host.Log!.Entries.Select(e => e.Message))}");
-            host.Frame();
-            await Task.Delay(1);
-        }
+        await host.UntilAsync(() => label.Text is "05:00" or "04:59", "the wait from the server's time", 10,
+            context: () => $"The label reads \"{label.Text}\"; log: {string.Join(" | ", host.Log!.Entries.Select(e => e.Message))}");
         Assert.DoesNotContain(host.Log!.Entries, e => e.Level != LogLevel.Log);
     }
 

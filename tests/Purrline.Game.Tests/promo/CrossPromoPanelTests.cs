@@ -37,7 +37,7 @@ public sealed class CrossPromoPanelTests
     public async Task Every_place_gets_one_button_per_app_in_one_shared_order_and_a_tap_opens_the_app_it_names(bool galleryShown)
     {
         await using var server = await PromoServer.StartAsync();
-        using var f = WithShell(server.BaseUrl, playScene: galleryShown ? GalleryPage : null);
+        using var f = WithShell(server, playScene: galleryShown ? GalleryPage : null);
         var populate = f.Populate;
         var ribbonStrip = populate.buttonScrollRect!.GetComponent<ScrollView>()!;
         var moreGames = f.ShellObject.FindDescendant(PromoParts.MoreGamesRowName)!;
@@ -104,7 +104,7 @@ public sealed class CrossPromoPanelTests
         await using var server = await PromoServer.StartAsync();
         server.List = c => PromoServer.Json("{\"Items\":[" + string.Join(",", links.Select((l, i) =>
             $"{{\"icon\":\"{server.IconUrl("gold.png")}\",\"link\":\"{l}\",\"name\":\"App {i}\"}}")) + "]}")(c);
-        using var f = WithShell(server.BaseUrl);
+        using var f = WithShell(server);
         f.Host.Live<KivoManager>().TESTADS = testAds;
         await f.UntilAsync(() => f.Populate.Filled, "the fill", wallSeconds: 20);
         f.Host.RunUntil(() => !f.ShellObject.FindDescendant("LoadingCanvas")!.ActiveInHierarchy, 10f, "the splash to go");
@@ -139,7 +139,7 @@ public sealed class CrossPromoPanelTests
             server.List = good;
             return PromoServer.Status(503)(c);
         };
-        using var f = WithShell(server.BaseUrl);
+        using var f = WithShell(server);
         var populate = f.Populate;
 
         await f.UntilAsync(() => f.Feed.data is not null, "the list on the second try", wallSeconds: 20);
@@ -159,8 +159,8 @@ public sealed class CrossPromoPanelTests
     {
         await using var server = await PromoServer.StartAsync();
         var late = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        server.Icon("green.png", PromoServer.After(late.Task, PromoServer.Png(PromoPictures.Solid(32, 32, PromoPictures.Colours["green"]))));
-        using var f = WithShell(server.BaseUrl);
+        server.Icon("green.png", server.After(late.Task, PromoServer.Png(PromoPictures.Solid(32, 32, PromoPictures.Colours["green"]))));
+        using var f = WithShell(server);
 
         await f.UntilAsync(() => f.Populate.Filled, "the fill", wallSeconds: 20);
         late.SetResult();
@@ -184,7 +184,7 @@ public sealed class CrossPromoPanelTests
         await using var server = await PromoServer.StartAsync();
         server.List = PromoServer.Json("{\"Items\":[{\"link\":\"https://a.example/1\",\"name\":\"No icon\"},"
             + $"{{\"icon\":\"{server.IconUrl("red.png")}\",\"link\":\"https://a.example/2\",\"name\":\"Red\"}}]}}");
-        using var f = WithShell(server.BaseUrl);
+        using var f = WithShell(server);
         // What a place held before the fill goes.
         f.World.Create("Placeholder", f.Populate.panelCrossPromo);
 

@@ -17,7 +17,7 @@ public sealed class CrossPromotionFeedTests
         await using var server = await PromoServer.StartAsync();
         // The first icon is held back until the other two are in; the second is a JPEG.
         var firstMayGo = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        server.Icon("red.png", PromoServer.After(firstMayGo.Task, PromoServer.Png(PromoPictures.Solid(64, 64, PromoPictures.Colours["red"]))));
+        server.Icon("red.png", server.After(firstMayGo.Task, PromoServer.Png(PromoPictures.Solid(64, 64, PromoPictures.Colours["red"]))));
         server.Icon("green.png", PromoServer.Bytes(PromoPictures.SolidJpeg(48, 48, PromoPictures.Colours["green"]), "image/jpeg"));
         server.Icon("blue.png", PromoServer.Png(PromoPictures.Solid(80, 40, PromoPictures.Colours["blue"])));
         using var f = FeedOnly(server);
@@ -29,7 +29,7 @@ public sealed class CrossPromotionFeedTests
         Assert.Equal([null, null, null], feed.sprites);
 
         f.Host.RunFor(0.9f);
-        await Task.Delay(100);
+        f.AssertNothingInFlight();
         Assert.Equal(0, server.Asked("/icons/"));
 
         await f.UntilAsync(() => feed.sprites[1] is not null && feed.sprites[2] is not null, "the second and third icons");
@@ -73,7 +73,9 @@ public sealed class CrossPromotionFeedTests
             "5 MB body" => PromoServer.FiveMegabytes,
             _ => server.NeverEnds,
         };
-        using var f = FeedOnly(server, timeout: 1f);
+        // A short time-out where running out of time is the fault; the game's own elsewhere, as a loopback reply can
+        // take seconds on a busy machine.
+        using var f = fault == "reply that never ends" ? FeedOnly(server, timeout: 1f) : FeedOnly(server);
 
         await f.UntilAsync(() => f.Count(LogLevel.Warning, warning) == 1, "the first warning");
         var failedAt = f.World.Time.TimeAsDouble;
@@ -82,7 +84,7 @@ public sealed class CrossPromotionFeedTests
 
         // Nothing more for 10 s of game time, then exactly one new request.
         f.Host.RunFor(9.8f - (float)(f.World.Time.TimeAsDouble - failedAt));
-        await Task.Delay(150);
+        f.AssertNothingInFlight();
         Assert.Equal(1, server.Asked("/crosspromo/"));
         // Timed where the game sends it: the server may see it frames later on a busy machine.
         await f.UntilAsync(() => f.Feed.ListRequests == 2, "the second request sent");
@@ -96,7 +98,8 @@ public sealed class CrossPromotionFeedTests
         Assert.Equal(3, server.Asked("/crosspromo/"));
         Assert.Equal(3, f.Feed.ListRequests);
         f.Host.RunFor(25f);
-        await Task.Delay(100);
+        // The icons follow the list; whatever is on its way lands before the server is looked at.
+        await f.SettleAsync();
         Assert.Equal(3, server.Asked("/crosspromo/"));
     }
 
@@ -119,7 +122,7 @@ public sealed class CrossPromotionFeedTests
         Assert.Contains(problem, warning);
         Assert.Contains(server.ListUrl + "com.purrline.game.json", warning);
         f.Host.RunFor(25f);
-        await Task.Delay(100);
+        f.AssertNothingInFlight();
         Assert.Equal(1, server.Asked("/crosspromo/"));
         Assert.Null(f.Feed.data);
         Assert.Equal(0, f.Count(LogLevel.Warning, Crosspromotion.DownloadError));
@@ -134,7 +137,7 @@ public sealed class CrossPromotionFeedTests
 
         await f.UntilAsync(() => f.Feed.data is not null, "the list");
         f.Host.RunFor(25f);
-        await Task.Delay(100);
+        f.AssertNothingInFlight();
 
         Assert.Empty(f.Feed.data!);
         Assert.Empty(f.Feed.sprites);

@@ -20,7 +20,7 @@ public sealed class OwnServicesTests
         Assert.All(ribbon, b => Assert.NotNull(IconOn(b).Sprite));
         Assert.All(f.Feed.data!, a => Assert.StartsWith("market://details?id=com.purrline.demo.", a.link));
 
-        await WallUntilAsync(() => CountsNow(services).Result.Count == 2, "both counts");
+        await WallUntilAsync(async () => (await CountsNow(services)).Count == 2, "both counts");
         Assert.Equal(new Dictionary<(string, string, string), long>
         {
             [("stat", "purrline", "android")] = 1,

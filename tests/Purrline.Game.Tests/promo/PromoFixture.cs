@@ -105,12 +105,19 @@ internal sealed class PromoServer : IAsyncDisposable
         catch (OperationCanceledException) { }
     };
 
-    /// <summary>Holds the reply until <paramref name="gate"/> opens.</summary>
-    public static Func<HttpContext, Task> After(Task gate, Func<HttpContext, Task> reply) => async c =>
+    /// <summary>Holds the reply until <paramref name="gate"/> opens; meanwhile the request counts as <see cref="Held"/>.</summary>
+    public Func<HttpContext, Task> After(Task gate, Func<HttpContext, Task> reply) => async c =>
     {
-        await gate.WaitAsync(c.RequestAborted);
+        Interlocked.Increment(ref _held);
+        try { await gate.WaitAsync(c.RequestAborted); }
+        finally { Interlocked.Decrement(ref _held); }
         await reply(c);
     };
+
+    private int _held;
+
+    /// <summary>Requests held back by <see cref="After"/> right now: the game waits for them on purpose.</summary>
+    public int Held => Volatile.Read(ref _held);
 
     public async ValueTask DisposeAsync()
     {
@@ -166,10 +173,13 @@ internal sealed class PromoFixture : IDisposable
 {
     private readonly HttpClientHttp _http;
 
-    private PromoFixture(HeadlessHost host, HttpClientHttp http)
+    private readonly Func<int> _held;
+
+    private PromoFixture(HeadlessHost host, HttpClientHttp http, PromoServer? server)
     {
         Host = host;
         _http = http;
+        _held = server is null ? () => 0 : () => server.Held;
     }
 
     public HeadlessHost Host { get; }
@@ -195,7 +205,7 @@ internal sealed class PromoFixture : IDisposable
             c.requestTimeout = timeout;
         }));
         host.Frame();
-        return new PromoFixture(host, http);
+        return new PromoFixture(host, http, server);
     }
 
     /// <summary>
@@ -203,6 +213,12 @@ internal sealed class PromoFixture : IDisposable
     /// before its first frame; <paramref name="edit"/> may change the configuration first.
     /// </summary>
     public static PromoFixture WithShell(string servicesUrl, ISettingsStore? settings = null, Func<KivoConfig, KivoConfig>? edit = null,
+        Action<World>? playScene = null) => WithShell(servicesUrl, null, settings, edit, playScene);
+
+    /// <summary>The start scene pointed at <paramref name="server"/>, whose held requests the waits allow for.</summary>
+    public static PromoFixture WithShell(PromoServer server, Action<World>? playScene = null) => WithShell(server.BaseUrl, server, playScene: playScene);
+
+    private static PromoFixture WithShell(string servicesUrl, PromoServer? server, ISettingsStore? settings = null, Func<KivoConfig, KivoConfig>? edit = null,
         Action<World>? playScene = null)
     {
         var http = new HttpClientHttp(TimeSpan.FromSeconds(10));
@@ -210,27 +226,32 @@ internal sealed class PromoFixture : IDisposable
         var config = ServiceAddresses.Rebase(GameSteps.ShippedConfig, new Uri(servicesUrl));
         if (edit is not null) config = edit(config);
         host.StartShell(config, playScene);
-        return new PromoFixture(host, http);
+        return new PromoFixture(host, http, server);
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds, giving the network real time between frames.</summary>
-    public async Task UntilAsync(Func<bool> condition, string awaited, double wallSeconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > wallSeconds)
-                throw new TimeoutException($"Waited {wallSeconds} s for {awaited}; it never happened. Log:\n" + string.Join("\n", Log.Entries.Select(e => $"{e.Level}: {e.Message}")));
-            Host.Frame();
-            await Task.Delay(1);
-        }
-    }
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds; game time stands still while the game waits for the
+    /// network (or an icon's decode), the server's held requests aside.
+    /// </summary>
+    public Task UntilAsync(Func<bool> condition, string awaited, double wallSeconds = 10) =>
+        Host.UntilAsync(condition, awaited, wallSeconds, _held,
+            () => "Log:\n" + string.Join("\n", Log.Entries.Select(e => $"{e.Level}: {e.Message}")));
+
+    /// <summary>Waits, game time standing still, until every request of the game's has had its answer.</summary>
+    public Task SettleAsync() => UntilAsync(() => World.TasksAwaited() == 0, "every request on its way to be answered");
+
+    /// <summary>No request of the game's is on its way: what the server has seen is all it will see.</summary>
+    public void AssertNothingInFlight() => Assert.True(World.TasksAwaited() == 0, "a request or a decode is still on its way");
 
     /// <summary>Waits in real time, without stepping the game, for something outside it (a server) to happen.</summary>
-    public static async Task WallUntilAsync(Func<bool> condition, string awaited, double wallSeconds = 10)
+    public static Task WallUntilAsync(Func<bool> condition, string awaited, double wallSeconds = 10) =>
+        WallUntilAsync(() => Task.FromResult(condition()), awaited, wallSeconds);
+
+    /// <summary>As <see cref="WallUntilAsync(Func{bool}, string, double)"/>, for a condition that is itself awaited.</summary>
+    public static async Task WallUntilAsync(Func<Task<bool>> condition, string awaited, double wallSeconds = 10)
     {
         var watch = Stopwatch.StartNew();
-        while (!condition())
+        while (!await condition())
         {
             if (watch.Elapsed.TotalSeconds > wallSeconds) throw new TimeoutException($"Waited {wallSeconds} s for {awaited}; it never happened.");
             await Task.Delay(5);

@@ -15,11 +15,11 @@ public sealed class VisitPingTests
     public async Task Every_start_sends_the_two_pings_with_exactly_the_two_headers_and_nothing_more_after()
     {
         await using var server = await PromoServer.StartAsync();
-        using var f = WithShell(server.BaseUrl);
+        using var f = WithShell(server);
 
         await f.UntilAsync(() => server.Asked("/count") + server.Asked("/visit") == 2, "the two pings");
         f.Host.RunFor(30f);
-        await Task.Delay(100);
+        await f.SettleAsync();
 
         var pings = server.Requests.Where(r => r.Path.StartsWith("/count", StringComparison.Ordinal) || r.Path.StartsWith("/visit", StringComparison.Ordinal)).ToList();
         Assert.Equal(["/count?app=purrline&platform=android", "/visit?account=purrline"], pings.Select(p => p.Path).Order());
@@ -54,11 +54,11 @@ public sealed class VisitPingTests
     {
         await using var server = await PromoServer.StartAsync();
         server.CounterStatus = 500;
-        using var f = WithShell(server.BaseUrl);
+        using var f = WithShell(server);
 
         await f.UntilAsync(() => server.Asked("/count") + server.Asked("/visit") == 2, "the two pings");
         f.Host.RunFor(2f);
-        await Task.Delay(50);
+        await f.SettleAsync();
 
         Assert.DoesNotContain(f.Log.Entries, e => e.Message.Contains("/count") || e.Message.Contains("/visit"));
     }
@@ -105,7 +105,7 @@ public sealed class VisitPingTests
         using var second = WithShell(server.BaseUrl, settings);
         await second.UntilAsync(() => second.Feed.data is not null, "the second start's list");
         second.Host.RunFor(2f);
-        await Task.Delay(100);
+        await second.SettleAsync();
 
         Assert.Equal(2, server.Asked("/count") + server.Asked("/visit"));
         Assert.Equal(1, second.Count(LogLevel.Log, "Usage pings are off"));
