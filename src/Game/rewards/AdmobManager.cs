@@ -97,7 +97,7 @@ public sealed class AdmobManager : Component, IRewardedVideoService
             return;
         }
         World.Log.Log("Reward based video ad is not ready yet");
-        PopMessage.Instance?.Show("No video available, try again!");
+        PopMessage.Instance?.ShowText("No video available, try again!");
     }
 
     /// <summary>True when a video is loaded; otherwise starts a fresh load (dropping one in flight) and answers false.</summary>

@@ -152,7 +152,7 @@ public sealed class CatsManager : Component
         // Paying for a page with nothing left to win would take the coins for nothing.
         if (!ShownPageHasLockedCat())
         {
-            PopMessage.Instance?.Show("All these cats are yours");
+            PopMessage.Instance?.ShowText("All these cats are yours");
             return;
         }
 
@@ -183,7 +183,7 @@ public sealed class CatsManager : Component
         var settings = World.Settings;
         if (settings.GetInt(DailyReward.VideoButtonKey, 1) != 1)
         {
-            PopMessage.Instance?.Show("Video not available");
+            PopMessage.Instance?.ShowText("Video not available");
             return;
         }
         settings.SetInt(DailyReward.VideoButtonKey, 0);

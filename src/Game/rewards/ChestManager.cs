@@ -149,7 +149,7 @@ public sealed class ChestManager : Component
             shell.ShowRewardVideo(RewardId);
             return;
         }
-        PopMessage.Instance?.Show("NO VIDEO AVAILABLE");
+        PopMessage.Instance?.ShowText("NO VIDEO AVAILABLE");
         Leave();
     }
 

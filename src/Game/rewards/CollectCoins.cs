@@ -88,7 +88,7 @@ public sealed class CollectCoins : Component
             x5Button?.SetActive(false);
             return;
         }
-        PopMessage.Instance?.Show("NO VIDEO AVAILABLE");
+        PopMessage.Instance?.ShowText("NO VIDEO AVAILABLE");
     }
 
     /// <summary>The no-thanks button: credits the level's coins now and runs the plain final count.</summary>

@@ -52,7 +52,7 @@ public sealed class RewardedContinue : Component
             return;
         }
         // The offer stays up with its gauge still draining, so declining or running out still restarts the level.
-        if (PopMessage.Instance is { } pop) pop.Show("NO VIDEO AVAILABLE");
+        if (PopMessage.Instance is { } pop) pop.ShowText("NO VIDEO AVAILABLE");
     }
 
     /// <summary>The no-thanks button, and the end of the gauge: the level restarts.</summary>

@@ -101,8 +101,18 @@ public sealed class DarkMode : Component
     {
         TopBackgroundName => kivoBG,
         SecondBackgroundName => BG2,
+        _ when o.GetComponent<Button>() is not null && OnWhiteCard(o) => BG2,
         _ => Ui.Palette.Light.Surface,
     };
+
+    // A box's themed answer ("Leave", "Later") on the white card would be white on white: it takes the page's grey,
+    // the way the settings' white rows stand out on their grey page.
+    private static bool OnWhiteCard(SceneObject o)
+    {
+        for (var p = o.Parent; p is not null; p = p.Parent)
+            if (p.Tag == DarkTag) return p.Name is not (TopBackgroundName or SecondBackgroundName);
+        return false;
+    }
 
     // Hidden ones too: a page that is not on screen during a switch shows the new scheme when it opens.
     private void FindTagged()

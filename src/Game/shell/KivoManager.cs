@@ -145,7 +145,7 @@ public sealed class KivoManager : Component
             return;
         }
         World.Log.Log("Reward based video ad is not ready yet");
-        PopMessage.Instance?.Show("No video available, try again!");
+        PopMessage.Instance?.ShowText("No video available, try again!");
     }
 
     public bool HasVideo() => ads?.HasVideo() ?? false;

@@ -9,7 +9,8 @@ namespace Purrline.Game.Shell;
 
 /// <summary>
 /// The one place that decides when the loaded scene stands still for a screen lying over it: any dialog of the shell
-/// (settings, the exit question, rating, feedback, share, the controls card, the pause box) or the menu gallery.
+/// (settings, the exit question, rating, feedback, share, the controls card, the pause box), the ribbon of other games
+/// while it is out, or the menu gallery.
 /// It sits on the shell's object after <see cref="KivoManager"/> and settles <see cref="World.ScenePaused"/> in every
 /// step, so a dialog opened by a click or by the back key holds the scene in that very frame, and one closed lets it
 /// go on in the frame it closed. It also runs the pause box: the play screen's pause button and the P key open it,
@@ -63,9 +64,9 @@ public sealed class PauseControl : Component
         Settle();
     }
 
-    /// <summary>Holds the scene while a dialog or the gallery is on screen, and lets it go once none is.</summary>
+    /// <summary>Holds the scene while a dialog, the ribbon or the gallery is on screen, and lets it go once none is.</summary>
     public void Settle() =>
-        World.ScenePaused = Kivo is { HasOverlayOnTop: true } || GalleryManager.Instance is { IsOnScreen: true };
+        World.ScenePaused = Kivo is { HasOverlayOnTop: true } or { open: true } || GalleryManager.Instance is { IsOnScreen: true };
 
     private KivoManager? Kivo => GetComponent<KivoManager>();
 

@@ -25,6 +25,9 @@ public sealed class PopMessage : Component
     /// <summary>Shows <paramref name="message"/> (a fixed text or one already localised) for two seconds.</summary>
     public void Show(string message) => StartSequence(StartMessage(message));
 
+    /// <summary>Shows the text of <paramref name="id"/> in the player's language.</summary>
+    public void ShowText(string id) => Show(World.Services.Localisation.Get(id));
+
     /// <summary>The timed sequence behind <see cref="Show"/>; callers may start it themselves.</summary>
     public IEnumerator<Wait> StartMessage(string message)
     {

@@ -12,6 +12,7 @@ public sealed partial class UiSystem
     private int _topScopeNode = -1;
     private KeyboardScope? _lastScope;
     private Component? _keyTarget;
+    private Component? _lastDefault;
     private bool _ringShown;
     private int[] _candidates = new int[32];
 
@@ -45,6 +46,7 @@ public sealed partial class UiSystem
             // A new screen on top (a box opened or closed): its default goes first.
             _lastScope = scope;
             _keyTarget = null;
+            _lastDefault = null;
         }
         if (scope is null)
         {
@@ -53,7 +55,15 @@ public sealed partial class UiSystem
         }
         var within = scope.Modal ? _topScopeNode : -1;
         if (_keyTarget is not null && !Reachable(_keyTarget, within)) _keyTarget = null;
-        _keyTarget ??= FirstDefault(scope, within);
+        var first = FirstDefault(scope, within);
+        if (first is not null && !ReferenceEquals(first, _lastDefault))
+        {
+            // Another default has come into reach (NEXT LEVEL once a level is won): the way on takes the focus from
+            // wherever the player had left it, so Enter goes on rather than pressing a corner button.
+            _lastDefault = first;
+            _keyTarget = first;
+        }
+        _keyTarget ??= first;
 
         if (input.GetKeyDown(Key.Tab))
         {
@@ -192,6 +202,9 @@ public sealed partial class UiSystem
         if (FocusRing is not { } ring) return;
         var margin = FocusRingMargin * unit.Y;
         var around = new ScreenRect(rect.X - margin, rect.Y - margin, rect.Width + 2 * margin, rect.Height + 2 * margin);
+        // A scroll view's clip runs flush with its items: widened by the ring's own room, the ring of an item in full
+        // view shows whole (the top row of a grid kept its sides only).
+        if (hasClip) clip = new ScreenRect(clip.X - margin, clip.Y - margin, clip.Width + 2 * margin, clip.Height + 2 * margin);
         // Its corners run parallel to the element's own, a margin further out.
         var face = obj.GetComponent<Image>();
         var radius = face is { Type: ImageType.Rounded } ? face.CornerRadius : 0f;

@@ -218,7 +218,8 @@ public sealed class EditorSessionTests : IDisposable
         var box = confirm.FindChild("Box")!.GetComponent<Image>()!;
         var discard = confirm.FindDescendant(EditorScene.DiscardAnswerName)!.GetComponent<Image>()!;
         Assert.Equal(dark ? Palette.Dark.Surface : Palette.Light.Surface, box.Color);
-        Assert.Equal(dark ? Palette.Dark.Button : Palette.Light.Button, discard.Color);
+        // On the white box a plain answer takes the page's grey, or it would not read as a button.
+        Assert.Equal(dark ? Palette.Dark.Button : Palette.Light.Page, discard.Color);
         Assert.Equal(dark ? 1 : 0, settings.GetInt(DarkMode.DarkKey));
     }
 

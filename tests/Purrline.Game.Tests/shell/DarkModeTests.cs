@@ -101,6 +101,22 @@ public sealed class DarkModeTests
         Assert.True(page.ActiveSelf, "a page on screen stays on screen");
     }
 
+    [Theory]
+    [InlineData(ExitScreen.Name, "Leave")]
+    [InlineData(PauseScreen.Name, PauseScreen.MenuName)]
+    public void In_the_light_scheme_a_boxs_plain_answer_stands_out_from_its_white_card_and_the_settings_rows_stay_white(string screen, string answer)
+    {
+        var f = new ShellFixture();
+        f.Host.Frame();
+        f.Dark.DarkModeButton();
+        var page = f.Shell.GetComponent<ShellNavigator>()!.Root(screen);
+        var card = page.FindChild("Box")!.GetComponent<Image>()!;
+        var face = page.FindDescendant(answer)!.GetComponent<Image>()!;
+        Assert.Equal(Color4.White, card.Color);
+        Assert.NotEqual(card.Color, face.Color);
+        Assert.Equal(Color4.White, f.Object("SoundRow").GetComponent<Image>()!.Color);
+    }
+
     private sealed class ActivationProbe : Component
     {
         public int Activations { get; private set; }

@@ -130,6 +130,17 @@ public sealed class KivoManagerTests
         Assert.Empty(f.PopUps());
     }
 
+    [Theory]
+    [InlineData("pt", "Nenhum vídeo disponível, tente de novo!")]
+    [InlineData("de", "Kein Video verfügbar, versuch es noch einmal!")]
+    public void Without_a_video_the_player_is_told_so_in_the_language_of_the_game(string code, string told)
+    {
+        var f = new ShellFixture(localisation: new TableLocalisation(Path.Combine(RepoPaths.Content, "lang"), code, "en", new RecordingLog()));
+        f.Host.Frame();
+        f.Kivo.ShowRewardVideo(0);
+        Assert.Equal([told], f.PopUps());
+    }
+
     [Fact]
     public void Without_a_video_service_there_is_never_a_video()
     {

@@ -52,6 +52,31 @@ public sealed class PauseTests
         Assert.NotEqual(stoppedAt, train.Transform.Position);
     }
 
+    [Theory]
+    [InlineData("its button")]
+    [InlineData("the back key")]
+    public void The_ribbon_of_other_games_out_over_a_running_level_holds_the_train_until_it_is_closed(string closeBy)
+    {
+        var host = GameSteps.NewHost();
+        host.StartWithShell(FixtureLevels.LongStraight(), FixtureLevels.OneHop());
+        host.UntilWaiting();
+        host.PressArrow(SwipeDirection.Right);
+        host.RunFor(0.2f);
+        var train = host.Train();
+
+        host.ClickButton("CP_MoreGames");
+        Assert.True(host.Live<KivoManager>().open, "the ribbon did not come out");
+        var stoppedAt = train.Transform.Position;
+        host.RunFor(3f);
+        Assert.Equal(stoppedAt, train.Transform.Position);
+
+        if (closeBy == "its button") host.ClickButton("CP_MoreGames");
+        else host.TapKey(Key.Escape);
+        Assert.False(host.Live<KivoManager>().open, "the ribbon stayed out");
+        host.RunFor(0.3f);
+        Assert.NotEqual(stoppedAt, train.Transform.Position);
+    }
+
     [Fact]
     public void Behind_the_exit_question_the_continue_offers_count_down_waits_and_runs_on_once_it_closes()
     {

@@ -156,4 +156,16 @@ public sealed class ScreensTests
         Assert.All(HelpScreen.Lines, l => Assert.True(table.ContainsKey(l.Keys) || l.Keys.StartsWith('F') || l.Keys.Length == 1, $"\"{l.Keys}\" is in no table"));
         Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("No text for the id", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_controls_card_names_every_key_that_works_the_buttons()
+    {
+        var f = SettingsThenCard(new TableLocalisation(Path.Combine(RepoPaths.Content, "lang"), "en", "en", new RecordingLog()));
+        var labels = new List<Label>();
+        Card(f).GetComponentsInChildren(labels, includeInactive: true);
+        var keys = string.Join(" | ", labels.Select(l => l.Text));
+        // The keyboard's way over the buttons: Tab and Shift+Tab move the ring, Enter or Space press, Escape goes back.
+        foreach (var key in new[] { "Tab", "Shift+Tab", "Enter", "Space", "Esc", "R", "M", "P", "F1" })
+            Assert.True(labels.Any(l => l.Text.Split(' ', '/').Contains(key, StringComparer.Ordinal)), $"the controls card names no {key}: {keys}");
+    }
 }

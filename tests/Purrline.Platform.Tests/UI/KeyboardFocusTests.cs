@@ -203,6 +203,60 @@ public sealed class KeyboardFocusTests
     }
 
     [Fact]
+    public void A_default_that_comes_into_reach_takes_the_focus_from_where_the_player_left_it_and_one_in_reach_leaves_it()
+    {
+        var b = new Board();
+        b.Screen.Defaults.Add(b.Hidden.GetComponent<Button>()!);
+        b.Screen.Defaults.Add(b.C.GetComponent<Button>()!);
+        b.Ui.Host.Frame();
+        // C, the default in reach, has the focus at first; the player moves it on, and that stands.
+        Assert.Equal("C", b.Focused);
+        b.Tap(Key.Tab);
+        b.Ui.Host.Frame();
+        Assert.Equal("D", b.Focused);
+
+        // The way on shows (a level's NEXT LEVEL once it is won): Enter presses it, not the corner button.
+        b.Hidden.SetActive(true);
+        b.Ui.Host.Frame();
+        Assert.Equal("Hidden", b.Focused);
+        b.Tap(Key.Enter);
+        Assert.Equal((1, 0), (b.Clicks["Hidden"].Count, b.Clicks["D"].Count));
+
+        // While it stays, the focus goes where the player moves it.
+        b.Tap(Key.Tab);
+        b.Ui.Host.Frame();
+        Assert.NotEqual("Hidden", b.Focused);
+    }
+
+    [Fact]
+    public void The_ring_round_the_top_item_of_a_scroll_view_in_full_view_is_drawn_whole()
+    {
+        var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        canvas.AddComponent<KeyboardScope>();
+        var view = ui.Panel("View", canvas, new Vector2(600, 400));
+        var content = ui.Element("Content", view, Vector2.Zero, Vector2.Zero, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        content.AddComponent<LinearLayoutGroup>(g => g.FitContent = true);
+        view.AddComponent<ScrollView>(s => s.Content = content);
+        var clicks = new Counter();
+        var first = ui.Button("First", content, new Vector2(200, 200), null, clicks);
+        ui.Button("Second", content, new Vector2(200, 200), null, clicks);
+        ui.Ui.FocusRing = new Image { Color = Color4.White, Outline = 6f };
+        ui.Host.Frame();
+
+        ui.Host.TapKey(Key.Tab);
+        Assert.Equal("First", ui.Ui.KeyboardFocus?.Owner.Name);
+        var ring = Ring(ui.Ui)!.Value;
+        var button = ui.RectOf(first);
+        // The item's top is the view's top: the clip must leave the ring's margin above it.
+        Assert.True(ring.Rect.Y < button.Y, $"the ring {ring.Rect} does not go round the item {button}");
+        var clip = ring.Clip!.Value;
+        Assert.True(clip.Y <= ring.Rect.Y && clip.Y + clip.Height >= ring.Rect.Y + ring.Rect.Height
+            && clip.X <= ring.Rect.X && clip.X + clip.Width >= ring.Rect.X + ring.Rect.Width,
+            $"the clip {clip} cuts the ring {ring.Rect}");
+    }
+
+    [Fact]
     public void A_text_field_the_focus_lands_on_takes_its_own_keys_until_tab_leaves_it()
     {
         var b = new Board();

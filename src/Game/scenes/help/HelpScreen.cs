@@ -21,6 +21,7 @@ public static class HelpScreen
     public static readonly (string Keys, string Does)[] Lines =
     [
         ("Arrow keys or swipe", "Steer at a junction"),
+        ("Tab / Shift+Tab", "Help: focus"),
         ("Enter / Space", "Help: press"),
         ("Escape", "Back"),
         ("R", "Help: restart"),
@@ -42,7 +43,7 @@ public static class HelpScreen
     private static SceneObject Build(OverlayContext context)
     {
         var text = context.Text;
-        const float width = 940f, lineHeight = 92f, aboutHeight = 66f, top = 170f;
+        const float width = 940f, lineHeight = 84f, aboutHeight = 66f, top = 170f;
         var aboutBlock = About.Length * aboutHeight + 30f;
         var height = top + aboutBlock + Lines.Length * lineHeight + 190f;
         var dialog = Kit.Dialog(context.Area, "HelpCard", At.Middle(Vector2.Zero, new(width, height)), text.Get("Help"), titleTop: 40f);
