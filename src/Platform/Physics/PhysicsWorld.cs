@@ -255,7 +255,8 @@ public sealed class PhysicsWorld
 
     private static void Refresh(ref WorldShape s, Transform t)
     {
-        var version = t.Version;
+        // Also brings the transform's world values up to date, which the build then reads.
+        var version = t.Refreshed();
         if (s.Cached && s.TransformVersion == version) return;
         s.Build(t);
         s.TransformVersion = version;

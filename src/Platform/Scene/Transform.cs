@@ -164,23 +164,30 @@ public sealed class Transform
 
     private void MarkDirty() => _localVersion++;
 
-    private void Refresh()
+    private void Refresh() => Refreshed();
+
+    /// <summary>
+    /// Brings the cached world values up to date, parents first in one walk up the chain, and returns the version
+    /// they stand for (the physics world's cache key).
+    /// </summary>
+    internal int Refreshed()
     {
-        var version = Version;
-        if (version == _worldVersion) return;
-        var local = Parent is not null && IsIdentityLocal ? Matrix4x4.Identity : Compose(_localPosition, _localRotation, _localScale);
-        if (Parent is null)
+        var parent = Parent;
+        var version = parent is null ? _localVersion : _localVersion + parent.Refreshed();
+        if (version == _worldVersion) return version;
+        if (parent is null)
         {
-            _world = local;
+            _world = Compose(_localPosition, _localRotation, _localScale);
             _worldRotation = _localRotation;
         }
         else
         {
             // Many children sit exactly on their parent (sensors, models under their game object): their world is the parent's.
-            _world = IsIdentityLocal ? Parent.WorldMatrix : local * Parent.WorldMatrix;
-            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+            _world = IsIdentityLocal ? parent._world : Compose(_localPosition, _localRotation, _localScale) * parent._world;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
         }
         _worldVersion = version;
+        return version;
     }
 
     private bool IsIdentityLocal => _localPosition == Vector3.Zero && _localRotation == Quaternion.Identity && _localScale == Vector3.One;
