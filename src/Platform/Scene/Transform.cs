@@ -172,9 +172,15 @@ public sealed class Transform
     /// </summary>
     internal int Refreshed()
     {
+        // Most reads find nothing changed (still objects, a second read in a step): a plain loop tells them so.
+        var sum = Version;
+        return sum == _worldVersion ? sum : Recompute();
+    }
+
+    private int Recompute()
+    {
         var parent = Parent;
         var version = parent is null ? _localVersion : _localVersion + parent.Refreshed();
-        if (version == _worldVersion) return version;
         if (parent is null)
         {
             _world = Compose(_localPosition, _localRotation, _localScale);
