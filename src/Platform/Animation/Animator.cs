@@ -12,6 +12,9 @@ public sealed class Animator : Component
     private readonly Dictionary<string, bool> _bools = new(4);
     private readonly Dictionary<string, float> _floats = new(4);
     private readonly HashSet<string> _triggers = new(4);
+    // The set's count kept here: a train of cats asks every frame whether any trigger is set, and the answer then
+    // lies in the animator itself rather than in one more object per cat.
+    private int _triggerCount;
 
     /// <summary>Read-only views of the parameters (debug overlay); they follow later changes.</summary>
     public IReadOnlyDictionary<string, bool> Bools => _bools;
@@ -42,15 +45,24 @@ public sealed class Animator : Component
 
     public void SetTrigger(string name)
     {
-        _triggers.Add(name);
+        if (_triggers.Add(name)) _triggerCount++;
         Version++;
         TriggerSet?.Invoke(name);
     }
 
-    public void ResetTrigger(string name) => _triggers.Remove(name);
-    public bool IsTriggerSet(string name) => _triggers.Count > 0 && _triggers.Contains(name);
+    public void ResetTrigger(string name)
+    {
+        if (_triggers.Remove(name)) _triggerCount--;
+    }
+
+    public bool IsTriggerSet(string name) => _triggerCount > 0 && _triggers.Contains(name);
 
     /// <summary>True once for a set trigger, which it clears (how a procedural animation takes it).</summary>
     /// <remarks>Asked every frame by every cat for each of its actions, and nearly always with none set: no hashing then.</remarks>
-    public bool ConsumeTrigger(string name) => _triggers.Count > 0 && _triggers.Remove(name);
+    public bool ConsumeTrigger(string name)
+    {
+        if (_triggerCount == 0 || !_triggers.Remove(name)) return false;
+        _triggerCount--;
+        return true;
+    }
 }

@@ -103,6 +103,7 @@ public sealed class PhysicsWorld
         {
             Order = (owner.Id << 8) | (uint)Math.Min(index, 255), OwnerId = owner.Id, SharesObject = sharesObject,
         };
+        _shapes[slot].TakeSettings(v);
         _registered++;
         Reserve(_registered);
     }
@@ -125,6 +126,16 @@ public sealed class PhysicsWorld
         SpatialHash.Grow(ref _events, 2 * room);
         SpatialHash.Grow(ref _retiring, room);
         SpatialHash.Grow(ref _free, room);
+    }
+
+    /// <summary>A registered volume's settings changed: its copy is taken again and its world shape rebuilt when next read.</summary>
+    internal void SettingsChanged(TriggerVolume v)
+    {
+        var slot = v.Slot;
+        if (slot < 0 || _volumes[slot] != v) return;
+        ref var s = ref _shapes[slot];
+        s.TakeSettings(v);
+        s.Cached = false;
     }
 
     internal void Unregister(TriggerVolume v)
@@ -160,7 +171,7 @@ public sealed class PhysicsWorld
         {
             var v = _volumes[slot];
             if (v is null || !v.Enabled) continue;
-            ref var s = ref Refresh(slot, v);
+            ref var s = ref Refresh(slot);
             if (!s.RayEnter(ray.Origin, dir, out var d) || d > bestDistance) continue;
             if (d == bestDistance && best >= 0 && _shapes[best].Order < s.Order) continue;
             best = slot;
@@ -220,32 +231,36 @@ public sealed class PhysicsWorld
     private void CollectParticipants()
     {
         _hash.Begin(_slotCount);
+        // Reads the shapes and the transforms only: the volumes' settings are copied into the shapes as they change.
+        var transforms = _transforms;
         for (var slot = 0; slot < _slotCount; slot++)
         {
-            var v = _volumes[slot];
-            if (v is null) continue;
+            var t = transforms[slot];
+            if (t is null) continue;
             ref var s = ref _shapes[slot];
-            s.Participating = v.Enabled && v.IsTrigger;
+            s.Participating = s.Takes;
             if (!s.Participating) continue;
-            Refresh(slot, v);
-            s.Moving = v.IsMoving;
+            Refresh(ref s, t);
+            s.Moving = s.LocalMoving;
             if (s.Valid) _hash.Add(slot, s);
         }
     }
 
-    private ref WorldShape Refresh(int slot, TriggerVolume v)
+    private ref WorldShape Refresh(int slot)
     {
         ref var s = ref _shapes[slot];
-        var t = _transforms[slot]!;
-        var version = t.Version;
-        if (!s.Cached || s.TransformVersion != version || s.ShapeVersion != v.ShapeVersion)
-        {
-            s.Build(v, t);
-            s.TransformVersion = version;
-            s.ShapeVersion = v.ShapeVersion;
-            s.Cached = true;
-        }
+        Refresh(ref s, _transforms[slot]!);
         return ref s;
+    }
+
+    private static void Refresh(ref WorldShape s, Transform t)
+    {
+        // Also brings the transform's world values up to date, which the build then reads.
+        var version = t.Refreshed();
+        if (s.Cached && s.TransformVersion == version) return;
+        s.Build(t);
+        s.TransformVersion = version;
+        s.Cached = true;
     }
 
     /// <summary>Fills the event list with the pairs that stopped and started touching; returns how many.</summary>

@@ -24,24 +24,32 @@ public sealed class TriggerVolume : Component
     // Slot in the physics world while registered, -1 otherwise.
     internal int Slot = -1;
 
-    // Bumped by every shape edit so the physics world knows its cached world shape is stale.
-    internal int ShapeVersion;
+    private bool _isMoving;
+    private bool _isTrigger = true;
 
-    public VolumeShape Shape { get => _shape; set { _shape = value; ShapeVersion++; } }
+    public VolumeShape Shape { get => _shape; set { _shape = value; Changed(); } }
 
     /// <summary>Sphere radius in local units (scaled by the largest world scale axis).</summary>
-    public float Radius { get => _radius; set { _radius = value; ShapeVersion++; } }
+    public float Radius { get => _radius; set { _radius = value; Changed(); } }
 
     /// <summary>Box full size in local units (scaled by the world scale).</summary>
-    public Vector3 Size { get => _size; set { _size = value; ShapeVersion++; } }
+    public Vector3 Size { get => _size; set { _size = value; Changed(); } }
 
     /// <summary>Offset of the volume's centre from the object, in local units.</summary>
-    public Vector3 Center { get => _center; set { _center = value; ShapeVersion++; } }
+    public Vector3 Center { get => _center; set { _center = value; Changed(); } }
 
     /// <summary>Moves during play (train, wagons); static volumes only meet moving ones.</summary>
-    public bool IsMoving { get; set; }
+    public bool IsMoving { get => _isMoving; set { _isMoving = value; Changed(); } }
 
-    public bool IsTrigger { get; set; } = true;
+    public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; Changed(); } }
+
+    // The physics world keeps its own copy of the settings of a registered volume; every edit is handed on at once.
+    private void Changed()
+    {
+        if (Slot >= 0) World.Physics.SettingsChanged(this);
+    }
+
+    internal override void EnabledChanged() => Changed();
 
     protected override void OnActivated() => World.Physics.Register(this);
 

@@ -16,9 +16,8 @@ internal struct WorldShape
     /// <summary>Half the bounds on each axis (a sphere: its radius); the bounds are Center - Extent to Center + Extent.</summary>
     public Vector3 Extent;
     public VolumeShape Kind;
-    // Cache keys: the shape is rebuilt when either changes.
+    // Cache key: the shape is rebuilt when the transform's version changes, or when Cached is cleared (a setting changed).
     public int TransformVersion;
-    public int ShapeVersion;
     /// <summary>False when the transform holds NaN or infinity: such a volume touches nothing.</summary>
     public bool Valid;
     public bool Moving;
@@ -29,39 +28,66 @@ internal struct WorldShape
     public long OwnerId;
     public long Order;
 
+    // The volume's own settings, copied in when it registers and whenever one changes, so a step reads the shape
+    // array and the transform, never the volume object itself.
+    public VolumeShape LocalKind;
+    public float LocalRadius;
+    public Vector3 LocalSize, LocalCenter;
+    /// <summary>Enabled and a trigger: it takes part in contacts.</summary>
+    public bool Takes;
+    public bool LocalMoving;
+
     public readonly Vector3 Min => Center - Extent;
     public readonly Vector3 Max => Center + Extent;
 
     /// <summary>Box axes (unit length) and half extents along them, in world units; not kept for spheres.</summary>
     public Vector3 AxisX, AxisY, AxisZ, Half;
 
+    /// <summary>Takes the volume's settings and builds its world shape from them.</summary>
     public void Build(TriggerVolume v, Scene.Transform t)
     {
+        TakeSettings(v);
+        Build(t);
+    }
+
+    public void TakeSettings(TriggerVolume v)
+    {
+        LocalKind = v.Shape;
+        LocalRadius = v.Radius;
+        LocalSize = v.Size;
+        LocalCenter = v.Center;
+        Takes = v.Enabled && v.IsTrigger;
+        LocalMoving = v.IsMoving;
+    }
+
+    /// <summary>The world shape from the settings taken last and the transform as it stands.</summary>
+    public void Build(Scene.Transform t)
+    {
         var m = t.WorldMatrix;
-        Kind = v.Shape;
-        Center = Vector3.Transform(v.Center, m);
-        if (Kind == VolumeShape.Sphere) BuildSphere(v, m);
-        else BuildBox(v, t, m);
+        Kind = LocalKind;
+        Center = Vector3.Transform(LocalCenter, m);
+        if (Kind == VolumeShape.Sphere) BuildSphere(m);
+        else BuildBox(t, m);
         Valid = IsFinite(Min) && IsFinite(Max);
     }
 
-    private void BuildSphere(TriggerVolume v, in Matrix4x4 m)
+    private void BuildSphere(in Matrix4x4 m)
     {
         // The largest scale axis; one square root, as the root of the largest square is the largest root.
         var scaleSquared = MathF.Max(Row(m.M11, m.M12, m.M13).LengthSquared(),
             MathF.Max(Row(m.M21, m.M22, m.M23).LengthSquared(), Row(m.M31, m.M32, m.M33).LengthSquared()));
-        Radius = MathF.Abs(v.Radius) * MathF.Sqrt(scaleSquared);
+        Radius = MathF.Abs(LocalRadius) * MathF.Sqrt(scaleSquared);
         Extent = new Vector3(Radius);
     }
 
-    private void BuildBox(TriggerVolume v, Scene.Transform t, in Matrix4x4 m)
+    private void BuildBox(Scene.Transform t, in Matrix4x4 m)
     {
         var scale = new Vector3(Row(m.M11, m.M12, m.M13).Length(), Row(m.M21, m.M22, m.M23).Length(), Row(m.M31, m.M32, m.M33).Length());
         var q = t.Rotation;
         AxisX = Vector3.Transform(Vector3.UnitX, q);
         AxisY = Vector3.Transform(Vector3.UnitY, q);
         AxisZ = Vector3.Transform(Vector3.UnitZ, q);
-        Half = Vector3.Abs(v.Size) * 0.5f * scale;
+        Half = Vector3.Abs(LocalSize) * 0.5f * scale;
         Radius = Half.Length();
         Extent = Vector3.Abs(AxisX) * Half.X + Vector3.Abs(AxisY) * Half.Y + Vector3.Abs(AxisZ) * Half.Z;
     }

@@ -112,9 +112,16 @@ public sealed class PartsModel
 public sealed class PartsRenderer : Component
 {
     private PartsModel? _model;
-    private Vector3[] _positions = [];
-    private Quaternion[] _rotations = [];
-    private Vector3[] _scales = [];
+    // One array of whole poses rather than one per channel: an animation sets every channel of a bone together, and a
+    // long train of cats then reads and writes one block per cat, not three scattered ones.
+    private Pose[] _poses = [];
+
+    private struct Pose
+    {
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+    }
 
     public PartsModel? Model
     {
@@ -123,13 +130,11 @@ public sealed class PartsRenderer : Component
         {
             _model = value;
             var n = value?.Bones.Count ?? 0;
-            _positions = new Vector3[n];
-            _rotations = new Quaternion[n];
-            _scales = new Vector3[n];
+            _poses = new Pose[n];
             for (var i = 0; i < n; i++)
             {
                 var b = value!.Bones[i];
-                (_positions[i], _rotations[i], _scales[i]) = (b.Position, b.Rotation, b.Scale);
+                _poses[i] = new Pose { Position = b.Position, Rotation = b.Rotation, Scale = b.Scale };
             }
         }
     }
@@ -137,7 +142,7 @@ public sealed class PartsRenderer : Component
     /// <summary>A hidden renderer draws nothing; the object stays active.</summary>
     public bool Visible { get; set; } = true;
 
-    public int BoneCount => _positions.Length;
+    public int BoneCount => _poses.Length;
 
     /// <summary>The bone called <paramref name="name"/>, or -1.</summary>
     public int BoneIndex(string name)
@@ -147,12 +152,12 @@ public sealed class PartsRenderer : Component
         return -1;
     }
 
-    public Vector3 GetPosition(int bone) => _positions[bone];
-    public Quaternion GetRotation(int bone) => _rotations[bone];
-    public Vector3 GetScale(int bone) => _scales[bone];
-    public void SetPosition(int bone, Vector3 value) => _positions[bone] = value;
-    public void SetRotation(int bone, Quaternion value) => _rotations[bone] = value;
-    public void SetScale(int bone, Vector3 value) => _scales[bone] = value;
+    public Vector3 GetPosition(int bone) => _poses[bone].Position;
+    public Quaternion GetRotation(int bone) => _poses[bone].Rotation;
+    public Vector3 GetScale(int bone) => _poses[bone].Scale;
+    public void SetPosition(int bone, Vector3 value) => _poses[bone].Position = value;
+    public void SetRotation(int bone, Quaternion value) => _poses[bone].Rotation = value;
+    public void SetScale(int bone, Vector3 value) => _poses[bone].Scale = value;
 
     /// <summary>
     /// Every bone's world matrix into <paramref name="into"/> (at least <see cref="BoneCount"/> long), from this
@@ -163,11 +168,12 @@ public sealed class PartsRenderer : Component
         if (_model is null) return;
         var world = Transform.WorldMatrix;
         var bones = _model.Bones;
-        for (var i = 0; i < _positions.Length; i++)
+        for (var i = 0; i < _poses.Length; i++)
         {
             var b = bones[i];
             var parent = b.Parent < 0 ? world : into[b.Parent];
-            into[i] = PartsModel.Compose(_positions[i], _rotations[i], _scales[i]) * b.ParentOffset * parent;
+            ref var pose = ref _poses[i];
+            into[i] = PartsModel.Compose(pose.Position, pose.Rotation, pose.Scale) * b.ParentOffset * parent;
         }
     }
 }

@@ -52,8 +52,22 @@ public abstract class Component
 
     internal bool CallStepsWhileScenePaused => StepsWhileScenePaused;
 
+    private bool _enabled = true;
+
     /// <summary>A disabled component keeps its state but gets no per-frame step.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            EnabledChanged();
+        }
+    }
+
+    /// <summary>For engine parts that keep a copy of what a component is (the physics world's volumes).</summary>
+    internal virtual void EnabledChanged() { }
 
     public bool IsActiveAndEnabled => Enabled && _owner is not null && _owner.ActiveInHierarchy && LifecycleState is ComponentState.Created or ComponentState.Started;
 

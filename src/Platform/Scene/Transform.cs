@@ -5,7 +5,11 @@ namespace Purrline.Platform.Scene;
 /// <summary>
 /// Position, rotation and scale of a scene object, local to its parent, with the world values
 /// derived on demand. The world is left-handed like the phone engines the game was designed on:
-/// +x right, +y up, +z forward. World values are cached and invalidated down the subtree.
+/// +x right, +y up, +z forward.
+/// <para>World values are cached and checked when read, not pushed down the subtree when set: a transform counts its
+/// own changes, its <see cref="Version"/> is that count plus its parent's version, and the cache holds the version it
+/// was worked out for. Moving a wagon then touches the wagon alone, not its model, rider and sensor as well, which
+/// mostly nobody reads in that step.</para>
 /// </summary>
 public sealed class Transform
 {
@@ -14,19 +18,35 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
-    private bool _dirty = true;
-    private readonly List<Transform> _children = new();
+    // Own changes (local values, parent): with the parent's version this makes up Version.
+    private int _localVersion = 1;
+    // The Version the cached world values were worked out for; 0 is never a version, so a new transform is stale.
+    private int _worldVersion;
+    // Most objects have no children (model parts, sensors): the list is made with the first.
+    private List<Transform>? _children;
+    private static readonly List<Transform> NoChildren = new(0);
 
     internal Transform(SceneObject owner) => Owner = owner;
 
     public SceneObject Owner { get; }
     public Transform? Parent { get; private set; }
-    public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
-    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children?.Count ?? 0;
+    public Transform GetChild(int index) => (_children ?? NoChildren)[index];
+    public IReadOnlyList<Transform> Children => _children ?? NoChildren;
 
-    /// <summary>Bumped whenever the world matrix may have changed; renderers use it to skip unchanged objects.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Changes whenever the world matrix may have changed (every own change and every change above); readers use it to
+    /// skip unchanged objects. A sum of counts that only grow, so it never comes back to a value it had.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            var v = _localVersion;
+            for (var p = Parent; p is not null; p = p.Parent) v += p._localVersion;
+            return v;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -113,9 +133,13 @@ public sealed class Transform
         var wasActive = Owner.ActiveInHierarchy;
         Vector3 pos = default; Quaternion rot = default; Vector3 scale = default;
         if (keepWorld) { pos = Position; rot = Rotation; scale = LossyScale; }
-        Parent?._children.Remove(this);
+        var before = Version;
+        Parent?._children?.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent is not null) (parent._children ??= new List<Transform>()).Add(this);
+        // Another parent's count can be lower: lift our own so the version (ours and our subtree's) still moves on.
+        var after = Version;
+        if (after <= before) _localVersion += before - after;
         if (keepWorld)
         {
             var parentScale = parent?.LossyScale ?? Vector3.One;
@@ -127,40 +151,49 @@ public sealed class Transform
         Owner.OnHierarchyChanged(wasActive);
     }
 
-    public int SiblingIndex => Parent?._children.IndexOf(this) ?? -1;
+    public int SiblingIndex => Parent?._children?.IndexOf(this) ?? -1;
 
     public Transform? Find(string name)
     {
+        if (_children is null) return null;
         foreach (var c in _children) if (c.Owner.Name == name) return c;
         return null;
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
 
-    private void MarkDirty()
+    private void MarkDirty() => _localVersion++;
+
+    private void Refresh() => Refreshed();
+
+    /// <summary>
+    /// Brings the cached world values up to date, parents first in one walk up the chain, and returns the version
+    /// they stand for (the physics world's cache key).
+    /// </summary>
+    internal int Refreshed()
     {
-        if (_dirty) { Version++; return; }
-        _dirty = true;
-        Version++;
-        foreach (var c in _children) c.MarkDirty();
+        // Most reads find nothing changed (still objects, a second read in a step): a plain loop tells them so.
+        var sum = Version;
+        return sum == _worldVersion ? sum : Recompute();
     }
 
-    private void Refresh()
+    private int Recompute()
     {
-        if (!_dirty) return;
-        var local = Parent is not null && IsIdentityLocal ? Matrix4x4.Identity : Compose(_localPosition, _localRotation, _localScale);
-        if (Parent is null)
+        var parent = Parent;
+        var version = parent is null ? _localVersion : _localVersion + parent.Refreshed();
+        if (parent is null)
         {
-            _world = local;
+            _world = Compose(_localPosition, _localRotation, _localScale);
             _worldRotation = _localRotation;
         }
         else
         {
             // Many children sit exactly on their parent (sensors, models under their game object): their world is the parent's.
-            _world = IsIdentityLocal ? Parent.WorldMatrix : local * Parent.WorldMatrix;
-            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+            _world = IsIdentityLocal ? parent._world : Compose(_localPosition, _localRotation, _localScale) * parent._world;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
         }
-        _dirty = false;
+        _worldVersion = version;
+        return version;
     }
 
     private bool IsIdentityLocal => _localPosition == Vector3.Zero && _localRotation == Quaternion.Identity && _localScale == Vector3.One;
@@ -181,7 +214,7 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = null;
     }
 }

@@ -118,6 +118,55 @@ public sealed class TriggerContactTests
         Assert.Equal(["train start cat", "cat start train"], scene.Frame());
     }
 
+    public enum Edit { Radius, Centre, BoxSize, Shape, Trigger, Moving }
+
+    /// <summary>
+    /// A still volume 1.5 beside a moving one, both registered and stepped; one edit of its settings in play makes
+    /// them touch (or, undone, part), seen in the very next step.
+    /// </summary>
+    [Theory]
+    [InlineData(Edit.Radius)]
+    [InlineData(Edit.Centre)]
+    [InlineData(Edit.BoxSize)]
+    [InlineData(Edit.Shape)]
+    [InlineData(Edit.Trigger)]
+    [InlineData(Edit.Moving)]
+    public void A_setting_edited_in_play_counts_from_the_next_step(Edit edit)
+    {
+        var scene = new PhysicsScene();
+        var movesFirst = edit != Edit.Moving;
+        var train = scene.Sphere("train", Vector3.Zero, radius: edit == Edit.Moving ? 1f : 0.5f, moving: movesFirst);
+        var post = edit switch
+        {
+            Edit.BoxSize => scene.Box("post", new Vector3(1.5f, 0, 0), Vector3.One, moving: false),
+            Edit.Trigger => scene.Sphere("post", new Vector3(1.5f, 0, 0), radius: 1.5f, moving: false, trigger: false),
+            Edit.Moving => scene.Sphere("post", new Vector3(1.5f, 0, 0), moving: false),
+            _ => scene.Sphere("post", new Vector3(1.5f, 0, 0), moving: false),
+        };
+        for (var i = 0; i < 2; i++) Assert.Empty(scene.Frame());
+
+        void Apply(bool on)
+        {
+            switch (edit)
+            {
+                case Edit.Radius: post.Radius = on ? 1.2f : 0.5f; break;
+                case Edit.Centre: post.Center = on ? new Vector3(-1, 0, 0) : Vector3.Zero; break;
+                case Edit.BoxSize: post.Size = on ? new Vector3(2.5f, 1, 1) : Vector3.One; break;
+                case Edit.Shape: post.Shape = on ? VolumeShape.Box : VolumeShape.Sphere; post.Size = new Vector3(2.2f, 1, 1); break;
+                case Edit.Trigger: post.IsTrigger = on; break;
+                case Edit.Moving: post.IsMoving = on; break;
+            }
+        }
+
+        Apply(on: true);
+        Assert.Equal(["train start post", "post start train"], scene.Frame());
+        Assert.True(scene.World.Physics.AreTouching(train, post));
+        Apply(on: false);
+        // A volume that stops being a trigger leaves silently; every other edit parts them with stop calls.
+        Assert.Equal(edit == Edit.Trigger ? [] : ["train stop post", "post stop train"], scene.Frame());
+        Assert.False(scene.World.Physics.AreTouching(train, post));
+    }
+
     [Fact]
     public void A_slot_freed_by_a_leaving_volume_does_not_inherit_its_contacts()
     {

@@ -44,6 +44,35 @@ public sealed class TransformAndFrameTests
         Assert.Equal(1, c.Transform.SiblingIndex);
     }
 
+    [Fact]
+    public void A_read_world_value_follows_every_change_above_it_and_a_move_to_a_fresh_parent()
+    {
+        var host = Worlds.NewHost();
+        var busy = host.World.Create("busy");
+        var child = host.World.Create("child", busy);
+        var grandchild = host.World.Create("grandchild", child);
+        grandchild.Transform.LocalPosition = new Vector3(0, 0, 1);
+        var seen = new HashSet<int> { grandchild.Transform.Version };
+
+        // Each move far above is seen below, with a version the grandchild never had.
+        for (var i = 1; i <= 50; i++)
+        {
+            Near(new Vector3(i - 1, 0, 1), grandchild.Transform.Position);
+            busy.Transform.LocalPosition = new Vector3(i, 0, 0);
+            Assert.True(seen.Add(grandchild.Transform.Version), $"version came back after move {i}");
+        }
+        child.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Near(new Vector3(51, 0, 0), grandchild.Transform.Position);
+        Assert.True(seen.Add(grandchild.Transform.Version));
+
+        // A parent that has hardly changed counts less than the busy one: the subtree must still see the move.
+        var fresh = host.World.Create("fresh");
+        child.Transform.SetParent(fresh.Transform, keepWorld: false);
+        Assert.True(seen.Add(grandchild.Transform.Version), "the move to a fresh parent kept an old version");
+        Near(new Vector3(1, 0, 0), grandchild.Transform.Position);
+        Assert.Empty(busy.Transform.Children);
+    }
+
     [Theory]
     [InlineData(1, 0, 0)]
     [InlineData(0, 0, -1)]
