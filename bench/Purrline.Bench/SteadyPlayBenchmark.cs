@@ -78,10 +78,10 @@ public sealed class SteadyPlayBenchmark : IFrameBenchmark
                 if (waitingSince < 0) waitingSince = world.Time.TimeAsDouble;
                 var waited = world.Time.TimeAsDouble - waitingSince;
                 // As the checker's replay does: once the wagons have closed up, or after five seconds.
-                if (waited + 1e-6 >= LevelSolver.SettleSeconds && (Standing(world, wagons) || waited >= 5))
+                if (waited + 1e-6 >= LevelSolver.SettleSeconds && (LevelSolver.WagonsStanding(world, wagons) || waited >= 5))
                 {
                     if (used >= choices.Count) { end = "out of choices"; break; }
-                    host.TapKey(KeyOf(choices[used++]));
+                    host.TapKey(LevelSolver.KeyOf(choices[used++]));
                     waitingSince = -1;
                     pressed = true;
                 }
@@ -110,21 +110,4 @@ public sealed class SteadyPlayBenchmark : IFrameBenchmark
         }
         return new Result(frames, steady, steadyBytes, allocating, all, end);
     }
-
-    private static bool Standing(World world, List<SceneObject> scratch)
-    {
-        scratch.Clear();
-        world.FindAllWithTag(GameTags.Wagon, scratch);
-        foreach (var o in scratch)
-            if (o.GetComponent<Wagon>() is { } w && w.speed != 0) return false;
-        return true;
-    }
-
-    private static Key KeyOf(TrackSide side) => side switch
-    {
-        TrackSide.Up => Key.Up,
-        TrackSide.Down => Key.Down,
-        TrackSide.Left => Key.Left,
-        _ => Key.Right,
-    };
 }

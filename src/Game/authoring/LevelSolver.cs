@@ -48,6 +48,25 @@ public sealed record SolverResult(IReadOnlyList<TrackSide>? Choices, int Decisio
 /// </summary>
 public static class LevelSolver
 {
+    /// <summary>Whether every wagon of the world stands still (<paramref name="scratch"/> is reused for the search).</summary>
+    public static bool WagonsStanding(World world, List<SceneObject> scratch)
+    {
+        scratch.Clear();
+        world.FindAllWithTag(GameTags.Wagon, scratch);
+        foreach (var o in scratch)
+            if (o.GetComponent<Wagon>() is { } w && w.speed != 0) return false;
+        return true;
+    }
+
+    /// <summary>The arrow key that takes <paramref name="side"/> at a junction.</summary>
+    public static Key KeyOf(TrackSide side) => side switch
+    {
+        TrackSide.Up => Key.Up,
+        TrackSide.Down => Key.Down,
+        TrackSide.Left => Key.Left,
+        _ => Key.Right,
+    };
+
     /// <summary>The least time the player takes at a junction.</summary>
     public const float SettleSeconds = 0.5f;
 
@@ -301,22 +320,9 @@ internal sealed class PlayReplay
         return false;
     }
 
-    private bool Standing(List<SceneObject> scratch)
-    {
-        scratch.Clear();
-        _host.World.FindAllWithTag(GameTags.Wagon, scratch);
-        foreach (var o in scratch)
-            if (o.GetComponent<Wagon>() is { } w && w.speed != 0) return false;
-        return true;
-    }
+    private bool Standing(List<SceneObject> scratch) => LevelSolver.WagonsStanding(_host.World, scratch);
 
-    private static Key KeyOf(TrackSide side) => side switch
-    {
-        TrackSide.Up => Key.Up,
-        TrackSide.Down => Key.Down,
-        TrackSide.Left => Key.Left,
-        _ => Key.Right,
-    };
+    private static Key KeyOf(TrackSide side) => LevelSolver.KeyOf(side);
 }
 
 /// <summary>The fixed part of a level as the model sees it: points, links, slots, shortest distances, a cell lookup.</summary>
