@@ -26,7 +26,7 @@ public sealed class ArtBenchmark : IFrameBenchmark
         var frames = args.Length > 1 ? int.Parse(args[1]) : 3_000;
 
         var iconWatch = Stopwatch.StartNew();
-        for (var i = 0; i < CatModels.Count; i++) _ = Icons.Cat(i);
+        for (var i = 0; i < CatModels.Count; i++) _ = Icons.Cat(i).Pixels;
         var catIcons = iconWatch.Elapsed.TotalMilliseconds;
         Icons.Preload();
         var allIcons = iconWatch.Elapsed.TotalMilliseconds;

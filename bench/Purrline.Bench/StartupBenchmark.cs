@@ -7,7 +7,7 @@ namespace Purrline.Bench;
 /// How long a player waits for the first picture and how much memory the game takes, against a bare Raylib-cs window
 /// in the same run: each side is started as a fresh process, in alternating rounds; the wait runs from the moment the
 /// process is started to the line it prints once its first frame is on screen, and the memory is the process's peak
-/// resident size after some seconds on screen (the game by then on its play scene, past the splash). Linux only (it
+/// resident size after some seconds on screen (the game by then past the splash, on the gallery it opens on). Linux only (it
 /// reads the process table); without DISPLAY it starts Xvfb.
 /// </summary>
 public sealed class StartupBenchmark : IFrameBenchmark
@@ -81,7 +81,7 @@ public sealed class StartupBenchmark : IFrameBenchmark
         Console.WriteLine($"first frame, game, first start: {f,6:0} ms   ratio {f / b,5:0.00}   ({Rounds(fresh)})");
         var gp = FrameComparison.Median(gamePeak);
         var bp = FrameComparison.Median(barePeak);
-        Console.WriteLine($"peak memory: bare {bp:0} MiB, game (later start, play scene) {gp:0} MiB, ratio {gp / bp:0.00}");
+        Console.WriteLine($"peak memory: bare {bp:0} MiB, game (later start, gallery) {gp:0} MiB, ratio {gp / bp:0.00}");
     }
 
     private static string Rounds(List<double> values) => string.Join(", ", values.Select(x => x.ToString("0")));

@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.UseOneArena();
         var parsed = LaunchCommand.Create(DesktopHost.Run).Parse(args);
         if (parsed.Errors.Count == 0) return parsed.Invoke();
         // Every mistake on the command line ends the same way, whichever part of it noticed.

@@ -55,7 +55,7 @@ public sealed partial class HardeningWindowTests(XDisplay display) : IDisposable
                 new Dictionary<string, string?> { ["DISPLAY"] = name }, "Level set up: index ", Limit, game);
             using var _ = process;
             var index = SetUpIndex(setUp);
-            var setUpStep = LastStep(stateLog);
+            var setUpTime = LastTime(stateLog);
             history.Add($"run {run} started at index {index}");
             if (expected is { } e)
             {
@@ -67,11 +67,12 @@ public sealed partial class HardeningWindowTests(XDisplay display) : IDisposable
 
             var before = Wins(analytics);
             var wait = TimeSpan.FromMilliseconds(random.Next(300, (int)LongestRun.TotalMilliseconds));
-            var killStep = setUpStep + (long)(wait.TotalSeconds / GameTime.MaxStep);
+            // Game time, not steps: a step is shorter than a 60th of a second whenever frames come faster.
+            var killTime = setUpTime + wait.TotalSeconds;
             var watch = Stopwatch.StartNew();
-            while (LastStep(stateLog) < killStep)
+            while (LastTime(stateLog) < killTime)
             {
-                Assert.True(watch.Elapsed < Limit, $"{string.Join("; ", history)}: the game did not reach step {killStep} within {Limit.TotalSeconds} s");
+                Assert.True(watch.Elapsed < Limit, $"{string.Join("; ", history)}: the game did not reach {killTime:0.0} s of game time within {Limit.TotalSeconds} s");
                 await Task.Delay(10, TestContext.Current.CancellationToken);
             }
             process.Dispose(); // SIGKILL, then waits for the process to be gone
@@ -119,8 +120,8 @@ public sealed partial class HardeningWindowTests(XDisplay display) : IDisposable
     [GeneratedRegex(@"Level set up: index (\d+)")]
     private static partial Regex SetUpLine();
 
-    /// <summary>The engine step of the last whole line of a state log; 0 before there is one.</summary>
-    private static long LastStep(string stateLog)
+    /// <summary>The game time of the last whole line of a state log; 0 before there is one.</summary>
+    private static double LastTime(string stateLog)
     {
         if (!File.Exists(stateLog)) return 0;
         using var file = new FileStream(stateLog, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
@@ -133,12 +134,12 @@ public sealed partial class HardeningWindowTests(XDisplay display) : IDisposable
         var end = text.LastIndexOf('\n');
         if (end <= 0) return 0;
         var start = text.LastIndexOf('\n', end - 1) + 1;
-        var step = StepField().Match(text, start, end - start);
-        return step.Success ? long.Parse(step.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        var time = TimeField().Match(text, start, end - start);
+        return time.Success ? double.Parse(time.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
     }
 
-    [GeneratedRegex("\"frame\":(\\d+)")]
-    private static partial Regex StepField();
+    [GeneratedRegex("\"time\":([0-9.eE+-]+)")]
+    private static partial Regex TimeField();
 
     /// <summary>The wins the analytics hold: every "level_completed" event, one line each.</summary>
     private static int Wins(string analytics) =>

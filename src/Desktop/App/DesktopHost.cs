@@ -344,6 +344,12 @@ public sealed class DesktopHost : IDisposable
             frameEnd = now;
             StepQualityProbe(lastFrame);
             ApplyFrameRate();
+            if (frames == SettleAfterFrames)
+            {
+                Settle();
+                // Not a frame anyone waited for: neither the probe nor the next step counts it.
+                frameEnd = clock.Elapsed.TotalSeconds;
+            }
             if (last) break;
         }
     }
@@ -366,6 +372,20 @@ public sealed class DesktopHost : IDisposable
         _world.Graphics.Measuring = false;
         _services.Log.Log($"Quality level {probe.Level} picked from the first frames: {probe.PickedFrameSeconds * 1000:0.0} ms a frame, "
             + $"{probe.BudgetSeconds * 1000:0.0} ms allowed.");
+    }
+
+    /// <summary>The frame after which the start's garbage is let go: the first scene is set up by then, under the splash.</summary>
+    private const int SettleAfterFrames = 3;
+
+    /// <summary>
+    /// Hands back what the start used once and no longer needs: the managed heap collected and compacted, its free
+    /// space returned, and the C heap's free pages given back to the system. About 15 ms once, under the splash; it
+    /// keeps some 8 MiB from sitting under everything that comes later (the gallery's pictures first).
+    /// </summary>
+    private static void Settle()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.GiveBackFreePages();
     }
 
     /// <summary>How long the player waited for a picture: from the process start to the first frame on screen.</summary>

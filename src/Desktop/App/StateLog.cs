@@ -11,14 +11,15 @@ namespace Purrline.Desktop.App;
 
 /// <summary>
 /// --state-log: after every engine step, one line of JSON with what a test driving the real window from outside needs to
-/// read back and cannot tell for sure from pixels: the frame number, the app state, where the train is and whether it
-/// is on its way, whether the menu gallery is on screen with its page and scroll position, and how many times each
-/// sound has been played. A line for every step ("frame" is the step count), so a state that lasts a single step,
-/// as "MENU" does between the gallery closing and the shell settling it to "GAME", is still there to be read.
+/// read back and cannot tell for sure from pixels: the step count and the game's clock, the app state, where the train
+/// is and whether it is on its way, whether the menu gallery is on screen with its page and scroll position, and how
+/// many times each sound has been played. A line for every step ("frame" is the step count, "time" the game time in
+/// seconds: a step is at most a 60th of a second, shorter when frames come faster), so a state that lasts a single
+/// step, as "MENU" does between the gallery closing and the shell settling it to "GAME", is still there to be read.
 /// </summary>
 /// <remarks>
 /// <code>
-/// {"frame":812,"state":"GALLERY","train":{"x":4.5,"y":0,"z":2,"running":true},"gallery":{"onScreen":true,"page":0,"scroll":0.83},"sounds":{"click":2,"pop":1}}
+/// {"frame":812,"time":13.52,"state":"GALLERY","train":{"x":4.5,"y":0,"z":2,"running":true},"gallery":{"onScreen":true,"page":0,"scroll":0.83},"sounds":{"click":2,"pop":1}}
 /// </code>
 /// "state", "train" and "gallery" are null while there is no shell, no play scene or no gallery. Every line is
 /// flushed at the end of its step; a reader may see the last line cut short and should wait for its line break.
@@ -88,6 +89,7 @@ public sealed class StateLog : IDisposable
     {
         json.WriteStartObject();
         json.WriteNumber("frame", world.Time.FrameCount);
+        json.WriteNumber("time", Math.Round(world.Time.TimeAsDouble, 4));
         var shell = world.Singles.Get<KivoManager>();
         if (shell?.State is { } state) json.WriteString("state", state);
         else json.WriteNull("state");

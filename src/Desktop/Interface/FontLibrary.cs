@@ -16,6 +16,13 @@ namespace Purrline.Desktop.Interface;
 /// <para>The small sizes are made at start; the large ones only when a label first needs them (a tall window, full
 /// screen): their atlases are most of the fonts' memory. Until a large size is ready, in the background, labels draw
 /// from the largest size there is. Once on the GPU, an atlas keeps no copy of its glyphs in memory.</para>
+/// <para>Measuring never makes an atlas: the interface measures captions at their full size before it shrinks them to
+/// fit, and an atlas at 160 px is 4 MiB for text that is then drawn at 60. A large size's advances are read in the
+/// background at start (glyph metrics only, no atlas), so a measure at any size answers what drawing at that size
+/// would.</para>
+/// <para>An atlas holds one byte a pixel, the glyph's coverage, drawn as white with that alpha (a texture swizzle):
+/// half the memory of the two-channel atlas Raylib would make. Where the driver cannot swizzle, the atlas is widened
+/// to two channels before the upload.</para>
 /// </remarks>
 internal sealed unsafe class FontLibrary : IDisposable
 {
@@ -91,23 +98,42 @@ internal sealed unsafe class FontLibrary : IDisposable
             starting.Add(bold.Rasterise(i));
         }
         Task.WaitAll(starting);
+        // The large sizes' advances come later, on their own, without holding the window up.
+        regular.StartMeasuring();
+        bold.StartMeasuring();
         return new Prepared(regular, bold, notes);
     }
 
     /// <summary>Set when <see cref="Pick"/> answered another size than the one wanted because it is still being made; the caller clears it.</summary>
     public bool Substituted { get; set; }
 
+    /// <summary>
+    /// Width of one line of <paramref name="codepoints"/> at <paramref name="pixelSize"/> as drawing at that size would
+    /// measure it, without making that size's atlas.
+    /// </summary>
+    public float Measure(bool bold, float pixelSize, ReadOnlySpan<int> codepoints)
+    {
+        var face = bold && _bold.HasAny ? _bold : _regular;
+        if (!face.HasAny) return Pick(bold, pixelSize).Measure(codepoints, pixelSize);
+        var advances = face.Advances(SizeIndex(pixelSize)) ?? face.NearestAdvances(SizeIndex(pixelSize));
+        return advances.Measure(codepoints, pixelSize, 0f);
+    }
+
+    private static int SizeIndex(float pixelSize)
+    {
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            if (Sizes[i] >= pixelSize) return i;
+        }
+        return Sizes.Length - 1;
+    }
+
     /// <summary>The face to draw <paramref name="pixelSize"/>-pixel text with.</summary>
     public FontFace Pick(bool bold, float pixelSize)
     {
         var face = bold && _bold.HasAny ? _bold : _regular;
         if (!face.HasAny) return _builtIn ??= new FontFace(Raylib.GetFontDefault(), owned: false);
-        var wanted = Sizes.Length - 1;
-        for (var i = 0; i < Sizes.Length; i++)
-        {
-            if (Sizes[i] >= pixelSize) { wanted = i; break; }
-        }
-        var picked = face.Get(wanted, _log, out var awaited);
+        var picked = face.Get(SizeIndex(pixelSize), _log, out var awaited);
         if (awaited) Substituted = true;
         return picked;
     }
@@ -119,6 +145,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         private readonly Task<Atlas>?[] _making = new Task<Atlas>?[Sizes.Length];
         private readonly FontFace?[] _faces = new FontFace?[Sizes.Length];
         private readonly bool[] _failed = new bool[Sizes.Length];
+        private readonly Task<GlyphAdvances?>?[] _measuring = new Task<GlyphAdvances?>?[Sizes.Length];
 
         public Face(string? path)
         {
@@ -135,6 +162,35 @@ internal sealed unsafe class FontLibrary : IDisposable
                 foreach (var f in _faces) if (f is not null) return true;
                 return false;
             }
+        }
+
+        /// <summary>Starts reading the advances of the sizes not made at start, in the background.</summary>
+        public void StartMeasuring()
+        {
+            if (_data is not { } data) return;
+            for (var i = SizesAtStart; i < Sizes.Length; i++)
+            {
+                var size = Sizes[i];
+                _measuring[i] = Task.Run(() => ReadAdvances(data, size));
+            }
+        }
+
+        /// <summary>Size <paramref name="index"/>'s advances: from its atlas, else as read at start; null when neither is there.</summary>
+        public GlyphAdvances? Advances(int index)
+        {
+            if (_faces[index] is { } face) return face.Advances;
+            return _measuring[index]?.GetAwaiter().GetResult();
+        }
+
+        /// <summary>The advances of the nearest size with an atlas (a face whose metrics could not be read).</summary>
+        public GlyphAdvances NearestAdvances(int index)
+        {
+            for (var d = 1; d < _faces.Length; d++)
+            {
+                if (index - d >= 0 && _faces[index - d] is { } smaller) return smaller.Advances;
+                if (index + d < _faces.Length && _faces[index + d] is { } larger) return larger.Advances;
+            }
+            throw new InvalidOperationException("A face with no size uploaded was measured.");
         }
 
         /// <summary>Starts making size <paramref name="index"/> in the background, once.</summary>
@@ -178,16 +234,20 @@ internal sealed unsafe class FontLibrary : IDisposable
                 return;
             }
             var glyphs = (GlyphInfo*)a.Glyphs;
+            var image = a.Image;
+            var coverageOnly = Rendering.GlExtras.CanSwizzle;
+            if (!coverageOnly) image = Widen(image);
             var font = new Font
             {
                 BaseSize = size,
                 GlyphCount = Glyphs.Length,
                 GlyphPadding = Padding,
-                Texture = Raylib.LoadTextureFromImage(a.Image),
+                Texture = Raylib.LoadTextureFromImage(image),
                 Recs = (Rectangle*)a.Recs,
                 Glyphs = glyphs,
             };
-            Raylib.UnloadImage(a.Image);
+            Raylib.UnloadImage(image);
+            if (coverageOnly && font.Texture.Id != 0) Rendering.GlExtras.SwizzleCoverageToAlpha(font.Texture.Id);
             if (font.Texture.Id == 0)
             {
                 _failed[index] = true;
@@ -242,8 +302,57 @@ internal sealed unsafe class FontLibrary : IDisposable
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = default;
             }
-            return new Atlas((nint)glyphs, (nint)recs, atlas);
+            return new Atlas((nint)glyphs, (nint)recs, Narrow(atlas));
         }
+    }
+
+    /// <summary>The advances of one size, read from the glyphs' metrics; the glyph pictures made on the way are freed at once.</summary>
+    private static GlyphAdvances? ReadAdvances(byte[] data, int size)
+    {
+        fixed (byte* file = data)
+        fixed (int* points = Glyphs)
+        {
+            var glyphs = Raylib.LoadFontData(file, data.Length, size, points, Glyphs.Length, FontType.Default);
+            if (glyphs == null) return null;
+            try { return new GlyphAdvances(size, glyphs, Glyphs.Length, i => glyphs[i].Image.Width); }
+            finally { Raylib.UnloadFontData(glyphs, Glyphs.Length); }
+        }
+    }
+
+    /// <summary>
+    /// Raylib's atlas is white with the coverage in alpha, two bytes a pixel; keeps only the coverage, one byte a pixel.
+    /// </summary>
+    internal static Image Narrow(Image atlas)
+    {
+        if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha) return atlas;
+        var pixels = atlas.Width * atlas.Height;
+        var from = (byte*)atlas.Data;
+        var to = (byte*)Raylib.MemAlloc((uint)pixels);
+        if (to == null) return atlas;
+        for (var i = 0; i < pixels; i++) to[i] = from[2 * i + 1];
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = to;
+        atlas.Format = PixelFormat.UncompressedGrayscale;
+        return atlas;
+    }
+
+    /// <summary>The opposite of <see cref="Narrow"/>, for a driver that cannot draw coverage as alpha.</summary>
+    internal static Image Widen(Image atlas)
+    {
+        if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayscale) return atlas;
+        var pixels = atlas.Width * atlas.Height;
+        var from = (byte*)atlas.Data;
+        var to = (byte*)Raylib.MemAlloc((uint)(2 * pixels));
+        if (to == null) return atlas;
+        for (var i = 0; i < pixels; i++)
+        {
+            to[2 * i] = 255;
+            to[2 * i + 1] = from[i];
+        }
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = to;
+        atlas.Format = PixelFormat.UncompressedGrayAlpha;
+        return atlas;
     }
 
     /// <summary>Frees an atlas that never reached the GPU.</summary>
@@ -317,6 +426,8 @@ internal sealed unsafe class FontFace : IDisposable
     }
 
     public Font Font { get; }
+
+    public GlyphAdvances Advances => _advances;
 
     /// <summary>Raylib's own spacing for its built-in font (it is drawn with a gap between letters).</summary>
     public float Spacing(float pixelSize) => _owned ? 0f : pixelSize / 10f;

@@ -204,7 +204,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable, ITextMeasure
     {
         var n = FontMetrics.CodePoints(text, ref _measured);
         var size = MathF.Max(1f, pixelSize);
-        return _fonts.Pick(bold, size).Measure(new ReadOnlySpan<int>(_measured, 0, n), size);
+        return _fonts.Measure(bold, size, new ReadOnlySpan<int>(_measured, 0, n));
     }
 
     private void DrawLabel(Label label, ScreenRect rect, Color4 color, float scale, bool caretOn)
@@ -221,25 +221,24 @@ internal sealed unsafe class InterfaceRenderer : IDisposable, ITextMeasure
         var codepoints = new ReadOnlySpan<int>(_codepoints, 0, count);
 
         var size = MathF.Max(1f, label.FontSize * scale);
-        var face = _fonts.Pick(label.Bold, size);
         var lines = 1;
-        var widest = 0f;
-        for (var start = 0; start <= count;)
+        foreach (var c in codepoints)
         {
-            var end = LineEnd(codepoints, start);
-            widest = MathF.Max(widest, face.Measure(codepoints[start..end], size));
-            start = end + 1;
-            if (start <= count) lines++;
+            if (c == '\n') lines++;
         }
-        if (label.AutoFit && widest > 0)
+        if (label.AutoFit)
         {
-            var fit = MathF.Min(rect.Width / widest, rect.Height / (lines * size * LineHeight));
-            if (fit < 1f)
+            // Measured before a face is picked: the size it fits at may need a smaller atlas than the size it asks for.
+            var widest = 0f;
+            for (var start = 0; start <= count;)
             {
-                size *= fit;
-                face = _fonts.Pick(label.Bold, size);
+                var end = LineEnd(codepoints, start);
+                widest = MathF.Max(widest, _fonts.Measure(label.Bold, size, codepoints[start..end]));
+                start = end + 1;
             }
+            if (widest > 0) size *= MathF.Min(1f, MathF.Min(rect.Width / widest, rect.Height / (lines * size * LineHeight)));
         }
+        var face = _fonts.Pick(label.Bold, size);
         var tint = ToRaylib(color);
         var spacing = face.Spacing(size);
         var lineStep = size * LineHeight;

@@ -51,7 +51,10 @@ internal sealed unsafe class SpriteTextures : IDisposable
             fixed (byte* data = pixels)
             {
                 image = new Image { Data = data, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                return Upload(sprite, image);
+                var uploaded = Upload(sprite, image);
+                // The texture is the copy that is drawn; a drawn sprite can make its pixels again if anything reads them.
+                if (!uploaded.Failed) sprite.ForgetPixels();
+                return uploaded;
             }
         }
         if (sprite.PngBytes is { } png)
@@ -84,6 +87,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
     private Handle Upload(Sprite sprite, Image image)
     {
         var texture = Raylib.LoadTextureFromImage(image);
+
         if (texture.Id == 0)
         {
             _log.Error($"Sprite '{sprite.Name}': the texture could not be made.");

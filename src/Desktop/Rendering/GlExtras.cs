@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Purrline.Desktop.Rendering;
 
 /// <summary>
-/// The few OpenGL calls Raylib does not expose: multisampled renderbuffers for the off-screen 3D view, and the
-/// driver's largest sample count. Taken from the system's OpenGL library (every function here is OpenGL 3.0 core, so
+/// The few OpenGL calls Raylib does not expose: multisampled renderbuffers for the off-screen 3D view, the driver's
+/// largest sample count, and a texture's channel swizzle (one-byte font atlases). Taken from the system's OpenGL library (every function here is OpenGL 3.0 core, so
 /// every driver the game runs on has them); on Windows, where the library only exports OpenGL 1.1, through
 /// wglGetProcAddress. Call only on the thread that owns the window's context, once it is open.
 /// </summary>
@@ -27,6 +27,8 @@ internal static unsafe class GlExtras
     private static delegate* unmanaged<uint, int*, void> _getIntegerv;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
     private static delegate* unmanaged<uint, uint, uint, int, int*, void> _getInternalformativ;
+    private static delegate* unmanaged<uint, uint, void> _bindTexture;
+    private static delegate* unmanaged<uint, uint, int*, void> _texParameteriv;
 
     /// <summary>Whether the calls are there; without them the 3D view is drawn without multisampling.</summary>
     public static bool Available
@@ -38,6 +40,29 @@ internal static unsafe class GlExtras
                 && _renderbufferStorageMultisample != null && _framebufferRenderbuffer != null && _getIntegerv != null
                 && _blitFramebuffer != null;
         }
+    }
+
+    /// <summary>Whether <see cref="SwizzleCoverageToAlpha"/> can be called.</summary>
+    public static bool CanSwizzle
+    {
+        get
+        {
+            Load();
+            return _bindTexture != null && _texParameteriv != null;
+        }
+    }
+
+    /// <summary>
+    /// Makes a one-channel texture draw as white with its channel as alpha, what a two-channel font atlas of white and
+    /// coverage would draw as.
+    /// </summary>
+    public static void SwizzleCoverageToAlpha(uint texture)
+    {
+        const uint texture2D = 0x0DE1, swizzleRgba = 0x8E46, one = 1, red = 0x1903;
+        Span<int> mask = [(int)one, (int)one, (int)one, (int)red];
+        _bindTexture(texture2D, texture);
+        fixed (int* m = mask) _texParameteriv(texture2D, swizzleRgba, m);
+        _bindTexture(texture2D, 0);
     }
 
     /// <summary>The most samples a multisampled buffer may have on this driver (0 when unknown).</summary>
@@ -138,5 +163,7 @@ internal static unsafe class GlExtras
         _getIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer");
         _getInternalformativ = (delegate* unmanaged<uint, uint, uint, int, int*, void>)Find("glGetInternalformativ");
+        _bindTexture = (delegate* unmanaged<uint, uint, void>)Find("glBindTexture");
+        _texParameteriv = (delegate* unmanaged<uint, uint, int*, void>)Find("glTexParameteriv");
     }
 }

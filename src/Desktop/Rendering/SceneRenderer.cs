@@ -19,11 +19,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Color4 DefaultBackground = new(0.55f, 0.78f, 0.95f);
     private readonly MeshBatcher _batcher;
     private readonly ShadowMap _shadowMap = new();
-    private readonly LitProgram _lit;
-    private readonly LitProgram _litShadowed;
-    private readonly LitProgram _vertexLit;
+    // Compiled when a frame first needs them: a level uses one or two of the four, and each costs the software
+    // driver a megabyte or so and the start some milliseconds.
+    private LitProgram? _lit;
+    private LitProgram? _litShadowed;
+    private LitProgram? _vertexLit;
     private bool _pixelLighting = true;
-    private readonly DepthProgram _depth;
+    private DepthProgram? _depth;
     private Camera? _camera;
     private DirectionalLight? _light;
     private bool _shadowsThisFrame;
@@ -35,10 +37,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(int detail)
     {
         _batcher = new MeshBatcher(detail);
-        _lit = new LitProgram(shadows: false);
-        _litShadowed = new LitProgram(shadows: true);
-        _vertexLit = new LitProgram(shadows: false, perVertex: true);
-        _depth = new DepthProgram();
     }
 
     /// <summary>The colour to clear the frame with: the camera's background.</summary>
@@ -115,7 +113,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        var lit = _shadowsThisFrame ? _litShadowed : _pixelLighting ? _lit : _vertexLit;
+        var lit = _shadowsThisFrame ? _litShadowed ??= new LitProgram(shadows: true)
+            : _pixelLighting ? _lit ??= new LitProgram(shadows: false)
+            : _vertexLit ??= new LitProgram(shadows: false, perVertex: true);
         Rlgl.EnableShader(lit.Id);
         Rlgl.SetUniformMatrix(lit.ViewProjection, Matrix4x4.Transpose(viewProjection));
         var (toLight, lightColor, ambient) = LightTerms();
@@ -180,8 +180,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lightViewProjection = view * RaylibSpace.Orthographic(radius, radius, radius * 0.9f, radius * 3.1f);
 
         _shadowMap.Begin(ShadowMap.PixelsFor(resolution));
-        Rlgl.EnableShader(_depth.Id);
-        Rlgl.SetUniformMatrix(_depth.ViewProjection, Matrix4x4.Transpose(_lightViewProjection));
+        var depth = _depth ??= new DepthProgram();
+        Rlgl.EnableShader(depth.Id);
+        Rlgl.SetUniformMatrix(depth.ViewProjection, Matrix4x4.Transpose(_lightViewProjection));
         // Front faces go into the map, so a shadow starts right at the foot of what casts it; the lit shader's slope
         // bias keeps lit faces from shadowing themselves.
         _batcher.DrawOpaque(castersOnly: true);
@@ -195,10 +196,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _batcher.Dispose();
         _shadowMap.Dispose();
-        _lit.Dispose();
-        _litShadowed.Dispose();
-        _vertexLit.Dispose();
-        _depth.Dispose();
+        _lit?.Dispose();
+        _litShadowed?.Dispose();
+        _vertexLit?.Dispose();
+        _depth?.Dispose();
     }
 
     private sealed class LitProgram : IDisposable

@@ -8,7 +8,8 @@ public sealed class Sprite
 {
     private Sprite(string name) => Name = name;
 
-    private readonly Lazy<byte[]>? _drawing;
+    private readonly Func<Lazy<byte[]>>? _redraw;
+    private Lazy<byte[]>? _drawing;
     private readonly byte[]? _pixels;
 
     public string Name { get; }
@@ -17,11 +18,12 @@ public sealed class Sprite
 
     /// <summary>
     /// Pixels drawn by code: RGBA bytes, row by row from the top. A sprite made with <see cref="Drawn"/> draws them
-    /// here, on the first read (the renderer's, when it is first shown), once.
+    /// here, on the first read (the renderer's, when it is first shown), and again on a read after
+    /// <see cref="ForgetPixels"/>.
     /// </summary>
     public byte[]? Pixels
     {
-        get => _pixels ?? _drawing?.Value;
+        get => _pixels ?? Volatile.Read(ref _drawing)?.Value;
         private init => _pixels = value;
     }
 
@@ -29,7 +31,18 @@ public sealed class Sprite
     public int Height { get; private init; }
 
     /// <summary>Whether the pixels are there yet (false for a drawn sprite nobody has shown).</summary>
-    public bool IsDrawn => _pixels is not null || _drawing is { IsValueCreated: true };
+    public bool IsDrawn => _pixels is not null || Volatile.Read(ref _drawing) is { IsValueCreated: true };
+
+    /// <summary>
+    /// Lets a drawn sprite's pixels go once the renderer holds them as a texture: a later read draws them again (the
+    /// icons from the art cache, a file read). Pixels handed in with <see cref="FromPixels"/> are the only copy and stay.
+    /// </summary>
+    public void ForgetPixels()
+    {
+        if (_redraw is null) return;
+        var drawing = Volatile.Read(ref _drawing);
+        if (drawing is { IsValueCreated: true }) Interlocked.CompareExchange(ref _drawing, _redraw(), drawing);
+    }
 
     /// <summary>Set by the renderer: its texture for this sprite.</summary>
     public object? RendererHandle { get; set; }
@@ -51,7 +64,7 @@ public sealed class Sprite
     public static Sprite Drawn(string name, int width, int height, Func<byte[]> draw)
     {
         ArgumentNullException.ThrowIfNull(draw);
-        return new(name, new Lazy<byte[]>(() =>
+        return new(name, () => new Lazy<byte[]>(() =>
         {
             var rgba = draw();
             if (rgba.Length != width * height * 4) throw new InvalidOperationException($"Sprite '{name}' needs {width * height * 4} bytes, got {rgba.Length}.");
@@ -59,7 +72,11 @@ public sealed class Sprite
         }, LazyThreadSafetyMode.ExecutionAndPublication)) { Width = width, Height = height };
     }
 
-    private Sprite(string name, Lazy<byte[]> drawing) : this(name) => _drawing = drawing;
+    private Sprite(string name, Func<Lazy<byte[]>> redraw) : this(name)
+    {
+        _redraw = redraw;
+        _drawing = redraw();
+    }
 
     public override string ToString() => Name;
 }

@@ -53,13 +53,15 @@ public sealed class DesktopAppInfo : IAppInfo
         get
         {
             var now = _timestamp();
+            // Read before a refresh starts: the answer is the one known now, not whatever a quick refresh finds.
+            var known = _reachability;
             if (now - Volatile.Read(ref _checkedAt) >= _refreshTicks && Interlocked.CompareExchange(ref _probing, 1, 0) == 0)
             {
                 Volatile.Write(ref _checkedAt, now);
                 LastRefresh = Task.Factory.StartNew(static self => ((DesktopAppInfo)self!).Refresh(), this,
                     CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
             }
-            return _reachability;
+            return known;
         }
     }
 

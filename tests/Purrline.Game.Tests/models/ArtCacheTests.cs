@@ -60,5 +60,22 @@ public sealed class ArtCacheTests : IDisposable
         Assert.Equal(2, cache.Drawn);
     }
 
+    [Fact]
+    public void Ensure_stores_a_missing_or_resized_picture_once_and_says_when_it_could_not()
+    {
+        var cache = ArtCache.ForBuild(_data, "one");
+        Assert.True(cache.Ensure("icon-test", 4, 3, () => Picture));
+        Assert.True(cache.Ensure("icon-test", 4, 3, () => throw new InvalidOperationException("drawn again")));
+        Assert.Equal(1, cache.Drawn);
+        Assert.Equal(Picture, cache.LoadOrDraw("icon-test", 4, 3, () => throw new InvalidOperationException("drawn again")));
+        // Another size of the same name is drawn over the old one.
+        Assert.True(cache.Ensure("icon-test", 3, 4, () => Picture));
+        Assert.Equal(2, cache.Drawn);
+
+        var blocked = Path.Combine(_data, "blocked");
+        File.WriteAllText(blocked, "a file where the folder would go");
+        Assert.False(new ArtCache(blocked).Ensure("icon-test", 4, 3, () => Picture));
+    }
+
     public void Dispose() => Directory.Delete(_data, recursive: true);
 }

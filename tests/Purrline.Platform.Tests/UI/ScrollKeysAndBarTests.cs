@@ -114,4 +114,24 @@ public sealed class ScrollKeysAndBarTests
         var wrong = Sprite.Drawn("wrong", 2, 2, () => new byte[3]);
         Assert.Throws<InvalidOperationException>(() => wrong.Pixels);
     }
+
+    [Fact]
+    public void A_drawn_sprite_lets_its_pixels_go_once_uploaded_and_draws_them_again_when_read_but_handed_pixels_stay()
+    {
+        var draws = 0;
+        var sprite = Sprite.Drawn("late", 1, 1, () => [(byte)++draws, 0, 0, 255]);
+        sprite.ForgetPixels();
+        Assert.Equal(0, draws);
+        var first = sprite.Pixels!;
+        sprite.ForgetPixels();
+        Assert.False(sprite.IsDrawn);
+        Assert.NotSame(first, sprite.Pixels);
+        Assert.Equal(2, sprite.Pixels![0]);
+
+        byte[] handed = [1, 2, 3, 4];
+        var given = Sprite.FromPixels("given", 1, 1, handed);
+        given.ForgetPixels();
+        Assert.Same(handed, given.Pixels);
+        Assert.True(given.IsDrawn);
+    }
 }

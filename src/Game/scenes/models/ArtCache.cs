@@ -70,6 +70,21 @@ public sealed class ArtCache
     }
 
     /// <summary>
+    /// Makes sure the folder holds picture <paramref name="name"/>, drawing and storing it when it does not, without
+    /// keeping the pixels. False when it could not be stored (the folder cannot be written): the caller keeps them then.
+    /// </summary>
+    public bool Ensure(string name, int width, int height, Func<byte[]> draw)
+    {
+        var path = Path.Combine(Folder, name + ".rgba");
+        // The header only: a file damaged past it is found when the picture is read, and drawn again then.
+        if (HeaderFits(path, width, height)) return true;
+        var pixels = draw();
+        Interlocked.Increment(ref _drawn);
+        Write(path, width, height, pixels);
+        return File.Exists(path);
+    }
+
+    /// <summary>
     /// The header into a small buffer and the pixels straight into the array handed out: one array of the picture's
     /// size and no copy, as a start reads every icon here while the first frame is being made.
     /// </summary>
@@ -93,6 +108,22 @@ public sealed class ArtCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         return BinaryPrimitives.ReadUInt64LittleEndian(header[12..]) == Fnv(pixels) ? pixels : null;
+    }
+
+    private static bool HeaderFits(string path, int width, int height)
+    {
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        try
+        {
+            if (!File.Exists(path)) return false;
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            if (file.Length != HeaderBytes + (long)width * height * 4) return false;
+            file.ReadExactly(header);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        return BinaryPrimitives.ReadUInt32LittleEndian(header) == Magic
+            && BinaryPrimitives.ReadInt32LittleEndian(header[4..]) == width
+            && BinaryPrimitives.ReadInt32LittleEndian(header[8..]) == height;
     }
 
     private void Write(string path, int width, int height, byte[] pixels)

@@ -57,7 +57,14 @@ public static class GalleryArt
         var shared = entry.Shared;
         return Sprite.Drawn("gallery-" + entry.Name, entry.Size, entry.Size, () =>
         {
-            if (shared is not null) return shared().Pixels!;
+            if (shared is not null)
+            {
+                // The icon's pixels become this picture's; the icon itself can read them again when it is shown.
+                var icon = shared();
+                var pixels = icon.Pixels!;
+                icon.ForgetPixels();
+                return pixels;
+            }
             var canvas = new IconCanvas(entry.Size);
             draw!(new IconPen(canvas));
             return canvas.ToRgba();

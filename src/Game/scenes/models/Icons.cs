@@ -92,9 +92,10 @@ public static class Icons
     public static Sprite AppIcon => _appIcon.Value;
 
     /// <summary>
-    /// Draws every icon now, on as many cores as there are, so no screen stalls drawing them on first use (one core
-    /// takes about half a second for the set). Safe to call from a background thread while the window opens: the
-    /// sprites are immutable once made, and an icon asked for meanwhile is drawn by whoever gets there first.
+    /// Draws every icon now, so no screen stalls drawing one on first use (one core takes about half a second for the
+    /// set). With an art cache the pictures go into it and not into memory: a screen reads an icon's file when it first
+    /// shows it, and the renderer lets the pixels go once they are a texture. Safe to call from a background thread while
+    /// the window opens: an icon asked for meanwhile is drawn by whoever gets there first.
     /// </summary>
     public static void Preload()
     {
@@ -102,21 +103,35 @@ public static class Icons
         var all = new List<Lazy<Sprite>> { _appIcon, _settings, _close, _sound, _soundOff, _vibration, _vibrationOff, _sun, _moon,
             _star, _starEmpty, _play, _next, _swipe, _coin, _heart, _key, _lock, _restart, _map, _pause };
         all.AddRange(CatCache);
-        Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, icon => _ = icon.Value);
+        var cache = ArtCache.Current;
+        // A few workers: the window opens on the other cores meanwhile, and every worker is a thread with its own stack.
+        var workers = Math.Clamp(Environment.ProcessorCount - 1, 1, PreloadWorkers);
+        Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = workers }, icon =>
+        {
+            var sprite = icon.Value;
+            if (cache is null || !cache.Ensure(sprite.Name, sprite.Width, sprite.Height, () => Paint(sprite.Width, Painters[sprite.Name])))
+                _ = sprite.Pixels;
+        });
     }
 
-    /// <summary>Draws an icon, or takes it from the art cache when an earlier run of this build drew it.</summary>
+    private const int PreloadWorkers = 3;
+
+    // Each icon's painter by name, for the preload's drawing into the cache.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action<IconPen>> Painters = new();
+
+    private static byte[] Paint(int size, Action<IconPen> draw)
+    {
+        var canvas = new IconCanvas(size);
+        draw(new IconPen(canvas));
+        return canvas.ToRgba();
+    }
+
+    /// <summary>An icon drawn when first read, or taken from the art cache when an earlier run of this build drew it.</summary>
     private static Sprite Draw(string name, int size, Action<IconPen> draw)
     {
-        byte[] Paint()
-        {
-            var canvas = new IconCanvas(size);
-            draw(new IconPen(canvas));
-            return canvas.ToRgba();
-        }
-
-        var pixels = ArtCache.Current is { } cache ? cache.LoadOrDraw(name, size, size, Paint) : Paint();
-        return Sprite.FromPixels(name, size, size, pixels);
+        Painters[name] = draw;
+        return Sprite.Drawn(name, size, size,
+            () => ArtCache.Current is { } cache ? cache.LoadOrDraw(name, size, size, () => Paint(size, draw)) : Paint(size, draw));
     }
 
     // ------------------------------------------------------------------ cat faces
