@@ -18,6 +18,8 @@ internal struct WorldShape
     public VolumeShape Kind;
     // Cache key: the shape is rebuilt when the transform's version changes, or when Cached is cleared (a setting changed).
     public int TransformVersion;
+    /// <summary>A still volume: the transform version its place in the still grid was taken at.</summary>
+    public int GridVersion;
     /// <summary>False when the transform holds NaN or infinity: such a volume touches nothing.</summary>
     public bool Valid;
     public bool Moving;

@@ -187,7 +187,7 @@ public sealed class World
         });
         c.StepOverridden = steps;
         if (steps) _stepping.Add(c);
-        if (c is Physics.TriggerVolume) Physics.OnVolumeAdded();
+        if (c is Physics.TriggerVolume volume) Physics.OnVolumeAdded(volume);
         if (IsBuilding) { _pendingCreation.Add(c); return; }
         if (c.Owner.ActiveInHierarchy) c.RunCreated();
     }
