@@ -38,6 +38,8 @@ public sealed class CatMotion : Component
     private Motion _own;
     private CatRiders? _riders;
     private int _seat = -1;
+    // Room is kept for this rider until it first sits.
+    private bool _booked;
 
     /// <summary>The action playing now (0 to 4), or -1 at rest.</summary>
     public int CurrentAction => Current.CurrentAction;
@@ -59,7 +61,10 @@ public sealed class CatMotion : Component
     /// </summary>
     internal void Ride(CatRiders riders)
     {
+        if (_riders is not null) return;
         _riders = riders;
+        _booked = true;
+        riders.Book();
         if (LifecycleState == ComponentState.Started && Owner.ActiveInHierarchy) TakeSeat();
     }
 
@@ -75,13 +80,25 @@ public sealed class CatMotion : Component
 
     protected override void OnDeactivated() => LeaveSeat();
 
-    protected override void OnDestroyed() => LeaveSeat();
+    protected override void OnDestroyed()
+    {
+        LeaveSeat();
+        Unbook();
+    }
 
     private void TakeSeat()
     {
         if (_seat >= 0 || _riders is null || !_riders.Seating) return;
         _seat = _riders.Seat(this, _own);
+        Unbook();
         StepsItself = false;
+    }
+
+    private void Unbook()
+    {
+        if (!_booked) return;
+        _booked = false;
+        _riders!.Unbook();
     }
 
     private void LeaveSeat()

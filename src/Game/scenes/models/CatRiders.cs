@@ -12,6 +12,8 @@ public sealed class CatRiders : Component
     private CatMotion.Motion[] _seats = new CatMotion.Motion[8];
     private CatMotion?[] _riders = new CatMotion?[8];
     private int _count;
+    // Riders on their way to a seat (made, not yet in their first frame): their seats are made with them.
+    private int _booked;
 
     /// <summary>Riders stepped here now.</summary>
     public int Count => _count;
@@ -19,10 +21,21 @@ public sealed class CatRiders : Component
     /// <summary>Whether cats are seated now: while the train head is active (otherwise each steps itself).</summary>
     internal bool Seating => LifecycleState == ComponentState.Started && Enabled && Owner.ActiveInHierarchy;
 
-    /// <summary>Room for <paramref name="riders"/> more, so cats taking their seats in play allocate nothing.</summary>
-    internal void Reserve(int riders)
+    /// <summary>
+    /// A rider was made and takes its seat in its first frame: the room for it is made now, in the frame that makes
+    /// things, so that frame, not a later one of steady play, is the one that allocates.
+    /// </summary>
+    internal void Book()
     {
-        var needed = _count + riders;
+        _booked++;
+        Reserve(_count + _booked);
+    }
+
+    /// <summary>A booked rider took its seat or is gone without one.</summary>
+    internal void Unbook() => _booked = Math.Max(0, _booked - 1);
+
+    private void Reserve(int needed)
+    {
         if (needed <= _seats.Length) return;
         var size = _seats.Length;
         while (size < needed) size *= 2;
@@ -32,7 +45,7 @@ public sealed class CatRiders : Component
 
     internal int Seat(CatMotion rider, in CatMotion.Motion motion)
     {
-        Reserve(1);
+        Reserve(_count + 1);
         _seats[_count] = motion;
         _riders[_count] = rider;
         return _count++;
