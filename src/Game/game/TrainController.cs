@@ -1,4 +1,5 @@
 using Purrline.Game.Audio;
+using Purrline.Game.Scenes.Models;
 using Purrline.Platform.Animation;
 using Purrline.Platform.Physics;
 using Purrline.Platform.Services;
@@ -219,6 +220,7 @@ public sealed class TrainController : Component
             var rider = manager.cats[manager.currentCat].Instantiate(World, at, rotation, wagonObject);
             rider.Transform.TweenScale(TrainTemplates.CatGrownScale, 0.6f).SetEase(Ease.OutBack);
             rider.AddComponent<CatAnimTimer>();
+            if (rider.GetComponent<CatMotion>() is { } motion && Owner.GetComponent<CatRiders>() is { } riders) motion.Ride(riders);
             rider.Transform.Rotation = TrainTemplates.FacingCamera();
             // A little back from the wagon's middle: at a junction stop the first rider's head would reach the
             // arrows beside the head.

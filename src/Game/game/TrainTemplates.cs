@@ -1,4 +1,5 @@
 using Purrline.Platform.Animation;
+using Purrline.Game.Scenes.Models;
 using Purrline.Platform.Physics;
 
 namespace Purrline.Game.Gameplay;
@@ -32,6 +33,8 @@ public static class TrainTemplates
         sensor.AddComponent<TriggerVolume>(v => { v.Radius = TrackGeometry.HeadSensorRadius; v.IsMoving = true; });
         sensor.AddComponent<TrainHeadCollider>();
 
+        // The riding cats are stepped together, from the head.
+        head.AddComponent<CatRiders>();
         head.AddComponent<TrainController>(t =>
         {
             t.speed = TrackGeometry.Speed;

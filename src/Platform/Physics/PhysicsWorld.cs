@@ -12,11 +12,16 @@ namespace Purrline.Platform.Physics;
 /// and nobody is told about it.</para>
 /// <para>A slot freed by a leaving volume is reused only after the next step has dropped its old contacts, so a
 /// pair key never refers to a newcomer.</para>
+/// <para>Still volumes (track pieces: most of a level) sit in a grid of their own, sorted once and again only when one
+/// of them comes, goes, is enabled or disabled, changes a setting or its transform changes; each step sorts the moving
+/// ones alone and has them look up the still ones they reach. A long train then costs a step what its wagons cost, not
+/// what the whole level does.</para>
 /// </summary>
 public sealed class PhysicsWorld
 {
     private readonly World _world;
     private readonly SpatialHash _hash = new();
+    private readonly SpatialHash _still = new();
 
     private TriggerVolume?[] _volumes = new TriggerVolume?[64];
     // Each volume's transform, kept beside it to save two hops through the object every step.
@@ -30,6 +35,19 @@ public sealed class PhysicsWorld
     private int _freeCount;
     private int[] _retiring = new int[16];
     private int _retiringCount;
+
+    // The slots of the moving and of the still volumes, in slot order; made again after any volume comes, goes or
+    // changes its moving flag.
+    private int[] _movingSlots = new int[64];
+    private int _movingCount;
+    private int[] _stillSlots = new int[64];
+    private int _stillCount;
+    private bool _slotListsStale;
+    // The still grid no longer matches its volumes (one came, went, or changed); its transforms are also checked each step.
+    private bool _stillStale;
+    // Volumes on live objects by kind, for what each grid is sized for.
+    private int _existingMoving;
+    private int _existingStill;
 
     private PairSet _contacts = new();
     private PairSet _touching = new();
@@ -52,7 +70,13 @@ public sealed class PhysicsWorld
     internal void OnObjectDestroyed(SceneObject o)
     {
         var cs = o.Components;
-        for (var i = 0; i < cs.Count; i++) if (cs[i] is TriggerVolume) _existing--;
+        for (var i = 0; i < cs.Count; i++)
+        {
+            if (cs[i] is not TriggerVolume v) continue;
+            _existing--;
+            if (v.CountedMoving) _existingMoving--;
+            else _existingStill--;
+        }
     }
 
     /// <summary>
@@ -60,9 +84,23 @@ public sealed class PhysicsWorld
     /// volumes that come and go during play (junction arrows shown and hidden) never grow them in the middle of it:
     /// growing falls in the frames that make things.
     /// </summary>
-    internal void OnVolumeAdded()
+    internal void OnVolumeAdded(TriggerVolume v)
     {
         _existing++;
+        v.CountedAdded = true;
+        v.CountedMoving = v.IsMoving;
+        if (v.CountedMoving) _existingMoving++;
+        else _existingStill++;
+        Reserve(_existing);
+    }
+
+    /// <summary>A volume of a live object became moving or still: the grid it goes to is sized for it now.</summary>
+    internal void MovingChanged(TriggerVolume v)
+    {
+        if (v.CountedMoving == v.IsMoving || v.Owner.IsDestroyed) return;
+        v.CountedMoving = v.IsMoving;
+        _existingMoving += v.CountedMoving ? 1 : -1;
+        _existingStill += v.CountedMoving ? -1 : 1;
         Reserve(_existing);
     }
 
@@ -106,6 +144,8 @@ public sealed class PhysicsWorld
         _shapes[slot].TakeSettings(v);
         _registered++;
         Reserve(_registered);
+        _slotListsStale = true;
+        if (!v.IsMoving) _stillStale = true;
     }
 
     /// <summary>Room for a step of <paramref name="volumes"/> volumes, and a little over.</summary>
@@ -120,7 +160,11 @@ public sealed class PhysicsWorld
             Array.Resize(ref _transforms, size);
             Array.Resize(ref _shapes, size);
         }
-        _hash.Reserve(room, Math.Max(room, _slotCount));
+        var slots = Math.Max(room, _slotCount);
+        _hash.Reserve(_existingMoving + 16, slots);
+        _still.Reserve(_existingStill + 16, slots);
+        SpatialHash.Grow(ref _movingSlots, slots);
+        SpatialHash.Grow(ref _stillSlots, slots);
         _contacts.Reserve(2 * room);
         _touching.Reserve(2 * room);
         SpatialHash.Grow(ref _events, 2 * room);
@@ -134,6 +178,9 @@ public sealed class PhysicsWorld
         var slot = v.Slot;
         if (slot < 0 || _volumes[slot] != v) return;
         ref var s = ref _shapes[slot];
+        // Both grids hear of it: a still volume's grid is sorted again, and one that turned moving or still changes grid.
+        if (!s.LocalMoving || !v.IsMoving) _stillStale = true;
+        if (s.LocalMoving != v.IsMoving) _slotListsStale = true;
         s.TakeSettings(v);
         s.Cached = false;
     }
@@ -145,6 +192,8 @@ public sealed class PhysicsWorld
         _volumes[slot] = null;
         _transforms[slot] = null;
         _shapes[slot].Participating = false;
+        if (!_shapes[slot].LocalMoving) _stillStale = true;
+        _slotListsStale = true;
         v.Slot = -1;
         _registered--;
         SpatialHash.Grow(ref _retiring, _retiringCount + 1);
@@ -200,6 +249,9 @@ public sealed class PhysicsWorld
         CollectParticipants();
         _touching.Clear(expected: _contacts.Count);
         _hash.FindPairs(_shapes, _touching);
+        // The still grid's cells are kept at least half the moving grid's, so a moving volume looks up a few of them.
+        if (_stillStale || _hash.CellSize > 2f * _still.CellSize || StillMoved()) CollectStill();
+        _hash.FindPairsWith(_still, _shapes, _touching);
 
         var events = Diff();
         (_contacts, _touching) = (_touching, _contacts);
@@ -227,22 +279,76 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Refreshes every volume's world shape and hands those taking part to the broad phase, in slot order.</summary>
+    /// <summary>Refreshes the moving volumes' world shapes and hands those taking part to the broad phase, in slot order.</summary>
     private void CollectParticipants()
     {
-        _hash.Begin(_slotCount);
+        if (_slotListsStale) SortSlots();
         // Reads the shapes and the transforms only: the volumes' settings are copied into the shapes as they change.
         var transforms = _transforms;
-        for (var slot = 0; slot < _slotCount; slot++)
+        var shapes = _shapes;
+        _hash.Begin(_slotCount);
+        var moving = _movingSlots;
+        for (var i = 0; i < _movingCount; i++)
         {
-            var t = transforms[slot];
-            if (t is null) continue;
-            ref var s = ref _shapes[slot];
+            var slot = moving[i];
+            ref var s = ref shapes[slot];
             s.Participating = s.Takes;
             if (!s.Participating) continue;
-            Refresh(ref s, t);
-            s.Moving = s.LocalMoving;
+            Refresh(ref s, transforms[slot]!);
+            s.Moving = true;
             if (s.Valid) _hash.Add(slot, s);
+        }
+    }
+
+    /// <summary>Whether a still volume taking part has been moved (or one above it) since its grid was sorted.</summary>
+    private bool StillMoved()
+    {
+        var transforms = _transforms;
+        var shapes = _shapes;
+        var still = _stillSlots;
+        for (var i = 0; i < _stillCount; i++)
+        {
+            var slot = still[i];
+            ref var s = ref shapes[slot];
+            if (s.Takes && transforms[slot]!.Version != s.GridVersion) return true;
+        }
+        return false;
+    }
+
+    private void CollectStill()
+    {
+        _stillStale = false;
+        var transforms = _transforms;
+        var shapes = _shapes;
+        _still.Begin(_slotCount);
+        var still = _stillSlots;
+        for (var i = 0; i < _stillCount; i++)
+        {
+            var slot = still[i];
+            ref var s = ref shapes[slot];
+            s.Participating = s.Takes;
+            if (!s.Participating) continue;
+            Refresh(ref s, transforms[slot]!);
+            s.GridVersion = s.TransformVersion;
+            s.Moving = false;
+            if (s.Valid) _still.Add(slot, s);
+        }
+        _still.Build(minimumCell: _hash.CellSize);
+    }
+
+    /// <summary>Lists the registered slots again, moving and still apart, in slot order.</summary>
+    private void SortSlots()
+    {
+        _slotListsStale = false;
+        _movingCount = 0;
+        _stillCount = 0;
+        SpatialHash.Grow(ref _movingSlots, _slotCount);
+        SpatialHash.Grow(ref _stillSlots, _slotCount);
+        for (var slot = 0; slot < _slotCount; slot++)
+        {
+            if (_transforms[slot] is null) continue;
+            if (_shapes[slot].LocalMoving) _movingSlots[_movingCount++] = slot;
+            else _stillSlots[_stillCount++] = slot;
         }
     }
 

@@ -159,14 +159,122 @@ internal sealed class SpatialHash
     }
 
     /// <summary>
+    /// Sorts the volumes added since <see cref="Begin"/> into their cells without testing any pair: a grid of still
+    /// volumes, built when one of them changes and asked by the moving ones every step (<see cref="FindPairsWith"/>).
+    /// </summary>
+    /// <param name="minimumCell">
+    /// The least cell edge: the moving grid's, so a wagon looks up one cell or two a side here, not dozens of cells sized
+    /// for the small track points.
+    /// </param>
+    public void Build(float minimumCell)
+    {
+        _entryCount = 0;
+        _largeCount = 0;
+        if (_bodyCount == 0)
+        {
+            // Nothing ranked: the next build places its volumes from the start.
+            _tableSize = 0;
+            _rankedCount = 0;
+            _rankLength = 0;
+            return;
+        }
+        ChooseCellSize(minimumCell);
+        ChooseBuckets();
+        FillEntries();
+        SortIntoBuckets();
+        RankHomes();
+    }
+
+    /// <summary>
+    /// Adds the key of every touching pair of a volume added this step and one of <paramref name="statics"/>' (built
+    /// with <see cref="Build"/>): each volume here looks up the cells its bounds cover in that grid. A pair sharing
+    /// several cells is taken in the cell of the low corner of their overlap only, as within one grid.
+    /// </summary>
+    public void FindPairsWith(SpatialHash statics, WorldShape[] shapes, PairSet pairs)
+    {
+        if (statics._bodyEnd == 0 || statics._bodyCount == 0) return;
+        for (var p = 0; p < _bodyEnd; p++)
+        {
+            ref var b = ref _bodies[p];
+            if (b.Slot < 0) continue;
+            statics.Query(b, shapes, pairs);
+        }
+    }
+
+    /// <summary>The pairs of one volume of another grid with this grid's volumes.</summary>
+    private void Query(in Body m, WorldShape[] shapes, PairSet pairs)
+    {
+        var mMin = m.Center - m.Extent;
+        var mMax = m.Center + m.Extent;
+        var flags = m.Flags & VolumeFlags;
+        var low = CellOf(mMin);
+        var high = CellOf(mMax);
+        var span = high - low + Vector128<int>.One;
+        var cells = (long)span.GetElement(0) * span.GetElement(1) * span.GetElement(2);
+        if (cells > MaxCellsPerVolume)
+        {
+            // Far larger than this grid's cells: against every volume here directly, the large ones included.
+            for (var p = 0; p < _bodyEnd; p++)
+            {
+                ref var o = ref _bodies[p];
+                if (o.Slot < 0 || !Overlap(mMin, mMax, o.Center - o.Extent, o.Center + o.Extent)) continue;
+                TestShapes(shapes, m.Slot, o.Slot, flags & o.Flags, pairs);
+            }
+            return;
+        }
+        for (var l = 0; l < _largeCount; l++)
+        {
+            ref var o = ref _bodies[_large[l]];
+            if (!Overlap(mMin, mMax, o.Center - o.Extent, o.Center + o.Extent)) continue;
+            TestShapes(shapes, m.Slot, o.Slot, flags & o.Flags, pairs);
+        }
+        if (_tableSize == 0) return;
+        int x0 = low.GetElement(0), y0 = low.GetElement(1), z0 = low.GetElement(2);
+        int x1 = high.GetElement(0), y1 = high.GetElement(1), z1 = high.GetElement(2);
+        var sorted = _sorted;
+        for (var cx = x0; cx <= x1; cx++)
+            for (var cy = y0; cy <= y1; cy++)
+                for (var cz = z0; cz <= z1; cz++)
+                {
+                    int bucket;
+                    if (_dense)
+                    {
+                        // Cells outside the box of this grid's volumes hold none of them.
+                        int bx = cx - _boxLow.GetElement(0), by = cy - _boxLow.GetElement(1), bz = cz - _boxLow.GetElement(2);
+                        if ((uint)by >= (uint)_rowsY || (uint)bz >= (uint)_rowsZ || bx < 0) continue;
+                        bucket = (bx * _rowsY + by) * _rowsZ + bz;
+                        if (bucket >= _tableSize) continue;
+                    }
+                    else bucket = HashedBucket(Pack(cx, cy, cz), _tableSize);
+                    int start = _bucketStart[bucket], end = _bucketStart[bucket + 1];
+                    if (start == end) continue;
+                    var cell = Pack(cx, cy, cz);
+                    var mine = (LowX & FirstMask(cx - x0)) | (LowY & FirstMask(cy - y0)) | (LowZ & FirstMask(cz - z0));
+                    for (var j = start; j < end; j++)
+                    {
+                        ref var o = ref sorted[j];
+                        if (o.Cell != cell || ((mine | o.Packed) & LowCorner) != LowCorner) continue;
+                        if (!Overlap(mMin, mMax, o.Center - o.Extent, o.Center + o.Extent)) continue;
+                        var both = flags & o.Packed;
+                        if ((both & Sphere) != 0)
+                        {
+                            if (!WorldShape.SpheresTouch(m.Center, m.Extent.X, o.Center, o.Extent.X)) continue;
+                            AddUnlessOneObject(shapes, m.Slot, o.Slot, both, pairs);
+                        }
+                        else TestShapes(shapes, m.Slot, o.Slot, both, pairs);
+                    }
+                }
+    }
+
+    /// <summary>
     /// Three times the bound that nine volumes in ten fit in. Not the median: where small volumes outnumber larger
     /// ones (sensors and track points against wagons), cells sized for the small ones cut every wagon into dozens of
     /// entries.
     /// </summary>
-    private void ChooseCellSize()
+    private void ChooseCellSize(float minimum = 0f)
     {
         var typical = Select(_sizes, _bodyCount, (int)((long)_bodyCount * 9 / 10));
-        CellSize = typical > 1e-4f ? 3f * typical : 1f;
+        CellSize = MathF.Max(typical > 1e-4f ? 3f * typical : 1f, minimum);
         _inverseCell = 1f / CellSize;
     }
 

@@ -39,7 +39,20 @@ public sealed class TriggerVolume : Component
     public Vector3 Center { get => _center; set { _center = value; Changed(); } }
 
     /// <summary>Moves during play (train, wagons); static volumes only meet moving ones.</summary>
-    public bool IsMoving { get => _isMoving; set { _isMoving = value; Changed(); } }
+    public bool IsMoving
+    {
+        get => _isMoving;
+        set
+        {
+            _isMoving = value;
+            if (LifecycleState != ComponentState.Destroyed && CountedAdded) World.Physics.MovingChanged(this);
+            Changed();
+        }
+    }
+
+    // What the physics world counted this volume as when it was added to its object (it sizes each grid by its kind).
+    internal bool CountedMoving;
+    internal bool CountedAdded;
 
     public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; Changed(); } }
 

@@ -9,7 +9,8 @@ namespace Purrline.Platform.Physics;
 /// </summary>
 internal struct WorldShape
 {
-    // A moving volume is rebuilt every step, so what a sphere needs comes first, in as few cache lines as it fits.
+    // A moving volume is rebuilt every step, so what a sphere needs comes first, its settings with it: the first 64
+    // bytes are all a moving sphere's step reads and writes.
     public Vector3 Center;
     /// <summary>Sphere radius in world units (boxes: the bounding radius).</summary>
     public float Radius;
@@ -25,17 +26,21 @@ internal struct WorldShape
     public bool Cached;
     /// <summary>Its object has another volume; only then can a candidate pair be one object with itself.</summary>
     public bool SharesObject;
-    public long OwnerId;
-    public long Order;
 
     // The volume's own settings, copied in when it registers and whenever one changes, so a step reads the shape
     // array and the transform, never the volume object itself.
-    public VolumeShape LocalKind;
-    public float LocalRadius;
-    public Vector3 LocalSize, LocalCenter;
     /// <summary>Enabled and a trigger: it takes part in contacts.</summary>
     public bool Takes;
     public bool LocalMoving;
+    public VolumeShape LocalKind;
+    public float LocalRadius;
+    public Vector3 LocalCenter;
+    public Vector3 LocalSize;
+
+    /// <summary>A still volume: the transform version its place in the still grid was taken at.</summary>
+    public int GridVersion;
+    public long OwnerId;
+    public long Order;
 
     public readonly Vector3 Min => Center - Extent;
     public readonly Vector3 Max => Center + Extent;

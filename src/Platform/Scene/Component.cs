@@ -23,7 +23,8 @@ public enum ComponentState
 /// first active (a component on an inactive object waits); inside a scene build or a template copy, only after the whole
 /// tree is built, so edit-time references are in place. <see cref="OnActivated"/> follows at once if the object is active.</item>
 /// <item><see cref="OnStart"/> once, in the first-frame phase of the next frame in which the object is active.</item>
-/// <item><see cref="OnStep"/> every frame while the object is active and <see cref="Enabled"/>, in creation order.</item>
+/// <item><see cref="OnStep"/> every frame while the object is active and <see cref="Enabled"/>, in creation order,
+/// unless <see cref="StepsItself"/> is turned off: then something else runs its steps (one batch for many alike).</item>
 /// <item><see cref="OnActivated"/> / <see cref="OnDeactivated"/> whenever the object's effective active flag changes.
 /// Deactivation ends every sequence of the component (and an inactive ancestor does the same).</item>
 /// <item><see cref="OnTriggerStart"/> / <see cref="OnTriggerStop"/> once per physics step for each volume pair that
@@ -146,4 +147,21 @@ public abstract class Component
     }
 
     internal bool StepOverridden;
+    // Out of the world's per-step loop: set by StepsItself, and the world drops it from the loop at the end of the frame.
+    internal bool StepSuspended;
+    internal bool InStepList;
+    // Place in the per-step loop: components that step run in the order they were added.
+    internal long StepOrder;
+
+    /// <summary>
+    /// Whether the world calls <see cref="OnStep"/> (true to begin with). A component whose steps another one runs for it
+    /// in a batch (a train's riding cats) turns it off: it gets no step from then on and leaves the loop at the end of
+    /// the frame, so a long train of them costs the loop nothing. Turned on again it steps in its old place, from the
+    /// next step phase (turned on during the step phase, from the next frame's).
+    /// </summary>
+    protected bool StepsItself
+    {
+        get => !StepSuspended;
+        set => World.SetStepping(this, value);
+    }
 }

@@ -25,6 +25,11 @@ public sealed class World
 {
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _stepping = new();
+    // Components that step again after they had left the loop; they join it at the end of the frame.
+    private readonly List<Component> _steppingAgain = new();
+    private bool _steppingLeft;
+    private bool _inStepLoop;
+    private long _nextStepOrder;
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _pendingCreation = new();
     private readonly List<SceneObject> _destroyQueue = new();
@@ -186,10 +191,62 @@ public sealed class World
             return m is not null && m.DeclaringType != typeof(Component);
         });
         c.StepOverridden = steps;
-        if (steps) _stepping.Add(c);
-        if (c is Physics.TriggerVolume) Physics.OnVolumeAdded();
+        if (steps)
+        {
+            c.StepOrder = _nextStepOrder++;
+            c.InStepList = true;
+            _stepping.Add(c);
+        }
+        if (c is Physics.TriggerVolume volume) Physics.OnVolumeAdded(volume);
         if (IsBuilding) { _pendingCreation.Add(c); return; }
         if (c.Owner.ActiveInHierarchy) c.RunCreated();
+    }
+
+    /// <summary>Takes a component out of the per-step loop, or puts it back in its place (see <see cref="Component.StepsItself"/>).</summary>
+    internal void SetStepping(Component c, bool on)
+    {
+        if (c.StepSuspended == !on) return;
+        c.StepSuspended = !on;
+        if (!c.StepOverridden) return;
+        if (!on) _steppingLeft = true;
+        else if (!c.InStepList && !_steppingAgain.Contains(c))
+        {
+            _steppingAgain.Add(c);
+            // Outside the step loop it can take its place at once and step in the very next step phase.
+            if (!_inStepLoop) RegroupStepping();
+        }
+    }
+
+    /// <summary>Drops the components that left the loop and puts back those that came back, in creation order.</summary>
+    private void RegroupStepping()
+    {
+        if (_steppingLeft)
+        {
+            _steppingLeft = false;
+            var w = 0;
+            for (var r = 0; r < _stepping.Count; r++)
+            {
+                var c = _stepping[r];
+                if (c.StepSuspended) c.InStepList = false;
+                else _stepping[w++] = c;
+            }
+            _stepping.RemoveRange(w, _stepping.Count - w);
+        }
+        if (_steppingAgain.Count == 0) return;
+        foreach (var c in _steppingAgain)
+        {
+            if (c.StepSuspended || c.InStepList || c.LifecycleState == ComponentState.Destroyed) continue;
+            int lo = 0, hi = _stepping.Count;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >> 1;
+                if (_stepping[mid].StepOrder < c.StepOrder) lo = mid + 1;
+                else hi = mid;
+            }
+            _stepping.Insert(lo, c);
+            c.InStepList = true;
+        }
+        _steppingAgain.Clear();
     }
 
     internal void QueueStart(Component c)
@@ -328,15 +385,17 @@ public sealed class World
         _startQueue.RemoveRange(0, n);
 
         n = _stepping.Count;
+        _inStepLoop = true;
         for (var i = 0; i < n; i++)
         {
             var c = _stepping[i];
-            if (c.LifecycleState == ComponentState.Started && c.Enabled && c.Owner.ActiveInHierarchy && !c.Owner.IsDestroyed
+            if (c.LifecycleState == ComponentState.Started && !c.StepSuspended && c.Enabled && c.Owner.ActiveInHierarchy && !c.Owner.IsDestroyed
                 // Read afresh for each: a dialog the shell opens in its own step holds the scene's steps after it.
                 && !(IsScenePaused && !c.CallStepsWhileScenePaused && IsPaused(c.Owner)))
                 Invoke(c, static x => x.CallStep());
         }
 
+        _inStepLoop = false;
         SequenceRunner.Step();
         Tweens.Step(Time.DeltaTime, unscaledDelta);
         // Only the scene has trigger volumes; the shell's dialogs need no physics.
@@ -384,6 +443,7 @@ public sealed class World
 
         Scenes.ProcessPending();
         if (_destroyQueue.Count > 0) CarryOutDestruction();
+        if (_steppingLeft || _steppingAgain.Count > 0) RegroupStepping();
 
         Services.Settings.Flush();
     }

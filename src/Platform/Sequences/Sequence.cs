@@ -28,6 +28,7 @@ public sealed class Sequence
         var r = Routine;
         Routine = null;
         Owner.Sequences.Remove(this);
+        Owner.World.SequenceRunner.Stopped();
         r.Dispose();
     }
 }
@@ -37,10 +38,16 @@ public sealed class SequenceRunner
 {
     private readonly World _world;
     private readonly List<Sequence> _running = new();
+    // A sequence has ended since the list was last compacted.
+    private bool _anyStopped;
+    // A sequence may be waiting for the end of the frame: set when one yields that wait, cleared by a pass that finds none.
+    private bool _endOfFrameWaits;
 
     internal SequenceRunner(World world) => _world = world;
 
     public int Count => _running.Count;
+
+    internal void Stopped() => _anyStopped = true;
 
     internal Sequence Start(Component owner, IEnumerator<Wait> routine)
     {
@@ -80,13 +87,20 @@ public sealed class SequenceRunner
 
     internal void EndOfFrame()
     {
-        var paused = _world.IsScenePaused;
-        var n = _running.Count;
-        for (var i = 0; i < n; i++)
+        // Most frames nothing waits for their end: the pass over every sequence is skipped then.
+        if (_endOfFrameWaits)
         {
-            var s = _running[i];
-            if (s.Routine is not null && s.Current.Kind == WaitKind.EndOfFrame && s.WaitFrame <= _world.Time.FrameCount
-                && !(paused && _world.IsPaused(s.Owner.Owner))) Advance(s);
+            _endOfFrameWaits = false;
+            var paused = _world.IsScenePaused;
+            var n = _running.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var s = _running[i];
+                if (s.Routine is null || s.Current.Kind != WaitKind.EndOfFrame) continue;
+                if (s.WaitFrame <= _world.Time.FrameCount && !(paused && _world.IsPaused(s.Owner.Owner))) Advance(s);
+                // Still waiting (made this frame, or held by the pause): the next frame's pass looks again.
+                else _endOfFrameWaits = true;
+            }
         }
         Compact();
     }
@@ -142,12 +156,15 @@ public sealed class SequenceRunner
             return;
         }
         s.Current = routine.Current;
+        if (s.Current.Kind == WaitKind.EndOfFrame) _endOfFrameWaits = true;
         s.WaitFrame = _world.Time.FrameCount;
         s.WaitStart = s.Current.Kind == WaitKind.RealSeconds ? _world.Time.UnscaledTimeAsDouble : _world.Time.TimeAsDouble;
     }
 
     private void Compact()
     {
+        if (!_anyStopped) return;
+        _anyStopped = false;
         var w = 0;
         for (var r = 0; r < _running.Count; r++)
         {

@@ -167,6 +167,56 @@ public sealed class TriggerContactTests
         Assert.False(scene.World.Physics.AreTouching(train, post));
     }
 
+    public enum StillMove { Itself, Parent, Grandparent, NewParent, Scale }
+
+    /// <summary>
+    /// Still volumes are sorted into their place once and again only when they change; a still post moved during play,
+    /// by its own transform or by one above it, meets a standing train in the very next step, and parts from it when
+    /// moved back.
+    /// </summary>
+    [Theory]
+    [InlineData(StillMove.Itself)]
+    [InlineData(StillMove.Parent)]
+    [InlineData(StillMove.Grandparent)]
+    [InlineData(StillMove.NewParent)]
+    [InlineData(StillMove.Scale)]
+    public void A_still_volume_moved_in_play_counts_from_the_next_step(StillMove how)
+    {
+        var scene = new PhysicsScene();
+        var train = scene.Sphere("train", Vector3.Zero, radius: 0.4f);
+        var level = scene.World.Create("level");
+        var row = scene.World.Create("row", level);
+        var elsewhere = scene.World.Create("elsewhere");
+        elsewhere.Transform.Position = new Vector3(-2.5f, 0, 0);
+        var post = scene.Sphere("post", new Vector3(2.5f, 0, 0), radius: 0.4f, moving: false);
+        post.Owner.Transform.SetParent(row.Transform);
+        // Other still volumes about, so the grid has more to sort than the one that moves.
+        for (var i = 0; i < 20; i++) scene.Sphere($"far{i}", new Vector3(10 + i, 0, 5), moving: false);
+        for (var i = 0; i < 2; i++) Assert.Empty(scene.Frame());
+
+        void Apply(bool on)
+        {
+            var shift = new Vector3(on ? -2.5f : 0f, 0, 0);
+            switch (how)
+            {
+                case StillMove.Itself: post.Transform.LocalPosition = new Vector3(2.5f, 0, 0) + shift; break;
+                case StillMove.Parent: row.Transform.LocalPosition = shift; break;
+                case StillMove.Grandparent: level.Transform.LocalPosition = shift; break;
+                case StillMove.NewParent: post.Owner.Transform.SetParent(on ? elsewhere.Transform : row.Transform, keepWorld: false); break;
+                // A smaller parent shrinks the post and carries it nearer: at a tenth it stands 0.25 from the train.
+                case StillMove.Scale: row.Transform.LocalScale = new Vector3(on ? 0.1f : 1f); break;
+            }
+        }
+
+        Apply(on: true);
+        Assert.Equal(["train start post", "post start train"], scene.Frame());
+        Assert.True(scene.World.Physics.AreTouching(train, post));
+        Assert.Empty(scene.Frame());
+        Apply(on: false);
+        Assert.Equal(["train stop post", "post stop train"], scene.Frame());
+        Assert.False(scene.World.Physics.AreTouching(train, post));
+    }
+
     [Fact]
     public void A_slot_freed_by_a_leaving_volume_does_not_inherit_its_contacts()
     {

@@ -109,6 +109,10 @@ public sealed class VolumeShapeTests
             foreach (var v in volumes)
                 if (v.IsMoving && v.Owner.Name != "broken")
                     v.Transform.Position += new Vector3(rng.NextSingle() - 0.5f, 0, rng.NextSingle() - 0.5f);
+            // Now and then a still one is moved too (a level laid out again), so their grid must be sorted again.
+            foreach (var v in volumes)
+                if (!v.IsMoving && v.Owner.Name != "broken" && rng.Next(8) == 0)
+                    v.Transform.Position += new Vector3(rng.NextSingle() - 0.5f, 0, rng.NextSingle() - 0.5f);
             // Some volumes leave and some come back, so the next step has gaps and newcomers among the ones it knew.
             foreach (var v in volumes)
                 if (rng.Next(20) == 0) v.Owner.SetActive(!v.Owner.ActiveSelf);

@@ -180,6 +180,62 @@ public sealed class LifecycleTests
         Assert.Equal(["made:created", "made:activated", "made:start", "made:step"], journal);
     }
 
+    /// <summary>
+    /// A component whose steps another runs for it leaves the per-step loop at once (a later one in the same step is
+    /// skipped already) and comes back from the next frame, in its old place in the creation order.
+    /// </summary>
+    [Fact]
+    public void A_component_that_stops_stepping_itself_leaves_the_loop_and_comes_back_in_its_place()
+    {
+        var host = Worlds.NewHost();
+        var journal = new List<string>();
+        var probes = new List<Probe>();
+        foreach (var name in new[] { "a", "b", "c", "d" })
+            probes.Add(host.World.Create(name).AddComponent<Probe>(p => { p.Journal = journal; p.Label = name; }));
+        var (a, b, c, d) = (probes[0], probes[1], probes[2], probes[3]);
+        host.Frame();
+        journal.Clear();
+
+        // Off from a step before theirs: b and d miss this very step.
+        a.OnStepAction = _ => { b.SelfStepping = false; d.SelfStepping = false; };
+        host.Frame();
+        Assert.Equal(["a:step", "c:step"], journal);
+        a.OnStepAction = null;
+        journal.Clear();
+        host.Frame();
+        Assert.Equal(["a:step", "c:step"], journal);
+        Assert.False(b.SelfStepping);
+
+        // Back on from a step after its place: it joins in the next frame, before c as ever.
+        c.OnStepAction = _ => b.SelfStepping = true;
+        journal.Clear();
+        host.Frame();
+        Assert.Equal(["a:step", "c:step"], journal);
+        c.OnStepAction = null;
+        journal.Clear();
+        host.Frame();
+        Assert.Equal(["a:step", "b:step", "c:step"], journal);
+
+        // Off and on again changes nothing; on between frames, it steps in the very next one. A component made
+        // since comes after them all.
+        b.SelfStepping = false;
+        b.SelfStepping = true;
+        d.SelfStepping = true;
+        host.World.Create("e").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "e"; });
+        journal.Clear();
+        host.Frame();
+        Assert.Equal(["e:start", "a:step", "b:step", "c:step", "d:step", "e:step"], journal);
+
+        // One destroyed while out of the loop is simply gone.
+        b.SelfStepping = false;
+        host.World.Destroy(b.Owner);
+        host.Frame();
+        b.SelfStepping = true;
+        journal.Clear();
+        host.Frame();
+        Assert.Equal(["a:step", "c:step", "d:step", "e:step"], journal);
+    }
+
     [Fact]
     public void Lookups_see_active_objects_only_in_creation_order()
     {

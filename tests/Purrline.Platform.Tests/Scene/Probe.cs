@@ -11,6 +11,9 @@ internal sealed class Probe : Component
 
     private void Note(string what) => Journal.Add($"{Label}:{what}");
 
+    /// <summary>The component's own <see cref="Component.StepsItself"/>, for tests to turn.</summary>
+    public bool SelfStepping { get => StepsItself; set => StepsItself = value; }
+
     protected override void OnCreated() => Note("created");
     protected override void OnStart() => Note("start");
     protected override void OnActivated() => Note("activated");

@@ -136,6 +136,32 @@ public sealed class SequenceTests
     }
 
     [Fact]
+    public void An_end_of_frame_wait_held_by_the_pause_resumes_at_the_end_of_the_first_frame_after_it()
+    {
+        var host = Worlds.NewHost();
+        var log = new List<string>();
+        var p = host.World.Create("o").AddComponent<Probe>();
+
+        IEnumerator<Wait> Routine()
+        {
+            log.Add($"waiting {host.World.Time.FrameCount}");
+            yield return Wait.ForEndOfFrame;
+            log.Add($"end of frame {host.World.Time.FrameCount}");
+            yield return Wait.ForEndOfFrame;
+            log.Add($"again {host.World.Time.FrameCount}");
+        }
+
+        host.Frame();
+        host.World.ScenePaused = true;
+        p.StartSequence(Routine());
+        host.Frames(3);
+        Assert.Equal(["waiting 1"], log);
+        host.World.ScenePaused = false;
+        host.Frames(3);
+        Assert.Equal(["waiting 1", "end of frame 5", "again 6"], log);
+    }
+
+    [Fact]
     public void A_sequence_on_an_inactive_object_does_not_start()
     {
         var host = Worlds.NewHost();

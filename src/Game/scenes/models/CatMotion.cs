@@ -33,161 +33,279 @@ public sealed class CatMotion : Component
     internal Joint[] Tail = [];
     internal Joint[] Paws = [];
 
-    private Animator? _animator;
-    private int _seenVersion = -1;
-    private bool _walking;
-    private float _offset;
-    private Vector3 _posePosition, _bodyScale, _headPosition;
-    private Quaternion _poseRotation, _headRotation;
-    private readonly Quaternion[] _tailRotation = new Quaternion[3];
-    private Vector3[] _pawPosition = [];
-    private float _idleTime, _walkPhase, _walkBlend, _actionTime;
+    // What the motion keeps from frame to frame, in one block: here while the cat steps itself, in its train's
+    // CatRiders while it rides one (see Ride).
+    private Motion _own;
+    private CatRiders? _riders;
+    private int _seat = -1;
+    // Room is kept for this rider until it first sits.
+    private bool _booked;
 
     /// <summary>The action playing now (0 to 4), or -1 at rest.</summary>
-    public int CurrentAction { get; private set; } = -1;
+    public int CurrentAction => Current.CurrentAction;
 
     /// <summary>0 standing to 1 in full stride; follows "walk" over <see cref="WalkBlendSeconds"/>.</summary>
-    public float WalkBlend => _walkBlend;
+    public float WalkBlend => Current.WalkBlend;
+
+    private ref Motion Current => ref _seat >= 0 ? ref _riders!.Seat(_seat) : ref _own;
 
     protected override void OnCreated()
     {
-        _animator = GetComponent<Animator>();
-        _posePosition = Pose.LocalPosition;
-        _poseRotation = Pose.LocalRotation;
-        _bodyScale = Body.LocalScale;
-        _headPosition = Head.LocalPosition;
-        _headRotation = Head.LocalRotation;
-        for (var i = 0; i < Tail.Length && i < _tailRotation.Length; i++) _tailRotation[i] = Tail[i].LocalRotation;
-        _pawPosition = new Vector3[Paws.Length];
-        for (var i = 0; i < Paws.Length; i++) _pawPosition[i] = Paws[i].LocalPosition;
+        if (Paws.Length > Motion.MaxPaws) throw new ArgumentException($"A cat has at most {Motion.MaxPaws} paws, not {Paws.Length}.", nameof(Paws));
+        _own = new Motion(GetComponent<Animator>(), Pose, Body, Head, Tail, Paws);
     }
 
-    protected override void OnStep()
+    /// <summary>
+    /// The cat rides a train: from its first frame on, <paramref name="riders"/> steps it with the train's other cats,
+    /// from one compact block for all of them, and the world's per-step loop leaves it out. Its motion is the same.
+    /// </summary>
+    internal void Ride(CatRiders riders)
     {
-        var dt = World.Time.DeltaTime;
-        if (_animator is { } anim)
+        if (_riders is not null) return;
+        _riders = riders;
+        _booked = true;
+        riders.Book();
+        if (LifecycleState == ComponentState.Started && Owner.ActiveInHierarchy) TakeSeat();
+    }
+
+    protected override void OnStart()
+    {
+        if (_riders is not null) TakeSeat();
+    }
+
+    protected override void OnActivated()
+    {
+        if (_riders is not null && LifecycleState == ComponentState.Started) TakeSeat();
+    }
+
+    protected override void OnDeactivated() => LeaveSeat();
+
+    protected override void OnDestroyed()
+    {
+        LeaveSeat();
+        Unbook();
+    }
+
+    private void TakeSeat()
+    {
+        if (_seat >= 0 || _riders is null || !_riders.Seating) return;
+        _seat = _riders.Seat(this, _own);
+        Unbook();
+        StepsItself = false;
+    }
+
+    private void Unbook()
+    {
+        if (!_booked) return;
+        _booked = false;
+        _riders!.Unbook();
+    }
+
+    private void LeaveSeat()
+    {
+        if (_seat < 0) return;
+        _own = _riders!.Unseat(_seat);
+        _seat = -1;
+    }
+
+    /// <summary>The riders' block moved this cat's motion to another place (a cat before it left).</summary>
+    internal void Reseated(int seat) => _seat = seat;
+
+    /// <summary>The riders no longer step this cat (they went inactive): it steps itself again, where it left off.</summary>
+    internal void Dismount()
+    {
+        LeaveSeat();
+        StepsItself = true;
+    }
+
+    protected override void OnStep() => _own.Step(World.Time.DeltaTime);
+
+    /// <summary>
+    /// One cat's motion: its joints, their rest pose, and the clocks and blends the pose is worked out from. A plain
+    /// value, so a train's riders keep theirs side by side in one array.
+    /// </summary>
+    internal struct Motion
+    {
+        public const int MaxTail = 3;
+        public const int MaxPaws = 4;
+
+        private readonly Animator? _animator;
+        private Joint _pose, _body, _head;
+        private Joints3 _tail;
+        private Joints4 _paws;
+        private readonly int _tailCount, _pawCount;
+        private int _seenVersion;
+        private bool _walking;
+        private float _offset;
+        private Vector3 _posePosition, _bodyScale, _headPosition;
+        private Quaternion _poseRotation, _headRotation;
+        private Rotations3 _tailRotation;
+        private Positions4 _pawPosition;
+        private float _idleTime, _walkPhase, _walkBlend, _actionTime;
+
+        public int CurrentAction { get; private set; }
+        public readonly float WalkBlend => _walkBlend;
+
+        public Motion(Animator? animator, Joint pose, Joint body, Joint head, Joint[] tail, Joint[] paws)
         {
-            // Parameters change now and then; a train of cats reads them every frame.
-            if (anim.Version != _seenVersion)
+            _animator = animator;
+            _seenVersion = -1;
+            CurrentAction = -1;
+            _pose = pose;
+            _body = body;
+            _head = head;
+            // Joints past the third of a tail keep their rest pose.
+            _tailCount = Math.Min(tail.Length, MaxTail);
+            _pawCount = paws.Length;
+            for (var i = 0; i < _tailCount; i++) _tail[i] = tail[i];
+            for (var i = 0; i < _pawCount; i++) _paws[i] = paws[i];
+            _posePosition = pose.LocalPosition;
+            _poseRotation = pose.LocalRotation;
+            _bodyScale = body.LocalScale;
+            _headPosition = head.LocalPosition;
+            _headRotation = head.LocalRotation;
+            for (var i = 0; i < _tailCount; i++) _tailRotation[i] = tail[i].LocalRotation;
+            for (var i = 0; i < _pawCount; i++) _pawPosition[i] = paws[i].LocalPosition;
+        }
+
+        public void Step(float dt)
+        {
+            if (_animator is { } anim)
             {
-                _seenVersion = anim.Version;
-                _walking = anim.GetBool("walk");
-                _offset = anim.GetFloat("offset");
-            }
-            if (CurrentAction < 0)
-            {
-                for (var i = 0; i < TriggerNames.Length; i++)
+                // Parameters change now and then; a train of cats reads them every frame.
+                if (anim.Version != _seenVersion)
                 {
-                    if (!anim.ConsumeTrigger(TriggerNames[i])) continue;
-                    CurrentAction = i;
-                    _actionTime = 0f;
-                    break;
+                    _seenVersion = anim.Version;
+                    _walking = anim.GetBool("walk");
+                    _offset = anim.GetFloat("offset");
+                }
+                if (CurrentAction < 0)
+                {
+                    for (var i = 0; i < TriggerNames.Length; i++)
+                    {
+                        if (!anim.ConsumeTrigger(TriggerNames[i])) continue;
+                        CurrentAction = i;
+                        _actionTime = 0f;
+                        break;
+                    }
+                }
+                else
+                {
+                    _actionTime += dt;
+                    if (_actionTime >= ActionSeconds) CurrentAction = -1;
                 }
             }
-            else
+
+            _idleTime += dt;
+            _walkBlend = MoveTowards(_walkBlend, _walking ? 1f : 0f, dt / WalkBlendSeconds);
+            if (_walkBlend > 0f)
             {
-                _actionTime += dt;
-                if (_actionTime >= ActionSeconds) CurrentAction = -1;
+                // One step never passes a whole turn, so taking the turn off once is the remainder, exactly.
+                _walkPhase += dt * WalkStepsPerSecond * MathF.PI;
+                if (_walkPhase >= Tau) _walkPhase = _walkPhase < 2f * Tau ? _walkPhase - Tau : _walkPhase % Tau;
+            }
+            Apply(_offset * Tau);
+        }
+
+        private void Apply(float phase)
+        {
+            var w = _walkBlend;
+            // The idle waves count only while not in full stride, the walk's only while walking: a term whose weight is
+            // zero is not worked out (a train of walking cats skips the idle ones, a row of idle cats the walk's).
+            var breathe = w < 1f ? MathF.Sin(_idleTime * Tau * 0.45f + phase) : 0f;
+            var sway = w < 1f ? MathF.Sin(_idleTime * Tau * 0.5f + phase * 1.3f) : 0f;
+            var step = w > 0f ? MathF.Sin(_walkPhase) : 0f;
+
+            // Channels the actions add to; each idle motion keeps off the channel its action owns, so actions end at rest.
+            var lift = w * 0.022f * MathF.Abs(step);
+            var spin = 0f;
+            var roll = w * 4f * step;
+            var stretch = 0f;
+            var squash = 0f;
+            var headRoll = 0f;
+            var headYaw = 0f;
+            var headNod = 2.5f * breathe * (1f - w) + (w > 0f ? w * 4f * MathF.Sin(_walkPhase * 2f) : 0f);
+            var tailRaise = w * 14f;
+            var tailWhip = 0f;
+
+            if (CurrentAction >= 0)
+            {
+                var u = Math.Clamp(_actionTime / ActionSeconds, 0f, 1f);
+                var bell = MathF.Sin(MathF.PI * u);
+                switch (CurrentAction)
+                {
+                    case 0: // head tilt, with a little glance to the side
+                        headRoll = 22f * bell;
+                        headYaw = 10f * bell;
+                        break;
+                    case 1: // tail flick
+                        tailRaise += 34f * bell;
+                        tailWhip = 30f * MathF.Sin(Tau * u) * bell;
+                        break;
+                    case 2: // hop: crouch, leap, land
+                        if (u < 0.2f) squash = 0.12f * MathF.Sin(MathF.PI * u / 0.2f);
+                        else if (u > 0.85f) squash = 0.08f * MathF.Sin(MathF.PI * (u - 0.85f) / 0.15f);
+                        else lift += 0.09f * MathF.Sin(MathF.PI * (u - 0.2f) / 0.65f);
+                        break;
+                    case 3: // stretch: long body, head forward, front paws reach
+                        stretch = 0.22f * bell;
+                        headNod -= 8f * bell;
+                        break;
+                    case 4: // happy spin with a small bounce
+                        var eased = u * u * (3f - 2f * u);
+                        spin = 360f * eased;
+                        lift += 0.03f * bell;
+                        break;
+                }
+            }
+
+            _pose.LocalPosition = _posePosition + new Vector3(0f, lift, 0f);
+            _pose.LocalRotation = _poseRotation * Turn(Vector3.UnitY, spin) * Turn(Vector3.UnitZ, roll);
+
+            var idleBreath = 0.025f * breathe * (1f - w);
+            _body.LocalScale = new Vector3(
+                _bodyScale.X * (1f + idleBreath - 0.06f * stretch + 0.5f * squash),
+                _bodyScale.Y * (1f + idleBreath * 1.2f - 0.3f * stretch - squash),
+                _bodyScale.Z * (1f + stretch));
+
+            _head.LocalPosition = _headPosition + new Vector3(0f, 0.004f * breathe * (1f - w) - 0.05f * squash, 0.12f * stretch);
+            _head.LocalRotation = _headRotation
+                * Turn(Vector3.UnitY, headYaw)
+                * Turn(Vector3.UnitZ, headRoll)
+                * Turn(Vector3.UnitX, headNod);
+
+            // The tail sways side to side (yaw) and rises (pitch); later segments lag the base for a whip.
+            var swayAngle = 12f * sway * (1f - w) + (w > 0f ? w * 20f * MathF.Sin(_walkPhase + 0.6f) : 0f);
+            for (var i = 0; i < _tailCount; i++)
+            {
+                var yaw = i == 0 ? swayAngle : swayAngle * 0.6f * TailLag[i] + tailWhip * (0.5f + 0.4f * i);
+                var pitch = i == 0 ? tailRaise : 0f;
+                _tail[i].LocalRotation = Turn(Vector3.UnitY, yaw) * _tailRotation[i] * Turn(Vector3.UnitX, pitch);
+            }
+
+            // Paws step in diagonal pairs while walking; the front pair reaches forward during a stretch.
+            for (var i = 0; i < _pawCount; i++)
+            {
+                var front = i < 2;
+                var pair = i is 0 or 3 ? 1f : -1f;
+                var s = step * pair * w;
+                var reach = front ? 0.05f * stretch / 0.22f : -0.02f * stretch / 0.22f;
+                _paws[i].LocalPosition = _pawPosition[i] + new Vector3(0f, 0.018f * MathF.Max(0f, s), 0.028f * s + reach);
             }
         }
-
-        _idleTime += dt;
-        _walkBlend = MoveTowards(_walkBlend, _walking ? 1f : 0f, dt / WalkBlendSeconds);
-        if (_walkBlend > 0f)
-        {
-            // One step never passes a whole turn, so taking the turn off once is the remainder, exactly.
-            _walkPhase += dt * WalkStepsPerSecond * MathF.PI;
-            if (_walkPhase >= Tau) _walkPhase = _walkPhase < 2f * Tau ? _walkPhase - Tau : _walkPhase % Tau;
-        }
-        Apply(_offset * Tau);
     }
 
-    private void Apply(float phase)
-    {
-        var w = _walkBlend;
-        // The idle waves count only while not in full stride, the walk's only while walking: a term whose weight is
-        // zero is not worked out (a train of walking cats skips the idle ones, a row of idle cats the walk's).
-        var breathe = w < 1f ? MathF.Sin(_idleTime * Tau * 0.45f + phase) : 0f;
-        var sway = w < 1f ? MathF.Sin(_idleTime * Tau * 0.5f + phase * 1.3f) : 0f;
-        var step = w > 0f ? MathF.Sin(_walkPhase) : 0f;
+    [System.Runtime.CompilerServices.InlineArray(Motion.MaxTail)]
+    private struct Joints3 { private Joint _first; }
 
-        // Channels the actions add to; each idle motion keeps off the channel its action owns, so actions end at rest.
-        var lift = w * 0.022f * MathF.Abs(step);
-        var spin = 0f;
-        var roll = w * 4f * step;
-        var stretch = 0f;
-        var squash = 0f;
-        var headRoll = 0f;
-        var headYaw = 0f;
-        var headNod = 2.5f * breathe * (1f - w) + (w > 0f ? w * 4f * MathF.Sin(_walkPhase * 2f) : 0f);
-        var tailRaise = w * 14f;
-        var tailWhip = 0f;
+    [System.Runtime.CompilerServices.InlineArray(Motion.MaxPaws)]
+    private struct Joints4 { private Joint _first; }
 
-        if (CurrentAction >= 0)
-        {
-            var u = Math.Clamp(_actionTime / ActionSeconds, 0f, 1f);
-            var bell = MathF.Sin(MathF.PI * u);
-            switch (CurrentAction)
-            {
-                case 0: // head tilt, with a little glance to the side
-                    headRoll = 22f * bell;
-                    headYaw = 10f * bell;
-                    break;
-                case 1: // tail flick
-                    tailRaise += 34f * bell;
-                    tailWhip = 30f * MathF.Sin(Tau * u) * bell;
-                    break;
-                case 2: // hop: crouch, leap, land
-                    if (u < 0.2f) squash = 0.12f * MathF.Sin(MathF.PI * u / 0.2f);
-                    else if (u > 0.85f) squash = 0.08f * MathF.Sin(MathF.PI * (u - 0.85f) / 0.15f);
-                    else lift += 0.09f * MathF.Sin(MathF.PI * (u - 0.2f) / 0.65f);
-                    break;
-                case 3: // stretch: long body, head forward, front paws reach
-                    stretch = 0.22f * bell;
-                    headNod -= 8f * bell;
-                    break;
-                case 4: // happy spin with a small bounce
-                    var eased = u * u * (3f - 2f * u);
-                    spin = 360f * eased;
-                    lift += 0.03f * bell;
-                    break;
-            }
-        }
+    [System.Runtime.CompilerServices.InlineArray(Motion.MaxTail)]
+    private struct Rotations3 { private Quaternion _first; }
 
-        Pose.LocalPosition = _posePosition + new Vector3(0f, lift, 0f);
-        Pose.LocalRotation = _poseRotation * Turn(Vector3.UnitY, spin) * Turn(Vector3.UnitZ, roll);
-
-        var idleBreath = 0.025f * breathe * (1f - w);
-        Body.LocalScale = new Vector3(
-            _bodyScale.X * (1f + idleBreath - 0.06f * stretch + 0.5f * squash),
-            _bodyScale.Y * (1f + idleBreath * 1.2f - 0.3f * stretch - squash),
-            _bodyScale.Z * (1f + stretch));
-
-        Head.LocalPosition = _headPosition + new Vector3(0f, 0.004f * breathe * (1f - w) - 0.05f * squash, 0.12f * stretch);
-        Head.LocalRotation = _headRotation
-            * Turn(Vector3.UnitY, headYaw)
-            * Turn(Vector3.UnitZ, headRoll)
-            * Turn(Vector3.UnitX, headNod);
-
-        // The tail sways side to side (yaw) and rises (pitch); later segments lag the base for a whip.
-        var swayAngle = 12f * sway * (1f - w) + (w > 0f ? w * 20f * MathF.Sin(_walkPhase + 0.6f) : 0f);
-        for (var i = 0; i < Tail.Length && i < _tailRotation.Length; i++)
-        {
-            var yaw = i == 0 ? swayAngle : swayAngle * 0.6f * TailLag[i] + tailWhip * (0.5f + 0.4f * i);
-            var pitch = i == 0 ? tailRaise : 0f;
-            Tail[i].LocalRotation = Turn(Vector3.UnitY, yaw) * _tailRotation[i] * Turn(Vector3.UnitX, pitch);
-        }
-
-        // Paws step in diagonal pairs while walking; the front pair reaches forward during a stretch.
-        for (var i = 0; i < Paws.Length; i++)
-        {
-            var front = i < 2;
-            var pair = i is 0 or 3 ? 1f : -1f;
-            var s = step * pair * w;
-            var reach = front ? 0.05f * stretch / 0.22f : -0.02f * stretch / 0.22f;
-            Paws[i].LocalPosition = _pawPosition[i] + new Vector3(0f, 0.018f * MathF.Max(0f, s), 0.028f * s + reach);
-        }
-    }
+    [System.Runtime.CompilerServices.InlineArray(Motion.MaxPaws)]
+    private struct Positions4 { private Vector3 _first; }
 
     /// <summary>A turn about an axis in degrees; none costs nothing (most of a cat's turns are zero most of the time).</summary>
     private static Quaternion Turn(Vector3 axis, float degrees)

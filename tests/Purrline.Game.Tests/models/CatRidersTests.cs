@@ -1,0 +1,98 @@
+namespace Purrline.Game.Tests.Models;
+
+/// <summary>
+/// The cats riding a train are stepped together by the head's <see cref="CatRiders"/>, from one block, instead of each
+/// stepping itself: the same motion to the last bit, seats kept only while the cat is active.
+/// </summary>
+public sealed class CatRidersTests
+{
+    private static Matrix4x4[] Bones(SceneObject cat)
+    {
+        var renderer = cat.GetComponent<PartsRenderer>()!;
+        var bones = new Matrix4x4[renderer.BoneCount];
+        renderer.BoneMatrices(bones);
+        return bones;
+    }
+
+    [Fact]
+    public void A_riding_cat_moves_exactly_as_a_cat_stepping_itself()
+    {
+        var host = GameSteps.NewHost();
+        var riders = host.World.Create("Train").AddComponent<CatRiders>();
+        var alone = CatModels.BuildForPlay(host.World, 6);
+        var riding = CatModels.BuildForPlay(host.World, 6);
+        riding.GetComponent<CatMotion>()!.Ride(riders);
+        var cats = new[] { alone, riding };
+        var motions = cats.Select(c => c.GetComponent<CatMotion>()!).ToArray();
+        var animators = cats.Select(c => c.GetComponent<Animator>()!).ToArray();
+
+        void Same(string when)
+        {
+            Assert.True(Bones(alone).SequenceEqual(Bones(riding)), $"the riding cat's bones differ {when}");
+            Assert.Equal(motions[0].CurrentAction, motions[1].CurrentAction);
+            Assert.Equal(motions[0].WalkBlend, motions[1].WalkBlend);
+        }
+
+        host.Frame();
+        Assert.Equal(1, riders.Count);
+        Same("first frame");
+        host.Frame();
+        Same("second frame");
+        foreach (var a in animators) a.SetFloat("offset", 0.3f);
+        host.Frame();
+        Same("offset frame");
+        host.RunFor(0.8f);
+        Same("idling");
+        foreach (var a in animators) a.SetBool("walk", true);
+        host.RunFor(0.1f);
+        Assert.InRange(motions[1].WalkBlend, 0.01f, 0.99f);
+        Same("easing into the walk");
+        host.RunFor(0.6f);
+        Same("walking");
+        foreach (var a in animators) a.SetBool("walk", false);
+        for (var action = 0; action < CatMotion.ActionCount; action++)
+        {
+            foreach (var a in animators) a.SetTrigger(action.ToString(CultureInfo.InvariantCulture));
+            host.RunFor(CatMotion.ActionSeconds / 2f);
+            Assert.Equal(action, motions[1].CurrentAction);
+            Same($"in action {action}");
+            host.RunFor(CatMotion.ActionSeconds);
+        }
+
+        // Hidden, a rider gives up its seat and stands still like any hidden cat; shown again, it sits and goes on.
+        foreach (var c in cats) c.SetActive(false);
+        Assert.Equal(0, riders.Count);
+        host.RunFor(0.5f);
+        foreach (var c in cats) c.SetActive(true);
+        Assert.Equal(1, riders.Count);
+        host.RunFor(0.5f);
+        Same("shown again");
+
+        // A head gone inactive hands every rider back to itself.
+        riders.Owner.SetActive(false);
+        Assert.Equal(0, riders.Count);
+        host.RunFor(0.5f);
+        Same("stepping itself again");
+
+        host.World.Destroy(riding);
+        host.Frame();
+        Assert.Equal(0, riders.Count);
+    }
+
+    [Fact]
+    public void The_cats_of_a_train_ride_its_head_and_leave_it_with_their_wagons()
+    {
+        var (host, manager) = GameSteps.Play(FixtureLevels.ThreeInARow());
+        var riders = host.Train().GetComponent<CatRiders>()!;
+        Assert.Equal(0, riders.Count);
+        host.PressArrow(SwipeDirection.Right);
+        host.RunUntil(() => host.Wagons().Count == 2, 10f, "two wagons");
+        host.Frames(2);
+        Assert.Equal(2, riders.Count);
+        // The wagons go as the level is set up again; their cats leave their seats.
+        manager.ResetLevel();
+        host.Frames(2);
+        Assert.Empty(host.Wagons());
+        Assert.Equal(0, riders.Count);
+    }
+}
