@@ -3,10 +3,10 @@ using System.Runtime.InteropServices;
 namespace Purrline.Desktop.App;
 
 /// <summary>
-/// The C library's allocator on Linux (glibc; elsewhere these calls do nothing). By default it gives every thread that allocates its own arena, and each arena
-/// keeps what was freed in it: the workers that rasterise fonts and draw icons at start, and the software renderer's
-/// threads, left some 10 MiB behind that nothing used again. One arena for the whole process costs nothing a player
-/// could notice (the threads that allocate much do it once, at start) and keeps that memory in one place to be reused.
+/// The C library's allocator on Linux (glibc; elsewhere these calls do nothing). By default every thread that
+/// allocates gets an arena of its own, and each arena keeps what was freed in it: the workers that rasterise fonts and
+/// draw icons at start left a few MiB behind that nothing used again. One arena for the threads the game starts costs
+/// nothing a player could notice (the threads that allocate much do it once, at start).
 /// </summary>
 internal static partial class NativeHeap
 {

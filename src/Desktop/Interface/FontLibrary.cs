@@ -306,8 +306,11 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
     }
 
-    /// <summary>The advances of one size, read from the glyphs' metrics; the glyph pictures made on the way are freed at once.</summary>
-    private static GlyphAdvances? ReadAdvances(byte[] data, int size)
+    /// <summary>
+    /// The advances of one size, read from the glyphs' metrics; the glyph pictures made on the way are freed at once.
+    /// Null when the file cannot be read at that size.
+    /// </summary>
+    internal static GlyphAdvances? ReadAdvances(byte[] data, int size)
     {
         fixed (byte* file = data)
         fixed (int* points = Glyphs)

@@ -1,6 +1,5 @@
 using Purrline.Platform.Services;
 using Purrline.Platform.UI;
-using Raylib_cs;
 
 namespace Purrline.Desktop.Interface;
 
@@ -9,7 +8,7 @@ namespace Purrline.Desktop.Interface;
 /// sizes with the same glyph set, so a headless world measures its labels exactly as the window draws them. Only the
 /// glyph metrics are read; nothing is rasterised or uploaded.
 /// </summary>
-internal sealed unsafe class FontMetrics : ITextMeasure
+internal sealed class FontMetrics : ITextMeasure
 {
     private readonly GlyphAdvances[] _regular;
     private readonly GlyphAdvances[] _bold;
@@ -24,10 +23,9 @@ internal sealed unsafe class FontMetrics : ITextMeasure
     /// <summary>The system's fonts as the window would load them; null when there is none (the window then uses its built-in font).</summary>
     public static FontMetrics? Load(ILog log)
     {
-        var glyphs = FontLibrary.GlyphSet();
         var notes = new List<string>();
-        var regular = Read(FontLibrary.FindFile("sans-serif", notes), glyphs);
-        var bold = Read(FontLibrary.FindFile("sans-serif:bold", notes), glyphs);
+        var regular = Read(FontLibrary.FindFile("sans-serif", notes));
+        var bold = Read(FontLibrary.FindFile("sans-serif:bold", notes));
         foreach (var note in notes) log.Log(note);
         if (regular.Length == 0) return null;
         return new FontMetrics(regular, bold.Length == 0 ? regular : bold);
@@ -63,22 +61,15 @@ internal sealed unsafe class FontMetrics : ITextMeasure
         return faces[^1];
     }
 
-    private static GlyphAdvances[] Read(string? path, int[] codepoints)
+    private static GlyphAdvances[] Read(string? path)
     {
         // The files the window would read, or none.
         if (FontLibrary.Read(path) is not { } data) return [];
         var faces = new GlyphAdvances[FontLibrary.Sizes.Length];
-        fixed (byte* bytes = data)
-        fixed (int* points = codepoints)
+        for (var s = 0; s < faces.Length; s++)
         {
-            for (var s = 0; s < faces.Length; s++)
-            {
-                var size = FontLibrary.Sizes[s];
-                var glyphs = Raylib.LoadFontData(bytes, data.Length, size, points, codepoints.Length, FontType.Default);
-                if (glyphs is null) return [];
-                try { faces[s] = new GlyphAdvances(size, glyphs, codepoints.Length, i => glyphs[i].Image.Width); }
-                finally { Raylib.UnloadFontData(glyphs, codepoints.Length); }
-            }
+            if (FontLibrary.ReadAdvances(data, FontLibrary.Sizes[s]) is not { } advances) return [];
+            faces[s] = advances;
         }
         return faces;
     }

@@ -87,7 +87,6 @@ internal sealed unsafe class SpriteTextures : IDisposable
     private Handle Upload(Sprite sprite, Image image)
     {
         var texture = Raylib.LoadTextureFromImage(image);
-
         if (texture.Id == 0)
         {
             _log.Error($"Sprite '{sprite.Name}': the texture could not be made.");

@@ -4,9 +4,9 @@ namespace Purrline.Desktop.Rendering;
 
 /// <summary>
 /// The few OpenGL calls Raylib does not expose: multisampled renderbuffers for the off-screen 3D view, the driver's
-/// largest sample count, and a texture's channel swizzle (one-byte font atlases). Taken from the system's OpenGL library (every function here is OpenGL 3.0 core, so
-/// every driver the game runs on has them); on Windows, where the library only exports OpenGL 1.1, through
-/// wglGetProcAddress. Call only on the thread that owns the window's context, once it is open.
+/// largest sample count, and a texture's channel swizzle (one-byte font atlases). Taken from the system's OpenGL
+/// library (every function and value here is OpenGL 3.3 core at the latest, which Raylib's renderer needs anyway); on
+/// Windows, where the library only exports OpenGL 1.1, through wglGetProcAddress. Call only on the thread that owns the window's context, once it is open.
 /// </summary>
 internal static unsafe class GlExtras
 {
@@ -58,8 +58,9 @@ internal static unsafe class GlExtras
     /// </summary>
     public static void SwizzleCoverageToAlpha(uint texture)
     {
-        const uint texture2D = 0x0DE1, swizzleRgba = 0x8E46, one = 1, red = 0x1903;
-        Span<int> mask = [(int)one, (int)one, (int)one, (int)red];
+        const uint texture2D = 0x0DE1, swizzleRgba = 0x8E46;
+        const int one = 1, red = 0x1903;
+        Span<int> mask = [one, one, one, red];
         _bindTexture(texture2D, texture);
         fixed (int* m = mask) _texParameteriv(texture2D, swizzleRgba, m);
         _bindTexture(texture2D, 0);

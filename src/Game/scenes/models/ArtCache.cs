@@ -63,10 +63,7 @@ public sealed class ArtCache
     {
         var path = Path.Combine(Folder, name + ".rgba");
         if (Read(path, width, height) is { } kept) return kept;
-        var pixels = draw();
-        Interlocked.Increment(ref _drawn);
-        Write(path, width, height, pixels);
-        return pixels;
+        return DrawAndStore(path, width, height, draw);
     }
 
     /// <summary>
@@ -76,12 +73,22 @@ public sealed class ArtCache
     public bool Ensure(string name, int width, int height, Func<byte[]> draw)
     {
         var path = Path.Combine(Folder, name + ".rgba");
+        Span<byte> header = stackalloc byte[HeaderBytes];
         // The header only: a file damaged past it is found when the picture is read, and drawn again then.
-        if (HeaderFits(path, width, height)) return true;
+        using (var fitting = OpenFitting(path, width, height, header))
+        {
+            if (fitting is not null) return true;
+        }
+        DrawAndStore(path, width, height, draw);
+        return File.Exists(path);
+    }
+
+    private byte[] DrawAndStore(string path, int width, int height, Func<byte[]> draw)
+    {
         var pixels = draw();
         Interlocked.Increment(ref _drawn);
         Write(path, width, height, pixels);
-        return File.Exists(path);
+        return pixels;
     }
 
     /// <summary>
@@ -90,40 +97,42 @@ public sealed class ArtCache
     /// </summary>
     private static byte[]? Read(string path, int width, int height)
     {
-        var length = width * height * 4;
         Span<byte> header = stackalloc byte[HeaderBytes];
         byte[] pixels;
         try
         {
-            if (!File.Exists(path)) return null;
-            // No buffer of its own: both reads go straight into their arrays.
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-            if (file.Length != HeaderBytes + length) return null;
-            file.ReadExactly(header);
-            if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic
-                || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width
-                || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != height) return null;
-            pixels = GC.AllocateUninitializedArray<byte>(length);
+            using var file = OpenFitting(path, width, height, header);
+            if (file is null) return null;
+            pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
             file.ReadExactly(pixels);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         return BinaryPrimitives.ReadUInt64LittleEndian(header[12..]) == Fnv(pixels) ? pixels : null;
     }
 
-    private static bool HeaderFits(string path, int width, int height)
+    /// <summary>
+    /// The picture's file, read past its header into <paramref name="header"/>, when it is there with the length and
+    /// header of a <paramref name="width"/> by <paramref name="height"/> picture; null otherwise.
+    /// </summary>
+    private static FileStream? OpenFitting(string path, int width, int height, Span<byte> header)
     {
-        Span<byte> header = stackalloc byte[HeaderBytes];
+        FileStream? file = null;
         try
         {
-            if (!File.Exists(path)) return false;
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-            if (file.Length != HeaderBytes + (long)width * height * 4) return false;
-            file.ReadExactly(header);
+            if (!File.Exists(path)) return null;
+            // No buffer of its own: the reads go straight into their arrays.
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            if (file.Length == HeaderBytes + (long)width * height * 4)
+            {
+                file.ReadExactly(header);
+                if (BinaryPrimitives.ReadUInt32LittleEndian(header) == Magic
+                    && BinaryPrimitives.ReadInt32LittleEndian(header[4..]) == width
+                    && BinaryPrimitives.ReadInt32LittleEndian(header[8..]) == height) return file;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-        return BinaryPrimitives.ReadUInt32LittleEndian(header) == Magic
-            && BinaryPrimitives.ReadInt32LittleEndian(header[4..]) == width
-            && BinaryPrimitives.ReadInt32LittleEndian(header[8..]) == height;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        file?.Dispose();
+        return null;
     }
 
     private void Write(string path, int width, int height, byte[] pixels)
