@@ -111,4 +111,24 @@ public sealed class IconTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Icons.Cat(CatModels.Count));
         Assert.Throws<ArgumentOutOfRangeException>(() => Icons.Cat(-1));
     }
+
+    [Fact]
+    public void A_canvas_painted_on_the_buffers_of_an_earlier_picture_makes_the_same_pixels_as_a_fresh_one()
+    {
+        static void Square(IconCanvas c) => c.Fill(IconShape.Box(0.05f, 0.05f, 0.95f, 0.95f), new Color4(0.2f, 0.3f, 0.9f, 1f));
+        static void Dot(IconCanvas c) => c.Fill(IconShape.Circle(0.5f, 0.5f, 0.2f), new Color4(1f, 0.5f, 0f, 0.6f));
+        var floats = new float[32 * 32 * 4];
+        var bytes = new byte[32 * 32 * 4];
+        var first = new IconCanvas(32, floats);
+        Square(first);
+        first.ToRgba(bytes);
+
+        // The dot leaves most of the picture clear, where the square's pixels would show through.
+        var reused = new IconCanvas(32, floats);
+        Dot(reused);
+        var fresh = new IconCanvas(32);
+        Dot(fresh);
+        Assert.Equal(fresh.ToRgba(), reused.ToRgba(bytes));
+        Assert.Throws<ArgumentException>(() => fresh.ToRgba(new byte[16]));
+    }
 }

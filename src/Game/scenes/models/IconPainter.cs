@@ -211,12 +211,23 @@ internal sealed class IconCanvas
 {
     private const int Samples = 4;
     private readonly float[] _rgba;
+    private readonly int _length;
 
-    public IconCanvas(int size)
+    /// <summary>A clear canvas; on <paramref name="scratch"/> when given (at least size² × 4 long), so a run of icons can share one buffer.</summary>
+    public IconCanvas(int size, float[]? scratch = null)
     {
         if (size < 8) throw new ArgumentOutOfRangeException(nameof(size), size, "An icon is at least 8 pixels wide.");
         Size = size;
-        _rgba = new float[size * size * 4];
+        _length = size * size * 4;
+        if (scratch is not null && scratch.Length >= _length)
+        {
+            _rgba = scratch;
+            Array.Clear(_rgba, 0, _length);
+        }
+        else
+        {
+            _rgba = new float[_length];
+        }
     }
 
     public int Size { get; }
@@ -287,13 +298,21 @@ internal sealed class IconCanvas
         _rgba[i + 3] = a + _rgba[i + 3] * keep;
     }
 
-    public byte[] ToRgba()
+    /// <summary>The picture as straight-alpha RGBA bytes, into <paramref name="into"/> when given (exactly size² × 4 long).</summary>
+    public byte[] ToRgba(byte[]? into = null)
     {
-        var bytes = new byte[_rgba.Length];
-        for (var i = 0; i < _rgba.Length; i += 4)
+        if (into is not null && into.Length != _length)
+            throw new ArgumentException($"The pixels of a {Size}-pixel icon take {_length} bytes, not {into.Length}.", nameof(into));
+        var bytes = into ?? new byte[_length];
+        for (var i = 0; i < _length; i += 4)
         {
             var a = _rgba[i + 3];
-            if (a <= 0f) continue;
+            if (a <= 0f)
+            {
+                // A reused array still holds the last picture.
+                if (into is not null) System.Runtime.InteropServices.MemoryMarshal.Write(bytes.AsSpan(i), 0);
+                continue;
+            }
             for (var k = 0; k < 3; k++) bytes[i + k] = ToByte(_rgba[i + k] / a);
             bytes[i + 3] = ToByte(a);
         }

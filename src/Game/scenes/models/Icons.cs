@@ -106,12 +106,28 @@ public static class Icons
         var cache = ArtCache.Current;
         // A few workers: the window opens on the other cores meanwhile, and every worker is a thread with its own stack.
         var workers = Math.Clamp(Environment.ProcessorCount - 1, 1, PreloadWorkers);
-        Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = workers }, icon =>
+        // Each worker paints into buffers of its own, reused from icon to icon and dropped at the end: drawn one by one,
+        // the set made about 30 MB of short-lived large arrays, whose collections held up the content loading beside it.
+        Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = workers }, () => new Scratch(), (icon, loop, scratch) =>
         {
             var sprite = icon.Value;
-            if (cache is null || !cache.Ensure(sprite.Name, sprite.Width, sprite.Height, () => Paint(sprite.Width, Painters[sprite.Name])))
+            if (cache is null || !cache.Ensure(sprite.Name, sprite.Width, sprite.Height, () => Paint(sprite.Width, Painters[sprite.Name], scratch)))
                 _ = sprite.Pixels;
-        });
+            return scratch;
+        }, _ => { });
+    }
+
+    /// <summary>One worker's canvas and pixel buffers by icon size.</summary>
+    private sealed class Scratch
+    {
+        private readonly Dictionary<int, (float[] Canvas, byte[] Pixels)> _bySize = new();
+
+        public (float[] Canvas, byte[] Pixels) For(int size)
+        {
+            if (!_bySize.TryGetValue(size, out var buffers))
+                _bySize[size] = buffers = (new float[size * size * 4], new byte[size * size * 4]);
+            return buffers;
+        }
     }
 
     private const int PreloadWorkers = 3;
@@ -119,11 +135,13 @@ public static class Icons
     // Each icon's painter by name, for the preload's drawing into the cache.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action<IconPen>> Painters = new();
 
-    private static byte[] Paint(int size, Action<IconPen> draw)
+    /// <summary>The icon's pixels; with <paramref name="scratch"/>, in its buffers (valid until its next picture).</summary>
+    private static byte[] Paint(int size, Action<IconPen> draw, Scratch? scratch = null)
     {
-        var canvas = new IconCanvas(size);
+        var buffers = scratch?.For(size);
+        var canvas = new IconCanvas(size, buffers?.Canvas);
         draw(new IconPen(canvas));
-        return canvas.ToRgba();
+        return canvas.ToRgba(buffers?.Pixels);
     }
 
     /// <summary>An icon drawn when first read, or taken from the art cache when an earlier run of this build drew it.</summary>
