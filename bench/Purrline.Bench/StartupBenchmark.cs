@@ -7,8 +7,11 @@ namespace Purrline.Bench;
 /// How long a player waits for the first picture and how much memory the game takes, against a bare Raylib-cs window
 /// in the same run: each side is started as a fresh process, in alternating rounds; the wait runs from the moment the
 /// process is started to the line it prints once its first frame is on screen, and the memory is the process's peak
-/// resident size after some seconds on screen (the game by then past the splash, on the gallery it opens on). Linux only (it
-/// reads the process table); without DISPLAY it starts Xvfb.
+/// resident size after some seconds on screen (the game by then past the splash, on the gallery it opens on). The memory
+/// is set against two bare windows: one without anti-aliasing, and one with the multisampling of the quality level the
+/// game settled on (its multisampled buffers are the largest thing it draws into, so that is the like-for-like
+/// baseline; Raylib's window offers 4 samples or none). Linux only (it reads the process table); without DISPLAY it
+/// starts Xvfb.
 /// </summary>
 public sealed class StartupBenchmark : IFrameBenchmark
 {
@@ -35,12 +38,16 @@ public sealed class StartupBenchmark : IFrameBenchmark
         var bareFirst = new List<double>();
         var gamePeak = new List<double>();
         var barePeak = new List<double>();
+        var bareSampledPeak = new List<double>();
         // One data folder for the later starts, started once before the rounds: a start after the first finds the
         // art of this build already drawn and its quality level settled.
+        int level, samples;
         var kept = Directory.CreateTempSubdirectory("purrline-startup-").FullName;
         try
         {
             using (var first = Game(published, kept)) FirstFrame(first, "Saved Quality Index:");
+            level = SettledLevel(kept);
+            samples = new Purrline.Platform.Rendering.GraphicsSettings { QualityLevel = level }.AntiAliasing > 0 ? 4 : 0;
             for (var r = 0; r < rounds; r++)
             {
                 // Only the first rounds stay on for the memory: the wait needs more rounds than the peak does.
@@ -54,6 +61,12 @@ public sealed class StartupBenchmark : IFrameBenchmark
                 {
                     bareFirst.Add(FirstFrame(bare, BarePrograms.FirstFrameLine));
                     if (stay > 0) barePeak.Add(PeakAfter(bare, stay));
+                }
+                if (stay > 0)
+                {
+                    using var sampled = ChildProcess.Bare("window", ["--size", Size, "--msaa", samples.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+                    FirstFrame(sampled, BarePrograms.FirstFrameLine);
+                    bareSampledPeak.Add(PeakAfter(sampled, stay));
                 }
                 var data = Directory.CreateTempSubdirectory("purrline-startup-").FullName;
                 try
@@ -81,7 +94,25 @@ public sealed class StartupBenchmark : IFrameBenchmark
         Console.WriteLine($"first frame, game, first start: {f,6:0} ms   ratio {f / b,5:0.00}   ({Rounds(fresh)})");
         var gp = FrameComparison.Median(gamePeak);
         var bp = FrameComparison.Median(barePeak);
-        Console.WriteLine($"peak memory: bare {bp:0} MiB, game (later start, gallery) {gp:0} MiB, ratio {gp / bp:0.00}");
+        var sp = FrameComparison.Median(bareSampledPeak);
+        Console.WriteLine($"peak memory, game (later start, gallery, quality level {level}): {gp:0} MiB");
+        Console.WriteLine($"  against a bare window without anti-aliasing: {bp:0} MiB, ratio {gp / bp:0.00}");
+        Console.WriteLine($"  against a bare window with {samples} samples, as the game's level: {sp:0} MiB, ratio {gp / sp:0.00}");
+    }
+
+    /// <summary>The quality level the first start stored in the data folder's settings (the engine's default when none).</summary>
+    private static int SettledLevel(string data)
+    {
+        try
+        {
+            using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+            if (settings.RootElement.TryGetProperty("ints", out var ints) && ints.TryGetProperty("QualityIndex", out var q)) return q.GetInt32();
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            Console.WriteLine($"(no quality level in the game's settings: {e.Message})");
+        }
+        return new Purrline.Platform.Rendering.GraphicsSettings().QualityLevel;
     }
 
     private static string Rounds(List<double> values) => string.Join(", ", values.Select(x => x.ToString("0")));
