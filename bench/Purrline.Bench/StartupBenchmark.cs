@@ -8,10 +8,11 @@ namespace Purrline.Bench;
 /// in the same run: each side is started as a fresh process, in alternating rounds; the wait runs from the moment the
 /// process is started to the line it prints once its first frame is on screen, and the memory is the process's peak
 /// resident size after some seconds on screen (the game by then past the splash, on the gallery it opens on). The memory
-/// is set against two bare windows: one without anti-aliasing, and one with the multisampling of the quality level the
-/// game settled on (its multisampled buffers are the largest thing it draws into, so that is the like-for-like
-/// baseline; Raylib's window offers 4 samples or none). Linux only (it reads the process table); without DISPLAY it
-/// starts Xvfb.
+/// of the game at the quality level it settled on is set against a bare window without anti-aliasing; and, like for
+/// like, the game at level 2 (4 samples, no shadow map) against a bare window with 4 samples: the multisampled buffers
+/// are the largest thing either draws into, and Raylib's window offers 4 samples or none. (Level 2 draws the 3D view at
+/// 0.85 of the window's size, so its buffer is a little smaller than the bare window's.) Linux only (it reads the
+/// process table); without DISPLAY it starts Xvfb.
 /// </summary>
 public sealed class StartupBenchmark : IFrameBenchmark
 {
@@ -37,17 +38,19 @@ public sealed class StartupBenchmark : IFrameBenchmark
         var fresh = new List<double>();
         var bareFirst = new List<double>();
         var gamePeak = new List<double>();
+        var gameSampledPeak = new List<double>();
         var barePeak = new List<double>();
         var bareSampledPeak = new List<double>();
         // One data folder for the later starts, started once before the rounds: a start after the first finds the
         // art of this build already drawn and its quality level settled.
-        int level, samples;
+        int level;
         var kept = Directory.CreateTempSubdirectory("purrline-startup-").FullName;
+        var pinned = Directory.CreateTempSubdirectory("purrline-startup-").FullName;
         try
         {
             using (var first = Game(published, kept)) FirstFrame(first, "Saved Quality Index:");
             level = SettledLevel(kept);
-            samples = new Purrline.Platform.Rendering.GraphicsSettings { QualityLevel = level }.AntiAliasing > 0 ? 4 : 0;
+            Pin(kept, pinned, SampledLevel);
             for (var r = 0; r < rounds; r++)
             {
                 // Only the first rounds stay on for the memory: the wait needs more rounds than the peak does.
@@ -64,7 +67,12 @@ public sealed class StartupBenchmark : IFrameBenchmark
                 }
                 if (stay > 0)
                 {
-                    using var sampled = ChildProcess.Bare("window", ["--size", Size, "--msaa", samples.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+                    using (var game = Game(published, pinned))
+                    {
+                        FirstFrame(game, "First frame drawn");
+                        gameSampledPeak.Add(PeakAfter(game, stay));
+                    }
+                    using var sampled = ChildProcess.Bare("window", ["--size", Size, "--msaa", "4"]);
                     FirstFrame(sampled, BarePrograms.FirstFrameLine);
                     bareSampledPeak.Add(PeakAfter(sampled, stay));
                 }
@@ -83,6 +91,7 @@ public sealed class StartupBenchmark : IFrameBenchmark
         finally
         {
             Directory.Delete(kept, recursive: true);
+            Directory.Delete(pinned, recursive: true);
         }
         var b = FrameComparison.Median(bareFirst);
         Console.WriteLine($"window {Size}, {(published is null ? "the build beside this benchmark" : published)}; medians of {rounds} alternating rounds"
@@ -94,10 +103,29 @@ public sealed class StartupBenchmark : IFrameBenchmark
         Console.WriteLine($"first frame, game, first start: {f,6:0} ms   ratio {f / b,5:0.00}   ({Rounds(fresh)})");
         var gp = FrameComparison.Median(gamePeak);
         var bp = FrameComparison.Median(barePeak);
+        var gs = FrameComparison.Median(gameSampledPeak);
         var sp = FrameComparison.Median(bareSampledPeak);
-        Console.WriteLine($"peak memory, game (later start, gallery, quality level {level}): {gp:0} MiB");
-        Console.WriteLine($"  against a bare window without anti-aliasing: {bp:0} MiB, ratio {gp / bp:0.00}");
-        Console.WriteLine($"  against a bare window with {samples} samples, as the game's level: {sp:0} MiB, ratio {gp / sp:0.00}");
+        Console.WriteLine("peak memory (later start, on the gallery):");
+        Console.WriteLine($"  game at the level it settled on ({level}): {gp,4:0} MiB, bare window without anti-aliasing: {bp,4:0} MiB, ratio {gp / bp:0.00}");
+        Console.WriteLine($"  game at level {SampledLevel} (4 samples):     {gs,4:0} MiB, bare window with 4 samples:           {sp,4:0} MiB, ratio {gs / sp:0.00}");
+    }
+
+    private const int SampledLevel = 2;
+
+    /// <summary>A copy of data folder <paramref name="from"/> (its art already drawn) whose stored quality level is <paramref name="level"/>.</summary>
+    private static void Pin(string from, string to, int level)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+        var path = Path.Combine(to, "settings.json");
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        if (settings["ints"] is not System.Text.Json.Nodes.JsonObject ints) settings["ints"] = ints = new System.Text.Json.Nodes.JsonObject();
+        ints["QualityIndex"] = level;
+        File.WriteAllText(path, settings.ToJsonString());
     }
 
     /// <summary>The quality level the first start stored in the data folder's settings (the engine's default when none).</summary>
