@@ -47,8 +47,11 @@ public sealed class Wagon : Component
         if (currentTarget is not null && !currentTarget.IsDestroyed)
         {
             var goal = currentTarget.Transform.Position;
-            var at = TrainController.MoveTowards(Transform.Position, goal, speed * World.Time.DeltaTime);
-            Transform.Position = at;
+            var here = Transform.Position;
+            var at = TrainController.MoveTowards(here, goal, speed * World.Time.DeltaTime);
+            // A halted wagon stays put: its transform keeps its version, so the physics step and the wagon behind
+            // find its world values as they were instead of working them out again.
+            if (!SamePlace(at, here)) Transform.Position = at;
             var to = goal - at;
             if (to.LengthSquared() >= 1e-12f)
             {
@@ -64,6 +67,12 @@ public sealed class Wagon : Component
         }
         SetTarget();
     }
+
+    // Bit for bit, so a move that only turns a zero's sign is still written.
+    private static bool SamePlace(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Runs to the first queued point, or straight at the leader when nothing is queued.</summary>
     public void SetTarget() =>

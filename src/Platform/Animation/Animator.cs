@@ -55,6 +55,9 @@ public sealed class Animator : Component
         if (_triggers.Remove(name)) _triggerCount--;
     }
 
+    /// <summary>Whether any trigger waits to be consumed (asked before looking for one by name).</summary>
+    public bool AnyTriggerSet => _triggerCount > 0;
+
     public bool IsTriggerSet(string name) => _triggerCount > 0 && _triggers.Contains(name);
 
     /// <summary>True once for a set trigger, which it clears (how a procedural animation takes it).</summary>
