@@ -31,6 +31,8 @@ public sealed class Wagon : Component
     public bool passed;
 
     private Wagon? _followerWagon;
+    private World? _world;
+    private Transform? _transform;
     // The way the wagon last turned to: on a straight run it stays the same, and turning again would change nothing.
     private Vector3 _facing;
 
@@ -42,16 +44,19 @@ public sealed class Wagon : Component
 
     protected override void OnStep()
     {
+        // A long train steps thousands of these: the world and the transform are read once, not through the object each time.
+        var world = _world ??= World;
         // With the physics paused the wagon could not meet its leader; it holds, as the head does.
-        if (!World.Physics.AutoSimulation) return;
+        if (!world.Physics.AutoSimulation) return;
         if (currentTarget is not null && !currentTarget.IsDestroyed)
         {
+            var transform = _transform ??= Transform;
             var goal = currentTarget.Transform.Position;
-            var here = Transform.Position;
-            var at = TrainController.MoveTowards(here, goal, speed * World.Time.DeltaTime);
+            var here = transform.Position;
+            var at = TrainController.MoveTowards(here, goal, speed * world.Time.DeltaTime);
             // A halted wagon stays put: its transform keeps its version, so the physics step and the wagon behind
             // find its world values as they were instead of working them out again.
-            if (!SamePlace(at, here)) Transform.Position = at;
+            if (!SamePlace(at, here)) transform.Position = at;
             var to = goal - at;
             if (to.LengthSquared() >= 1e-12f)
             {
@@ -59,7 +64,7 @@ public sealed class Wagon : Component
                 if (facing != _facing)
                 {
                     _facing = facing;
-                    Transform.LookAt(goal);
+                    transform.LookAt(goal);
                     // Seen from behind a cat is a ball of fur; it turns back to the camera as the wagon turns.
                     if (rider is not null) rider.Rotation = TrainTemplates.FacingCamera();
                 }
