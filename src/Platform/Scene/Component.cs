@@ -65,8 +65,12 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             EnabledChanged();
+            OnEnabledChanged();
         }
     }
+
+    /// <summary>After <see cref="Enabled"/> changed: for a component whose flag something else keeps a copy of.</summary>
+    protected virtual void OnEnabledChanged() { }
 
     /// <summary>For engine parts that keep a copy of what a component is (the physics world's volumes).</summary>
     internal virtual void EnabledChanged() { }

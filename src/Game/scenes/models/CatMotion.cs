@@ -108,6 +108,11 @@ public sealed class CatMotion : Component
         _seat = -1;
     }
 
+    protected override void OnEnabledChanged()
+    {
+        if (_seat >= 0) _riders!.SetEnabled(_seat, Enabled);
+    }
+
     /// <summary>The riders' block moved this cat's motion to another place (a cat before it left).</summary>
     internal void Reseated(int seat) => _seat = seat;
 
