@@ -248,7 +248,7 @@ public sealed class PhysicsWorld
 
         CollectParticipants();
         phases?.End(StepPhase.MovingVolumes);
-        _touching.Clear(expected: _contacts.Count);
+        _touching.Clear(expected: _contacts.Count, slots: _slotCount);
         _hash.FindPairs(_shapes, _touching);
         phases?.End(StepPhase.MovingGrid);
         // The still grid's cells are kept at least half the moving grid's, so a moving volume looks up a few of them.
