@@ -18,18 +18,20 @@ namespace Purrline.Bench;
 public sealed class GameBenchmark : IFrameBenchmark
 {
     public string Name => "game";
-    public string Description => "play scene with 50 / 200 / 1,000 / 5,000 wagons running round a ring: step time, per wagon, bytes per frame (args: wagon counts)";
+    public string Description => "play scene with 50 / 200 / 1,000 / 5,000 wagons running round a ring: step time, per wagon, bytes per frame (args: wagon counts; --phases adds the milliseconds of each part of a step)";
 
     public void Run(string[] args)
     {
-        var sizes = args.Length > 0 ? args.Select(int.Parse).ToArray() : [50, 200, 1000, 5000];
+        var phases = args.Contains("--phases");
+        var counts = args.Where(a => a != "--phases").ToArray();
+        var sizes = counts.Length > 0 ? counts.Select(int.Parse).ToArray() : [50, 200, 1000, 5000];
         // A first train, not reported, so every size is measured with the code already compiled at its best.
-        Measure(200, report: false);
+        Measure(200, report: false, phases: false);
         Console.WriteLine($"{"wagons",7} {"objects",9} {"per wagon",10} {"volumes",8} {"KB/wagon",9} {"step ms",9} {"cpu ms",8} {"µs/wagon",9} {"B/frame",8}  train");
-        foreach (var n in sizes) Measure(n, report: true);
+        foreach (var n in sizes) Measure(n, report: true, phases);
     }
 
-    private static void Measure(int wagons, bool report)
+    private static void Measure(int wagons, bool report, bool phases)
     {
         var host = GameSteps.NewHost();
         host.World.RethrowExceptions = true;
@@ -53,6 +55,9 @@ public sealed class GameBenchmark : IFrameBenchmark
         var frames = Math.Clamp(600_000 / wagons, 60, 3000);
         var times = new List<double>(frames);
         var cpuTimes = new List<double>(frames);
+        // Timed apart from the frames above, so the figures are of the same steady frames.
+        var stepPhases = phases ? new Purrline.Platform.Scene.StepPhases() : null;
+        host.World.Phases = stepPhases;
         GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
@@ -68,6 +73,11 @@ public sealed class GameBenchmark : IFrameBenchmark
         var cpuStep = Support.FrameComparison.Median(cpuTimes);
         if (!report) return;
         var running = train.target is not null && !manager.RewardedContinue!.ActiveSelf && limit > 0;
+        if (stepPhases is not null)
+        {
+            Console.WriteLine("        ms a step: " + string.Join("  ", Enum.GetValues<Purrline.Platform.Scene.StepPhase>()
+                .Select(p => $"{p} {stepPhases.Milliseconds(p):0.000}")));
+        }
         Console.WriteLine($"{wagons,7} {host.World.Objects.Count,9} {perWagon,10:0.0} {host.World.Physics.VolumeCount,8} {heapPerWagon / 1024,9:0.0} {step,9:0.000} {cpuStep,8:0.000} {step * 1000 / wagons,9:0.00} {bytes / (double)frames,8:0.0}  {(running ? "running" : "STOPPED")}");
     }
 }

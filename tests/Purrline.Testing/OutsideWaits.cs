@@ -21,7 +21,7 @@ public static class OutsideWaits
         var waiting = 0;
         foreach (var c in components)
         {
-            foreach (var s in c.Sequences)
+            foreach (var s in c.Sequences ?? [])
                 if (s.IsRunning && s.Current.Kind == WaitKind.Task && s.Current.Target is Task { IsCompleted: false }) waiting++;
         }
         return waiting;

@@ -31,6 +31,8 @@ public sealed class Wagon : Component
     public bool passed;
 
     private Wagon? _followerWagon;
+    private World? _world;
+    private Transform? _transform;
     // The way the wagon last turned to: on a straight run it stays the same, and turning again would change nothing.
     private Vector3 _facing;
 
@@ -42,13 +44,19 @@ public sealed class Wagon : Component
 
     protected override void OnStep()
     {
+        // A long train steps thousands of these: the world and the transform are read once, not through the object each time.
+        var world = _world ??= World;
         // With the physics paused the wagon could not meet its leader; it holds, as the head does.
-        if (!World.Physics.AutoSimulation) return;
+        if (!world.Physics.AutoSimulation) return;
         if (currentTarget is not null && !currentTarget.IsDestroyed)
         {
+            var transform = _transform ??= Transform;
             var goal = currentTarget.Transform.Position;
-            var at = TrainController.MoveTowards(Transform.Position, goal, speed * World.Time.DeltaTime);
-            Transform.Position = at;
+            var here = transform.Position;
+            var at = TrainController.MoveTowards(here, goal, speed * world.Time.DeltaTime);
+            // A halted wagon stays put: its transform keeps its version, so the physics step and the wagon behind
+            // find its world values as they were instead of working them out again.
+            if (!SamePlace(at, here)) transform.Position = at;
             var to = goal - at;
             if (to.LengthSquared() >= 1e-12f)
             {
@@ -56,7 +64,7 @@ public sealed class Wagon : Component
                 if (facing != _facing)
                 {
                     _facing = facing;
-                    Transform.LookAt(goal);
+                    transform.LookAt(goal);
                     // Seen from behind a cat is a ball of fur; it turns back to the camera as the wagon turns.
                     if (rider is not null) rider.Rotation = TrainTemplates.FacingCamera();
                 }
@@ -64,6 +72,12 @@ public sealed class Wagon : Component
         }
         SetTarget();
     }
+
+    // Bit for bit, so a move that only turns a zero's sign is still written.
+    private static bool SamePlace(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Runs to the first queued point, or straight at the leader when nothing is queued.</summary>
     public void SetTarget() =>

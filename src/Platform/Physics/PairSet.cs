@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Purrline.Platform.Physics;
 
 /// <summary>
@@ -9,11 +7,18 @@ namespace Purrline.Platform.Physics;
 /// mostly empty table, and nothing is allocated once both have grown.
 /// <para>0 marks a free place: a pair key is never 0, because its two slots differ and the low one is in the
 /// high half.</para>
+/// <para>A pair's place follows the sum of its two slots, scaled onto the table: pairs of neighbouring volumes (a
+/// train's cars, made one after another) sit near each other, and as the broad phase finds them and the diff asks for
+/// them in nearly the same order each step, a long train's pairs are looked up along the table rather than all over a
+/// table past the processor's cache. A sum, not the low slot alone, so one volume touching hundreds (a floor) spreads
+/// its pairs instead of piling them on one place.</para>
 /// </summary>
 internal sealed class PairSet
 {
     private long[] _table = new long[64];
-    private int _shift = 64 - 6;
+    // Slots run below this (as the world said when the set was last emptied); with the table's size it gives the scale.
+    private int _slotRange = 32;
+    private ulong _scale;
     private long[] _keys = new long[32];
 
     public int Count { get; private set; }
@@ -28,11 +33,21 @@ internal sealed class PairSet
         SpatialHash.Grow(ref _keys, expected);
     }
 
-    /// <summary>Empties the set, first growing it so <paramref name="expected"/> keys fit without a rehash.</summary>
-    public void Clear(int expected)
+    public PairSet() => Rescale();
+
+    /// <summary>
+    /// Empties the set, first growing it so <paramref name="expected"/> keys fit without a rehash; the keys to come
+    /// name slots below <paramref name="slots"/> (others are kept too, only looked up less quickly).
+    /// </summary>
+    public void Clear(int expected, int slots = 0)
     {
+        if (slots > 0) _slotRange = slots;
         if (expected * 2 > _table.Length) AllocateTable(expected * 2);
-        else Array.Clear(_table);
+        else
+        {
+            Array.Clear(_table);
+            Rescale();
+        }
         SpatialHash.Grow(ref _keys, expected);
         Count = 0;
     }
@@ -71,11 +86,12 @@ internal sealed class PairSet
         }
     }
 
-    /// <summary>
-    /// Fibonacci hashing: the key's top bits after a multiply. Keys of nearby slots differ in a few low bits of
-    /// each half, which the multiply carries up into the bits that pick the place.
-    /// </summary>
-    private int Home(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15ul) >> _shift);
+    /// <summary>The sum of the two slots scaled onto the table (two slots below the range sum to below twice it).</summary>
+    private int Home(long key) =>
+        (int)(((ulong)((uint)(key >> 32) + (uint)key) * _scale) >> 32) & (_table.Length - 1);
+
+    // In 32.32 fixed point: the table's length over twice the slot range.
+    private void Rescale() => _scale = ((ulong)_table.Length << 32) / (2ul * (uint)Math.Max(1, _slotRange));
 
     private void GrowTable(int atLeast = 0)
     {
@@ -88,6 +104,6 @@ internal sealed class PairSet
         var size = _table.Length;
         while (size < atLeast) size *= 2;
         _table = new long[size];
-        _shift = 64 - BitOperations.Log2((uint)size);
+        Rescale();
     }
 }

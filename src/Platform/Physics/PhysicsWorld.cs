@@ -242,16 +242,20 @@ public sealed class PhysicsWorld
         return true;
     }
 
-    internal void Step()
+    internal void Step(StepPhases? phases = null)
     {
         if (!AutoSimulation) return;
 
         CollectParticipants();
-        _touching.Clear(expected: _contacts.Count);
+        phases?.End(StepPhase.MovingVolumes);
+        _touching.Clear(expected: _contacts.Count, slots: _slotCount);
         _hash.FindPairs(_shapes, _touching);
+        phases?.End(StepPhase.MovingGrid);
         // The still grid's cells are kept at least half the moving grid's, so a moving volume looks up a few of them.
         if (_stillStale || _hash.CellSize > 2f * _still.CellSize || StillMoved()) CollectStill();
+        phases?.End(StepPhase.StillGrid);
         _hash.FindPairsWith(_still, _shapes, _touching);
+        phases?.End(StepPhase.StillLookups);
 
         var events = Diff();
         (_contacts, _touching) = (_touching, _contacts);

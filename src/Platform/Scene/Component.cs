@@ -36,7 +36,8 @@ public enum ComponentState
 public abstract class Component
 {
     private SceneObject? _owner;
-    internal readonly List<Sequence> Sequences = new();
+    // Made with the component's first sequence: most components never start one, and a long train has thousands.
+    internal List<Sequence>? Sequences;
     internal bool StartQueued;
     internal bool IsActiveForCalls;
 
@@ -64,8 +65,12 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             EnabledChanged();
+            OnEnabledChanged();
         }
     }
+
+    /// <summary>After <see cref="Enabled"/> changed: for a component whose flag something else keeps a copy of.</summary>
+    protected virtual void OnEnabledChanged() { }
 
     /// <summary>For engine parts that keep a copy of what a component is (the physics world's volumes).</summary>
     internal virtual void EnabledChanged() { }
@@ -104,7 +109,8 @@ public abstract class Component
 
     public void StopAllSequences()
     {
-        for (var i = Sequences.Count - 1; i >= 0; i--) Sequences[i].Stop();
+        if (Sequences is not { } running) return;
+        for (var i = running.Count - 1; i >= 0; i--) running[i].Stop();
     }
 
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();

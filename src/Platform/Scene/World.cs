@@ -357,6 +357,9 @@ public sealed class World
     /// </summary>
     public event Action? StepEnded;
 
+    /// <summary>When set, each step adds the time of its phases here (the benchmarks' per-phase figures).</summary>
+    public StepPhases? Phases { get; set; }
+
     /// <summary>One engine step of <paramref name="unscaledDelta"/> seconds; see the class summary for the phase order.</summary>
     public void Step(float unscaledDelta)
     {
@@ -371,6 +374,8 @@ public sealed class World
         Services.Dispatcher.Drain(_onDispatchError);
         Interface.ProcessInput();
 
+        var phases = Phases;
+        phases?.Begin();
         // First-frame calls, for everything created before this frame.
         var n = _startQueue.Count;
         for (var i = 0; i < n; i++)
@@ -383,6 +388,7 @@ public sealed class World
             Invoke(c, static x => x.CallStart());
         }
         _startQueue.RemoveRange(0, n);
+        phases?.End(StepPhase.FirstFrame);
 
         n = _stepping.Count;
         _inStepLoop = true;
@@ -396,11 +402,17 @@ public sealed class World
         }
 
         _inStepLoop = false;
+        phases?.End(StepPhase.Steps);
         SequenceRunner.Step();
+        phases?.End(StepPhase.Sequences);
         Tweens.Step(Time.DeltaTime, unscaledDelta);
+        phases?.End(StepPhase.Tweens);
         // Only the scene has trigger volumes; the shell's dialogs need no physics.
-        if (!IsScenePaused) Physics.Step();
+        if (!IsScenePaused) Physics.Step(phases);
+        // What the physics step does after its lookups: the contacts compared and the trigger calls.
+        phases?.End(StepPhase.Contacts);
         EndOfFrame();
+        phases?.End(StepPhase.EndOfFrame);
         StepEnded?.Invoke();
     }
 

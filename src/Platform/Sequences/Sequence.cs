@@ -27,7 +27,7 @@ public sealed class Sequence
         if (Routine is null) return;
         var r = Routine;
         Routine = null;
-        Owner.Sequences.Remove(this);
+        Owner.Sequences?.Remove(this);
         Owner.World.SequenceRunner.Stopped();
         r.Dispose();
     }
@@ -59,7 +59,7 @@ public sealed class SequenceRunner
             s.Routine = null;
             return s;
         }
-        owner.Sequences.Add(s);
+        (owner.Sequences ??= new List<Sequence>(1)).Add(s);
         _running.Add(s);
         Advance(s);
         return s;

@@ -80,6 +80,38 @@ public sealed class CatRidersTests
     }
 
     [Fact]
+    public void A_disabled_rider_holds_still_like_a_disabled_cat_also_after_it_changes_seat()
+    {
+        var host = GameSteps.NewHost();
+        var riders = host.World.Create("Train").AddComponent<CatRiders>();
+        var alone = CatModels.BuildForPlay(host.World, 6);
+        var before = CatModels.BuildForPlay(host.World, 6);
+        var riding = CatModels.BuildForPlay(host.World, 6);
+        before.GetComponent<CatMotion>()!.Ride(riders);
+        riding.GetComponent<CatMotion>()!.Ride(riders);
+        var motions = new[] { alone, riding }.Select(c => c.GetComponent<CatMotion>()!).ToArray();
+        foreach (var c in new[] { alone, riding }) c.GetComponent<Animator>()!.SetBool("walk", true);
+        host.RunFor(0.3f);
+        Assert.Equal(2, riders.Count);
+
+        foreach (var m in motions) m.Enabled = false;
+        var held = Bones(riding);
+        host.RunFor(0.3f);
+        Assert.True(Bones(riding).SequenceEqual(held), "a disabled rider moved");
+        // The rider before it leaves: the disabled one moves into its seat, still disabled.
+        host.World.Destroy(before);
+        host.Frame();
+        Assert.Equal(1, riders.Count);
+        host.RunFor(0.3f);
+        Assert.True(Bones(riding).SequenceEqual(held), "a disabled rider moved after changing seat");
+
+        foreach (var m in motions) m.Enabled = true;
+        host.RunFor(0.3f);
+        Assert.False(Bones(riding).SequenceEqual(held));
+        Assert.True(Bones(alone).SequenceEqual(Bones(riding)), "the riding cat's bones differ once enabled again");
+    }
+
+    [Fact]
     public void The_cats_of_a_train_ride_its_head_and_leave_it_with_their_wagons()
     {
         var (host, manager) = GameSteps.Play(FixtureLevels.ThreeInARow());

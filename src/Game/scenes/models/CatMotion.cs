@@ -108,6 +108,11 @@ public sealed class CatMotion : Component
         _seat = -1;
     }
 
+    protected override void OnEnabledChanged()
+    {
+        if (_seat >= 0) _riders!.SetEnabled(_seat, Enabled);
+    }
+
     /// <summary>The riders' block moved this cat's motion to another place (a cat before it left).</summary>
     internal void Reseated(int seat) => _seat = seat;
 
@@ -168,6 +173,20 @@ public sealed class CatMotion : Component
             for (var i = 0; i < _pawCount; i++) _pawPosition[i] = paws[i].LocalPosition;
         }
 
+        // The tail base's raise stays the same while the cat walks on: its turn is kept rather than worked out each frame.
+        private float _pitchDegrees;
+        private Quaternion _pitchTurn;
+
+        private Quaternion TailPitch(float degrees)
+        {
+            if (degrees != _pitchDegrees)
+            {
+                _pitchDegrees = degrees;
+                _pitchTurn = Turn(Vector3.UnitX, degrees);
+            }
+            return _pitchTurn;
+        }
+
         public void Step(float dt)
         {
             if (_animator is { } anim)
@@ -179,7 +198,7 @@ public sealed class CatMotion : Component
                     _walking = anim.GetBool("walk");
                     _offset = anim.GetFloat("offset");
                 }
-                if (CurrentAction < 0)
+                if (CurrentAction < 0 && anim.AnyTriggerSet)
                 {
                     for (var i = 0; i < TriggerNames.Length; i++)
                     {
@@ -260,7 +279,7 @@ public sealed class CatMotion : Component
             }
 
             _pose.LocalPosition = _posePosition + new Vector3(0f, lift, 0f);
-            _pose.LocalRotation = _poseRotation * Turn(Vector3.UnitY, spin) * Turn(Vector3.UnitZ, roll);
+            _pose.LocalRotation = Then(Then(_poseRotation, Vector3.UnitY, spin), Vector3.UnitZ, roll);
 
             var idleBreath = 0.025f * breathe * (1f - w);
             _body.LocalScale = new Vector3(
@@ -269,10 +288,7 @@ public sealed class CatMotion : Component
                 _bodyScale.Z * (1f + stretch));
 
             _head.LocalPosition = _headPosition + new Vector3(0f, 0.004f * breathe * (1f - w) - 0.05f * squash, 0.12f * stretch);
-            _head.LocalRotation = _headRotation
-                * Turn(Vector3.UnitY, headYaw)
-                * Turn(Vector3.UnitZ, headRoll)
-                * Turn(Vector3.UnitX, headNod);
+            _head.LocalRotation = Then(Then(Then(_headRotation, Vector3.UnitY, headYaw), Vector3.UnitZ, headRoll), Vector3.UnitX, headNod);
 
             // The tail sways side to side (yaw) and rises (pitch); later segments lag the base for a whip.
             var swayAngle = 12f * sway * (1f - w) + (w > 0f ? w * 20f * MathF.Sin(_walkPhase + 0.6f) : 0f);
@@ -280,7 +296,8 @@ public sealed class CatMotion : Component
             {
                 var yaw = i == 0 ? swayAngle : swayAngle * 0.6f * TailLag[i] + tailWhip * (0.5f + 0.4f * i);
                 var pitch = i == 0 ? tailRaise : 0f;
-                _tail[i].LocalRotation = Turn(Vector3.UnitY, yaw) * _tailRotation[i] * Turn(Vector3.UnitX, pitch);
+                var turned = yaw == 0f ? _tailRotation[i] : Turn(Vector3.UnitY, yaw) * _tailRotation[i];
+                _tail[i].LocalRotation = pitch == 0f ? turned : turned * TailPitch(pitch);
             }
 
             // Paws step in diagonal pairs while walking; the front pair reaches forward during a stretch.
@@ -306,6 +323,10 @@ public sealed class CatMotion : Component
 
     [System.Runtime.CompilerServices.InlineArray(Motion.MaxPaws)]
     private struct Positions4 { private Vector3 _first; }
+
+    /// <summary><paramref name="rotation"/> followed by a turn about an axis; a turn of none leaves it as it is, unmultiplied.</summary>
+    private static Quaternion Then(Quaternion rotation, Vector3 axis, float degrees) =>
+        degrees == 0f ? rotation : rotation * Turn(axis, degrees);
 
     /// <summary>A turn about an axis in degrees; none costs nothing (most of a cat's turns are zero most of the time).</summary>
     private static Quaternion Turn(Vector3 axis, float degrees)

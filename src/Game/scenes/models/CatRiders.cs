@@ -11,6 +11,8 @@ public sealed class CatRiders : Component
 {
     private CatMotion.Motion[] _seats = new CatMotion.Motion[8];
     private CatMotion?[] _riders = new CatMotion?[8];
+    // Each rider's enabled flag beside its motion, so the step reads no rider object.
+    private bool[] _enabled = new bool[8];
     private int _count;
     // Riders on their way to a seat (made, not yet in their first frame): their seats are made with them.
     private int _booked;
@@ -41,6 +43,7 @@ public sealed class CatRiders : Component
         while (size < needed) size *= 2;
         Array.Resize(ref _seats, size);
         Array.Resize(ref _riders, size);
+        Array.Resize(ref _enabled, size);
     }
 
     internal int Seat(CatMotion rider, in CatMotion.Motion motion)
@@ -48,10 +51,13 @@ public sealed class CatRiders : Component
         Reserve(_count + 1);
         _seats[_count] = motion;
         _riders[_count] = rider;
+        _enabled[_count] = rider.Enabled;
         return _count++;
     }
 
     internal ref CatMotion.Motion Seat(int seat) => ref _seats[seat];
+
+    internal void SetEnabled(int seat, bool enabled) => _enabled[seat] = enabled;
 
     /// <summary>Gives the rider's motion back; the last rider moves into the freed seat.</summary>
     internal CatMotion.Motion Unseat(int seat)
@@ -62,10 +68,12 @@ public sealed class CatRiders : Component
         {
             _seats[seat] = _seats[last];
             _riders[seat] = _riders[last];
+            _enabled[seat] = _enabled[last];
             _riders[seat]!.Reseated(seat);
         }
         _seats[last] = default;
         _riders[last] = null;
+        _enabled[last] = false;
         return motion;
     }
 
@@ -73,9 +81,9 @@ public sealed class CatRiders : Component
     {
         var dt = World.Time.DeltaTime;
         var seats = _seats;
-        var riders = _riders;
+        var enabled = _enabled;
         for (var i = 0; i < _count; i++)
-            if (riders[i]!.Enabled) seats[i].Step(dt);
+            if (enabled[i]) seats[i].Step(dt);
     }
 
     // Gone inactive, the head no longer steps: every rider steps itself again, where it left off.
