@@ -27,7 +27,7 @@ public sealed class GameBenchmark : IFrameBenchmark
         var sizes = counts.Length > 0 ? counts.Select(int.Parse).ToArray() : [50, 200, 1000, 5000];
         // A first train, not reported, so every size is measured with the code already compiled at its best.
         Measure(200, report: false, phases: false);
-        Console.WriteLine($"{"wagons",7} {"objects",9} {"per wagon",10} {"volumes",8} {"KB/wagon",9} {"step ms",9} {"cpu ms",8} {"µs/wagon",9} {"B/frame",8}  train");
+        Console.WriteLine($"{"wagons",7} {"objects",9} {"per wagon",10} {"volumes",8} {"pairs",7} {"KB/wagon",9} {"step ms",9} {"cpu ms",8} {"µs/wagon",9} {"B/frame",8}  train");
         foreach (var n in sizes) Measure(n, report: true, phases);
     }
 
@@ -78,6 +78,6 @@ public sealed class GameBenchmark : IFrameBenchmark
             Console.WriteLine("        ms a step: " + string.Join("  ", Enum.GetValues<Purrline.Platform.Scene.StepPhase>()
                 .Select(p => $"{p} {stepPhases.Milliseconds(p):0.000}")));
         }
-        Console.WriteLine($"{wagons,7} {host.World.Objects.Count,9} {perWagon,10:0.0} {host.World.Physics.VolumeCount,8} {heapPerWagon / 1024,9:0.0} {step,9:0.000} {cpuStep,8:0.000} {step * 1000 / wagons,9:0.00} {bytes / (double)frames,8:0.0}  {(running ? "running" : "STOPPED")}");
+        Console.WriteLine($"{wagons,7} {host.World.Objects.Count,9} {perWagon,10:0.0} {host.World.Physics.VolumeCount,8} {host.World.Physics.ContactCount,7} {heapPerWagon / 1024,9:0.0} {step,9:0.000} {cpuStep,8:0.000} {step * 1000 / wagons,9:0.00} {bytes / (double)frames,8:0.0}  {(running ? "running" : "STOPPED")}");
     }
 }

@@ -26,6 +26,13 @@ internal sealed class PairSet
     /// <summary>The keys in the order they were added.</summary>
     public ReadOnlySpan<long> Keys => _keys.AsSpan(0, Count);
 
+    /// <summary>
+    /// The table itself, 0 where a place is free: the keys in the order of their places. Two sets of one size and
+    /// slot range put a key at the same place, so walking one and asking the other walks both tables from end to end
+    /// (what the processor fetches ahead best) instead of jumping about them in the order the broad phase found pairs.
+    /// </summary>
+    public ReadOnlySpan<long> Places => _table;
+
     /// <summary>Grows the set so <paramref name="expected"/> keys fit without a rehash, keeping what is in it.</summary>
     public void Reserve(int expected)
     {

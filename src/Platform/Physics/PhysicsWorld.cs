@@ -61,6 +61,9 @@ public sealed class PhysicsWorld
     /// <summary>Volumes taking part now (active objects).</summary>
     public int VolumeCount => _registered;
 
+    /// <summary>Pairs of volumes touching after the last step.</summary>
+    public int ContactCount => _contacts.Count;
+
     /// <summary>Cell edge the broad phase picked in the last step (follows the typical volume size).</summary>
     public float CellSize => _hash.CellSize;
 
@@ -165,8 +168,11 @@ public sealed class PhysicsWorld
         _still.Reserve(_existingStill + 16, slots);
         SpatialHash.Grow(ref _movingSlots, slots);
         SpatialHash.Grow(ref _stillSlots, slots);
-        _contacts.Reserve(2 * room);
-        _touching.Reserve(2 * room);
+        // Room for a pair per volume: a long train has fewer (each car touches its leader and now and then a track
+        // point), and the tables are cleared and probed every step, so twice that would only spread them over more of
+        // the processor's cache. A scene with more pairs grows them once, in the step that first finds them.
+        _contacts.Reserve(room);
+        _touching.Reserve(room);
         SpatialHash.Grow(ref _events, 2 * room);
         SpatialHash.Grow(ref _retiring, room);
         SpatialHash.Grow(ref _free, room);
@@ -269,8 +275,9 @@ public sealed class PhysicsWorld
         }
         _retiringCount = 0;
 
+        if (events > 0) Array.Sort(_events, 0, events);
+        phases?.End(StepPhase.Contacts);
         if (events == 0) return;
-        Array.Sort(_events, 0, events);
         for (var i = 0; i < events; i++)
         {
             ref var e = ref _events[i];
@@ -377,17 +384,18 @@ public sealed class PhysicsWorld
     private int Diff()
     {
         var n = 0;
-        foreach (var key in _contacts.Keys)
+        // In the order of the tables' places, not the order the pairs were found: the events are sorted afterwards.
+        foreach (var key in _contacts.Places)
         {
-            if (_touching.Contains(key)) continue;
+            if (key == 0 || _touching.Contains(key)) continue;
             int a = (int)(key >> 32), b = (int)(uint)key;
             // A pair whose volume left or is disabled is dropped without a call.
             if (_volumes[a] is null || _volumes[b] is null || !_shapes[a].Participating || !_shapes[b].Participating) continue;
             Add(ref n, a, b, start: false);
         }
-        foreach (var key in _touching.Keys)
+        foreach (var key in _touching.Places)
         {
-            if (_contacts.Contains(key)) continue;
+            if (key == 0 || _contacts.Contains(key)) continue;
             Add(ref n, (int)(key >> 32), (int)(uint)key, start: true);
         }
         return n;

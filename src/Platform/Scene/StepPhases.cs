@@ -14,8 +14,10 @@ public enum StepPhase
     StillGrid,
     /// <summary>Each moving volume looking up the still ones it reaches.</summary>
     StillLookups,
-    /// <summary>The contacts compared with the last step's and the trigger calls made.</summary>
+    /// <summary>The contacts compared with the last step's, and the changes put in call order.</summary>
     Contacts,
+    /// <summary>The trigger calls made for the contacts that started and stopped.</summary>
+    TriggerCalls,
     EndOfFrame,
 }
 

@@ -409,8 +409,8 @@ public sealed class World
         phases?.End(StepPhase.Tweens);
         // Only the scene has trigger volumes; the shell's dialogs need no physics.
         if (!IsScenePaused) Physics.Step(phases);
-        // What the physics step does after its lookups: the contacts compared and the trigger calls.
-        phases?.End(StepPhase.Contacts);
+        // What the physics step does after its calls (and all of it with the scene paused).
+        phases?.End(StepPhase.TriggerCalls);
         EndOfFrame();
         phases?.End(StepPhase.EndOfFrame);
         StepEnded?.Invoke();
