@@ -43,8 +43,12 @@ public sealed class PhysicsWorld
     private int[] _stillSlots = new int[64];
     private int _stillCount;
     private bool _slotListsStale;
-    // The still grid no longer matches its volumes (one came, went, or changed); its transforms are also checked each step.
+    // The still grid no longer matches its volumes (one came, went, or changed).
     private bool _stillStale;
+    // A transform at or above a still volume changed since the still grid was sorted: each still volume's transform
+    // and those above it count the still volumes they carry, and tell this world when they change, so no step has
+    // to read thousands of track points' transforms to find that none of them moved.
+    private bool _stillMoved;
     // Volumes on live objects by kind, for what each grid is sized for.
     private int _existingMoving;
     private int _existingStill;
@@ -145,6 +149,7 @@ public sealed class PhysicsWorld
             Order = (owner.Id << 8) | (uint)Math.Min(index, 255), OwnerId = owner.Id, SharesObject = sharesObject,
         };
         _shapes[slot].TakeSettings(v);
+        Watch(slot);
         _registered++;
         Reserve(_registered);
         _slotListsStale = true;
@@ -189,12 +194,33 @@ public sealed class PhysicsWorld
         if (s.LocalMoving != v.IsMoving) _slotListsStale = true;
         s.TakeSettings(v);
         s.Cached = false;
+        Watch(slot);
+    }
+
+    /// <summary>A transform carrying a still volume changed (see <see cref="Transform.StillVolumes"/>).</summary>
+    internal void StillTransformChanged() => _stillMoved = true;
+
+    /// <summary>
+    /// Makes the slot's transform and those above it count its volume while it is a still one taking part in the world,
+    /// and no longer once it leaves or turns moving.
+    /// </summary>
+    private void Watch(int slot, bool leaving = false)
+    {
+        ref var s = ref _shapes[slot];
+        var watch = !leaving && !s.LocalMoving;
+        if (watch == s.Watched) return;
+        s.Watched = watch;
+        var step = watch ? 1 : -1;
+        for (var t = _transforms[slot]; t is not null; t = t.Parent) t.StillVolumes += step;
+        // A volume that starts being watched may have moved while it was not.
+        _stillMoved = true;
     }
 
     internal void Unregister(TriggerVolume v)
     {
         var slot = v.Slot;
         if (slot < 0 || _volumes[slot] != v) return;
+        Watch(slot, leaving: true);
         _volumes[slot] = null;
         _transforms[slot] = null;
         _shapes[slot].Participating = false;
@@ -258,7 +284,7 @@ public sealed class PhysicsWorld
         _hash.FindPairs(_shapes, _touching);
         phases?.End(StepPhase.MovingGrid);
         // The still grid's cells are kept at least half the moving grid's, so a moving volume looks up a few of them.
-        if (_stillStale || _hash.CellSize > 2f * _still.CellSize || StillMoved()) CollectStill();
+        if (_stillStale || _hash.CellSize > 2f * _still.CellSize || _stillMoved) CollectStill();
         phases?.End(StepPhase.StillGrid);
         _hash.FindPairsWith(_still, _shapes, _touching);
         phases?.End(StepPhase.StillLookups);
@@ -311,24 +337,10 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Whether a still volume taking part has been moved (or one above it) since its grid was sorted.</summary>
-    private bool StillMoved()
-    {
-        var transforms = _transforms;
-        var shapes = _shapes;
-        var still = _stillSlots;
-        for (var i = 0; i < _stillCount; i++)
-        {
-            var slot = still[i];
-            ref var s = ref shapes[slot];
-            if (s.Takes && transforms[slot]!.Version != s.GridVersion) return true;
-        }
-        return false;
-    }
-
     private void CollectStill()
     {
         _stillStale = false;
+        _stillMoved = false;
         var transforms = _transforms;
         var shapes = _shapes;
         _still.Begin(_slotCount);
@@ -340,7 +352,6 @@ public sealed class PhysicsWorld
             s.Participating = s.Takes;
             if (!s.Participating) continue;
             Refresh(ref s, transforms[slot]!);
-            s.GridVersion = s.TransformVersion;
             s.Moving = false;
             if (s.Valid) _still.Add(slot, s);
         }

@@ -37,8 +37,8 @@ internal struct WorldShape
     public Vector3 LocalCenter;
     public Vector3 LocalSize;
 
-    /// <summary>A still volume: the transform version its place in the still grid was taken at.</summary>
-    public int GridVersion;
+    /// <summary>Counted by its transform and those above it as a still volume (see <see cref="Scene.Transform.StillVolumes"/>).</summary>
+    public bool Watched;
     public long OwnerId;
     public long Order;
 

@@ -134,9 +134,12 @@ public sealed class Transform
         Vector3 pos = default; Quaternion rot = default; Vector3 scale = default;
         if (keepWorld) { pos = Position; rot = Rotation; scale = LossyScale; }
         var before = Version;
+        // The still volumes this subtree carries are counted by the new line of parents instead of the old one.
+        for (var p = Parent; p is not null && StillVolumes != 0; p = p.Parent) p.StillVolumes -= StillVolumes;
         Parent?._children?.Remove(this);
         Parent = parent;
         if (parent is not null) (parent._children ??= new List<Transform>()).Add(this);
+        for (var p = parent; p is not null && StillVolumes != 0; p = p.Parent) p.StillVolumes += StillVolumes;
         // Another parent's count can be lower: lift our own so the version (ours and our subtree's) still moves on.
         var after = Version;
         if (after <= before) _localVersion += before - after;
@@ -162,7 +165,17 @@ public sealed class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
 
-    private void MarkDirty() => _localVersion++;
+    /// <summary>
+    /// Still trigger volumes on this object and below it, kept by the physics world: a change here tells it to sort
+    /// its still grid again. Nearly every transform counts none, and then a change costs one test more.
+    /// </summary>
+    internal int StillVolumes;
+
+    private void MarkDirty()
+    {
+        _localVersion++;
+        if (StillVolumes != 0) Owner.World.Physics.StillTransformChanged();
+    }
 
     private void Refresh() => Refreshed();
 
@@ -214,6 +227,7 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
+        for (var p = Parent; p is not null && StillVolumes != 0; p = p.Parent) p.StillVolumes -= StillVolumes;
         Parent?._children?.Remove(this);
         Parent = null;
     }

@@ -167,7 +167,7 @@ public sealed class TriggerContactTests
         Assert.False(scene.World.Physics.AreTouching(train, post));
     }
 
-    public enum StillMove { Itself, Parent, Grandparent, NewParent, Scale }
+    public enum StillMove { Itself, Parent, Grandparent, NewParent, Scale, NewParentMoved, TurnedStillWhileMoved }
 
     /// <summary>
     /// Still volumes are sorted into their place once and again only when they change; a still post moved during play,
@@ -180,6 +180,10 @@ public sealed class TriggerContactTests
     [InlineData(StillMove.Grandparent)]
     [InlineData(StillMove.NewParent)]
     [InlineData(StillMove.Scale)]
+    // Moved under another parent before play, it follows that parent.
+    [InlineData(StillMove.NewParentMoved)]
+    // A moving volume turned still where it was moved to, in the same frame.
+    [InlineData(StillMove.TurnedStillWhileMoved)]
     public void A_still_volume_moved_in_play_counts_from_the_next_step(StillMove how)
     {
         var scene = new PhysicsScene();
@@ -192,6 +196,7 @@ public sealed class TriggerContactTests
         post.Owner.Transform.SetParent(row.Transform);
         // Other still volumes about, so the grid has more to sort than the one that moves.
         for (var i = 0; i < 20; i++) scene.Sphere($"far{i}", new Vector3(10 + i, 0, 5), moving: false);
+        if (how == StillMove.NewParentMoved) post.Owner.Transform.SetParent(elsewhere.Transform);
         for (var i = 0; i < 2; i++) Assert.Empty(scene.Frame());
 
         void Apply(bool on)
@@ -205,6 +210,12 @@ public sealed class TriggerContactTests
                 case StillMove.NewParent: post.Owner.Transform.SetParent(on ? elsewhere.Transform : row.Transform, keepWorld: false); break;
                 // A smaller parent shrinks the post and carries it nearer: at a tenth it stands 0.25 from the train.
                 case StillMove.Scale: row.Transform.LocalScale = new Vector3(on ? 0.1f : 1f); break;
+                case StillMove.NewParentMoved: elsewhere.Transform.LocalPosition = new Vector3(-2.5f, 0, 0) + shift; break;
+                case StillMove.TurnedStillWhileMoved:
+                    post.IsMoving = true;
+                    post.Transform.LocalPosition = new Vector3(2.5f, 0, 0) + shift;
+                    post.IsMoving = false;
+                    break;
             }
         }
 
