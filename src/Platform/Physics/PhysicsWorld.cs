@@ -425,15 +425,16 @@ public sealed class PhysicsWorld
         CallAll(b, slotB, a, slotA, start);
     }
 
-    /// <summary>Calls every component of <paramref name="self"/>'s object about <paramref name="other"/>, while both still take part.</summary>
+    /// <summary>Calls the components of <paramref name="self"/>'s object about <paramref name="other"/>, while both still take part.</summary>
     private void CallAll(TriggerVolume self, int selfSlot, TriggerVolume other, int otherSlot, bool start)
     {
-        var components = self.Owner.Components;
-        var n = components.Count;
-        for (var i = 0; i < n && i < components.Count; i++)
+        // The components with trigger calls of their own, as they stood when the call began (one added by a call
+        // hears of the next contacts); the others would do nothing, and a long train's step makes thousands of calls.
+        var listeners = self.Listeners;
+        for (var i = 0; i < listeners.Length; i++)
         {
             if (self.Slot != selfSlot || other.Slot != otherSlot) return;
-            var c = components[i];
+            var c = listeners[i];
             if (c.LifecycleState is not (ComponentState.Created or ComponentState.Started)) continue;
             try
             {

@@ -24,6 +24,25 @@ public sealed class TriggerVolume : Component
     // Slot in the physics world while registered, -1 otherwise.
     internal int Slot = -1;
 
+    /// <summary>
+    /// The components of this volume's object that have trigger calls of their own, in their order on the object:
+    /// what the physics world calls about this volume's contacts. Kept here, gathered again whenever a component is
+    /// added to the object, so a call reaches them from the volume without walking the object's component list.
+    /// </summary>
+    internal Component[] Listeners = [];
+
+    internal void GatherListeners()
+    {
+        var components = Owner.Components;
+        var n = 0;
+        for (var i = 0; i < components.Count; i++) if (components[i].HandlesTriggers) n++;
+        if (n == 0) { Listeners = []; return; }
+        var listeners = new Component[n];
+        n = 0;
+        for (var i = 0; i < components.Count; i++) if (components[i].HandlesTriggers) listeners[n++] = components[i];
+        Listeners = listeners;
+    }
+
     private bool _isMoving;
     private bool _isTrigger = true;
 

@@ -153,6 +153,8 @@ public abstract class Component
     }
 
     internal bool StepOverridden;
+    // Its type has trigger calls of its own: only such components are called about contacts.
+    internal bool HandlesTriggers;
     // Out of the world's per-step loop: set by StepsItself, and the world drops it from the loop at the end of the frame.
     internal bool StepSuspended;
     internal bool InStepList;

@@ -37,6 +37,7 @@ public sealed class World
     private readonly List<Action> _endOfFrame = new();
     // Shared by every world of the process (tests build many at once, on several threads).
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> StepOverrideCache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> TriggerOverrideCache = new();
     private readonly Action<Exception> _onDispatchError;
     private long _nextId;
     private int _buildDepth;
@@ -197,10 +198,22 @@ public sealed class World
             c.InStepList = true;
             _stepping.Add(c);
         }
+        c.HandlesTriggers = TriggerOverrideCache.GetOrAdd(c.GetType(), static t =>
+            Overrides(t, "OnTriggerStart") || Overrides(t, "OnTriggerStop"));
+        // Each volume keeps the components of its object that hear of its contacts.
+        if (c.HandlesTriggers || c is Physics.TriggerVolume)
+        {
+            var components = c.Owner.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Physics.TriggerVolume v) v.GatherListeners();
+        }
         if (c is Physics.TriggerVolume volume) Physics.OnVolumeAdded(volume);
         if (IsBuilding) { _pendingCreation.Add(c); return; }
         if (c.Owner.ActiveInHierarchy) c.RunCreated();
     }
+
+    private static bool Overrides(Type t, string method) =>
+        t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public) is { } m && m.DeclaringType != typeof(Component);
 
     /// <summary>Takes a component out of the per-step loop, or puts it back in its place (see <see cref="Component.StepsItself"/>).</summary>
     internal void SetStepping(Component c, bool on)

@@ -228,6 +228,24 @@ public sealed class TriggerContactTests
         Assert.False(scene.World.Physics.AreTouching(train, post));
     }
 
+    /// <summary>
+    /// A volume calls the components of its object that have trigger calls; one added in play, even by a call about the
+    /// very contact it then hears of, is called from then on, in its place after those already there.
+    /// </summary>
+    [Fact]
+    public void A_component_added_in_play_is_called_about_its_volume_from_then_on()
+    {
+        var scene = new PhysicsScene();
+        var train = scene.Sphere("train", Vector3.Zero);
+        var post = scene.Sphere("post", new Vector3(0.5f, 0, 0), moving: false);
+        train.Owner.GetComponent<ContactLog>()!.OnStartDo = (_, other) =>
+            other.Owner.AddComponent(new ContactLog { Lines = scene.Log });
+        Assert.Equal(["train start post", "post start train", "post start train"], scene.Frame());
+        train.Owner.GetComponent<ContactLog>()!.OnStartDo = null;
+        train.Transform.Position = new Vector3(50, 0, 0);
+        Assert.Equal(["train stop post", "post stop train", "post stop train"], scene.Frame());
+    }
+
     [Fact]
     public void A_slot_freed_by_a_leaving_volume_does_not_inherit_its_contacts()
     {
