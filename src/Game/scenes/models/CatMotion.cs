@@ -131,21 +131,16 @@ public sealed class CatMotion : Component
     /// </summary>
     internal struct Motion
     {
-        public const int MaxTail = 3;
-        public const int MaxPaws = 4;
+        public const int MaxTail = Rig.MaxTail;
+        public const int MaxPaws = Rig.MaxPaws;
 
+        // What moves and its rest pose, shared by the instanced cats of one model; the bones' owner is this cat's own.
+        private readonly Rig _rig;
+        private readonly PartsRenderer? _parts;
         private readonly Animator? _animator;
-        private Joint _pose, _body, _head;
-        private Joints3 _tail;
-        private Joints4 _paws;
-        private readonly int _tailCount, _pawCount;
         private int _seenVersion;
         private bool _walking;
         private float _offset;
-        private Vector3 _posePosition, _bodyScale, _headPosition;
-        private Quaternion _poseRotation, _headRotation;
-        private Rotations3 _tailRotation;
-        private Positions4 _pawPosition;
         private float _idleTime, _walkPhase, _walkBlend, _actionTime;
 
         public int CurrentAction { get; private set; }
@@ -156,21 +151,7 @@ public sealed class CatMotion : Component
             _animator = animator;
             _seenVersion = -1;
             CurrentAction = -1;
-            _pose = pose;
-            _body = body;
-            _head = head;
-            // Joints past the third of a tail keep their rest pose.
-            _tailCount = Math.Min(tail.Length, MaxTail);
-            _pawCount = paws.Length;
-            for (var i = 0; i < _tailCount; i++) _tail[i] = tail[i];
-            for (var i = 0; i < _pawCount; i++) _paws[i] = paws[i];
-            _posePosition = pose.LocalPosition;
-            _poseRotation = pose.LocalRotation;
-            _bodyScale = body.LocalScale;
-            _headPosition = head.LocalPosition;
-            _headRotation = head.LocalRotation;
-            for (var i = 0; i < _tailCount; i++) _tailRotation[i] = tail[i].LocalRotation;
-            for (var i = 0; i < _pawCount; i++) _pawPosition[i] = paws[i].LocalPosition;
+            (_rig, _parts) = Rig.For(pose, body, head, tail, paws);
         }
 
         // The tail base's raise stays the same while the cat walks on: its turn is kept rather than worked out each frame.
@@ -278,51 +259,136 @@ public sealed class CatMotion : Component
                 }
             }
 
-            _pose.LocalPosition = _posePosition + new Vector3(0f, lift, 0f);
-            _pose.LocalRotation = Then(Then(_poseRotation, Vector3.UnitY, spin), Vector3.UnitZ, roll);
+            var rig = _rig;
+            SetPosition(Rig.Pose, rig.PosePosition + new Vector3(0f, lift, 0f));
+            SetRotation(Rig.Pose, Then(Then(rig.PoseRotation, Vector3.UnitY, spin), Vector3.UnitZ, roll));
 
             var idleBreath = 0.025f * breathe * (1f - w);
-            _body.LocalScale = new Vector3(
-                _bodyScale.X * (1f + idleBreath - 0.06f * stretch + 0.5f * squash),
-                _bodyScale.Y * (1f + idleBreath * 1.2f - 0.3f * stretch - squash),
-                _bodyScale.Z * (1f + stretch));
+            var bodyScale = rig.BodyScale;
+            SetScale(Rig.Body, new Vector3(
+                bodyScale.X * (1f + idleBreath - 0.06f * stretch + 0.5f * squash),
+                bodyScale.Y * (1f + idleBreath * 1.2f - 0.3f * stretch - squash),
+                bodyScale.Z * (1f + stretch)));
 
-            _head.LocalPosition = _headPosition + new Vector3(0f, 0.004f * breathe * (1f - w) - 0.05f * squash, 0.12f * stretch);
-            _head.LocalRotation = Then(Then(Then(_headRotation, Vector3.UnitY, headYaw), Vector3.UnitZ, headRoll), Vector3.UnitX, headNod);
+            SetPosition(Rig.Head, rig.HeadPosition + new Vector3(0f, 0.004f * breathe * (1f - w) - 0.05f * squash, 0.12f * stretch));
+            SetRotation(Rig.Head, Then(Then(Then(rig.HeadRotation, Vector3.UnitY, headYaw), Vector3.UnitZ, headRoll), Vector3.UnitX, headNod));
 
             // The tail sways side to side (yaw) and rises (pitch); later segments lag the base for a whip.
             var swayAngle = 12f * sway * (1f - w) + (w > 0f ? w * 20f * MathF.Sin(_walkPhase + 0.6f) : 0f);
-            for (var i = 0; i < _tailCount; i++)
+            for (var i = 0; i < rig.TailCount; i++)
             {
                 var yaw = i == 0 ? swayAngle : swayAngle * 0.6f * TailLag[i] + tailWhip * (0.5f + 0.4f * i);
                 var pitch = i == 0 ? tailRaise : 0f;
-                var turned = yaw == 0f ? _tailRotation[i] : Turn(Vector3.UnitY, yaw) * _tailRotation[i];
-                _tail[i].LocalRotation = pitch == 0f ? turned : turned * TailPitch(pitch);
+                var rest = rig.TailRotation[i];
+                var turned = yaw == 0f ? rest : Turn(Vector3.UnitY, yaw) * rest;
+                SetRotation(Rig.Tail + i, pitch == 0f ? turned : turned * TailPitch(pitch));
             }
 
             // Paws step in diagonal pairs while walking; the front pair reaches forward during a stretch.
-            for (var i = 0; i < _pawCount; i++)
+            for (var i = 0; i < rig.PawCount; i++)
             {
                 var front = i < 2;
                 var pair = i is 0 or 3 ? 1f : -1f;
                 var s = step * pair * w;
                 var reach = front ? 0.05f * stretch / 0.22f : -0.02f * stretch / 0.22f;
-                _paws[i].LocalPosition = _pawPosition[i] + new Vector3(0f, 0.018f * MathF.Max(0f, s), 0.028f * s + reach);
+                SetPosition(Rig.Paws + i, rig.PawPosition[i] + new Vector3(0f, 0.018f * MathF.Max(0f, s), 0.028f * s + reach));
             }
+        }
+
+        private readonly void SetPosition(int joint, Vector3 value)
+        {
+            if (_parts is { } parts) parts.SetPosition(_rig.Bones[joint], value);
+            else _rig.Transforms![joint].LocalPosition = value;
+        }
+
+        private readonly void SetRotation(int joint, Quaternion value)
+        {
+            if (_parts is { } parts) parts.SetRotation(_rig.Bones[joint], value);
+            else _rig.Transforms![joint].LocalRotation = value;
+        }
+
+        private readonly void SetScale(int joint, Vector3 value)
+        {
+            if (_parts is { } parts) parts.SetScale(_rig.Bones[joint], value);
+            else _rig.Transforms![joint].LocalScale = value;
         }
     }
 
-    [System.Runtime.CompilerServices.InlineArray(Motion.MaxTail)]
-    private struct Joints3 { private Joint _first; }
+    /// <summary>
+    /// What a cat's motion moves and the rest pose it moves from: the joints' objects of a cat built as a tree, or the
+    /// bone numbers of one drawn from instanced parts. The instanced copies of one model are alike, so they share one
+    /// rig, and a train's riders keep only their clocks and their own bones' owner: a rider's motion is a few dozen
+    /// bytes instead of a copy of its joints and rest pose.
+    /// </summary>
+    internal sealed class Rig
+    {
+        public const int MaxTail = 3;
+        public const int MaxPaws = 4;
+        // Joint numbers: the pose, the body, the head, the tail's segments, then the paws.
+        public const int Pose = 0, Body = 1, Head = 2, Tail = 3, Paws = Tail + MaxTail, Count = Paws + MaxPaws;
 
-    [System.Runtime.CompilerServices.InlineArray(Motion.MaxPaws)]
-    private struct Joints4 { private Joint _first; }
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<PartsModel, List<Rig>> Shared = new();
 
-    [System.Runtime.CompilerServices.InlineArray(Motion.MaxTail)]
-    private struct Rotations3 { private Quaternion _first; }
+        /// <summary>A tree-built cat's joints, by joint number; none for an instanced one.</summary>
+        public readonly Transform[]? Transforms;
+        /// <summary>An instanced cat's bones, by joint number.</summary>
+        public readonly int[] Bones = new int[Count];
+        public readonly int TailCount, PawCount;
+        public readonly Vector3 PosePosition, BodyScale, HeadPosition;
+        public readonly Quaternion PoseRotation, HeadRotation;
+        public readonly Quaternion[] TailRotation = new Quaternion[MaxTail];
+        public readonly Vector3[] PawPosition = new Vector3[MaxPaws];
 
-    [System.Runtime.CompilerServices.InlineArray(Motion.MaxPaws)]
-    private struct Positions4 { private Vector3 _first; }
+        private Rig(Joint pose, Joint body, Joint head, Joint[] tail, Joint[] paws, bool instanced)
+        {
+            TailCount = Math.Min(tail.Length, MaxTail);
+            PawCount = paws.Length;
+            var joints = new Joint[Count];
+            joints[Pose] = pose;
+            joints[Body] = body;
+            joints[Head] = head;
+            for (var i = 0; i < TailCount; i++) joints[Tail + i] = tail[i];
+            for (var i = 0; i < PawCount; i++) joints[Paws + i] = paws[i];
+            if (instanced) for (var i = 0; i < Count; i++) Bones[i] = joints[i].IsSet ? joints[i].Bone : -1;
+            else
+            {
+                Transforms = new Transform[Count];
+                for (var i = 0; i < Count; i++) Transforms[i] = joints[i].Transform!;
+            }
+            PosePosition = pose.LocalPosition;
+            PoseRotation = pose.LocalRotation;
+            BodyScale = body.LocalScale;
+            HeadPosition = head.LocalPosition;
+            HeadRotation = head.LocalRotation;
+            for (var i = 0; i < TailCount; i++) TailRotation[i] = tail[i].LocalRotation;
+            for (var i = 0; i < PawCount; i++) PawPosition[i] = paws[i].LocalPosition;
+        }
+
+        /// <summary>The rig for these joints, and the renderer whose bones they are (none for a tree-built cat).</summary>
+        public static (Rig Rig, PartsRenderer? Parts) For(Joint pose, Joint body, Joint head, Joint[] tail, Joint[] paws)
+        {
+            var parts = pose.Parts;
+            var instanced = parts is not null && body.Parts == parts && head.Parts == parts
+                && tail.Take(MaxTail).All(j => j.Parts == parts) && paws.All(j => j.Parts == parts);
+            var made = new Rig(pose, body, head, tail, paws, instanced);
+            if (!instanced || parts!.Model is not { } model) return (made, instanced ? parts : null);
+            // One rig for every copy of a model posed alike when made (they start at the model's rest).
+            var rigs = Shared.GetOrCreateValue(model);
+            lock (rigs)
+            {
+                foreach (var rig in rigs) if (rig.SameAs(made)) return (rig, parts);
+                rigs.Add(made);
+            }
+            return (made, parts);
+        }
+
+        private bool SameAs(Rig o) =>
+            Transforms is null && o.Transforms is null && TailCount == o.TailCount && PawCount == o.PawCount
+            && Bones.AsSpan().SequenceEqual(o.Bones)
+            && PosePosition == o.PosePosition && PoseRotation == o.PoseRotation && BodyScale == o.BodyScale
+            && HeadPosition == o.HeadPosition && HeadRotation == o.HeadRotation
+            && TailRotation.AsSpan().SequenceEqual(o.TailRotation) && PawPosition.AsSpan().SequenceEqual(o.PawPosition);
+    }
 
     /// <summary><paramref name="rotation"/> followed by a turn about an axis; a turn of none leaves it as it is, unmultiplied.</summary>
     private static Quaternion Then(Quaternion rotation, Vector3 axis, float degrees) =>

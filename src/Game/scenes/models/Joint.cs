@@ -22,6 +22,13 @@ internal readonly struct Joint
 
     public bool IsSet => _transform is not null || _parts is not null;
 
+    /// <summary>The object moved, for a joint of a tree-built model.</summary>
+    public Transform? Transform => _transform;
+
+    /// <summary>The renderer whose bone is moved, and the bone, for a joint of an instanced model.</summary>
+    public PartsRenderer? Parts => _parts;
+    public int Bone => _bone;
+
     public Vector3 LocalPosition
     {
         get => _transform?.LocalPosition ?? _parts!.GetPosition(_bone);
