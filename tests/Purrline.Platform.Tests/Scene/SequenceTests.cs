@@ -173,4 +173,103 @@ public sealed class SequenceTests
         Assert.False(s.IsRunning);
         Assert.Empty(frames);
     }
+
+    [Theory]
+    // The first stops the second and starts a new one: the new one's first step runs at once, its next a frame on, after the third.
+    [InlineData("replace", "1: A C D | 2: A D C | 3: A D | 4: A D")]
+    // It stops itself and starts a new one in its place.
+    [InlineData("replace itself", "1: A C B D | 2: B D C | 3: B D | 4: B D")]
+    // It throws: it ends, and the ones after it run on in the same pass.
+    [InlineData("throw", "1: A B D | 2: B D | 3: B D | 4: B D")]
+    public void Sequences_stopped_started_or_failing_during_the_pass_leave_the_others_in_their_order(string firstDoes, string expected)
+    {
+        var host = Worlds.NewHost();
+        host.World.RethrowExceptions = false;
+        var frames = new SortedDictionary<long, List<string>>();
+        var (a, b, d) = (host.World.Create("a").AddComponent<Probe>(), host.World.Create("b").AddComponent<Probe>(), host.World.Create("d").AddComponent<Probe>());
+        Sequence? second = null, added = null;
+
+        IEnumerator<Wait> Each(string name)
+        {
+            while (true)
+            {
+                yield return Wait.Frame;
+                var frame = host.World.Time.FrameCount;
+                (frames.TryGetValue(frame, out var names) ? names : frames[frame] = new()).Add(name);
+                if (name != "A" || frame != 1) continue;
+                if (firstDoes == "throw") throw new InvalidOperationException("broken wait");
+                if (firstDoes == "replace") second!.Stop();
+                added = a.StartSequence(Started());
+                if (firstDoes == "replace itself") yield break;
+            }
+        }
+
+        IEnumerator<Wait> Started()
+        {
+            var frame = host.World.Time.FrameCount;
+            frames[frame].Add("C");
+            yield return Wait.Frame;
+            frames[host.World.Time.FrameCount].Add("C");
+            // Would go on a frame later; stopped from outside the pass first, after the list was compacted round it.
+            yield return Wait.Frame;
+            frames[host.World.Time.FrameCount].Add("C again");
+        }
+
+        var first = a.StartSequence(Each("A"));
+        second = b.StartSequence(Each("B"));
+        var third = d.StartSequence(Each("D"));
+        host.Frames(2);
+        added?.Stop();
+        host.Frames(2);
+
+        Assert.Equal(expected, string.Join(" | ", frames.Select(f => $"{f.Key}: {string.Join(' ', f.Value)}")));
+        Assert.Equal(firstDoes == "replace", first.IsRunning);
+        Assert.True(third.IsRunning);
+        Assert.Equal(2, host.World.SequenceRunner.Count);
+        Assert.Equal(firstDoes == "throw", host.Log!.Entries.Any(e => e.Message.Contains("broken wait")));
+    }
+
+    [Theory]
+    // Each wait is yielded in frame 10 and held by a pause over frames 11 to 20, while the sequence started before it ends.
+    [InlineData("frame", 21)]
+    [InlineData("seconds", 50)] // 0.5 s: frame 40 without the pause
+    [InlineData("quarter", 35)] // frame 25 without it
+    [InlineData("real seconds", 50)]
+    [InlineData("end of frame", 21)]
+    [InlineData("until", 21)]
+    [InlineData("task", 21)]
+    public void A_wait_held_over_a_pause_while_a_sequence_before_it_ends_resumes_as_much_later(string wait, long expectedFrame)
+    {
+        var host = Worlds.NewHost();
+        var p = host.World.Create("o").AddComponent<Probe>();
+        var before = p.StartSequence(Counter(new List<long>(), host.World, Wait.Frame, 1000));
+        host.Frames(10);
+        var resumed = new List<long>();
+
+        IEnumerator<Wait> Held()
+        {
+            yield return wait switch
+            {
+                "frame" => Wait.Frame,
+                "seconds" => Wait.ForSeconds(0.5f),
+                "quarter" => Wait.ForSeconds(0.25f),
+                "real seconds" => Wait.ForRealSeconds(0.5f),
+                "end of frame" => Wait.ForEndOfFrame,
+                "until" => Wait.Until(() => true),
+                _ => Wait.ForTask(Task.CompletedTask),
+            };
+            resumed.Add(host.World.Time.FrameCount);
+        }
+
+        var held = p.StartSequence(Held());
+        host.World.ScenePaused = true;
+        host.Frames(5);
+        before.Stop();
+        host.Frames(5);
+        Assert.Empty(resumed);
+        host.World.ScenePaused = false;
+        host.Frames(40);
+        Assert.Equal([expectedFrame], resumed);
+        Assert.False(held.IsRunning);
+    }
 }
