@@ -59,8 +59,6 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld(World world) => _world = world;
 
-    private const int PrefetchAhead = 8;
-
     /// <summary>Off: no contact changes and no trigger calls.</summary>
     public bool AutoSimulation { get; set; } = true;
 
@@ -327,11 +325,8 @@ public sealed class PhysicsWorld
         var shapes = _shapes;
         _hash.Begin(_slotCount);
         var moving = _movingSlots;
-        var count = _movingCount;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < _movingCount; i++)
         {
-            // A few volumes ahead: their transforms are what this loop waits for (see Prefetch).
-            if (i + PrefetchAhead < count) Memory.Prefetch.Object(transforms[moving[i + PrefetchAhead]], lines: 3);
             var slot = moving[i];
             ref var s = ref shapes[slot];
             s.Participating = s.Takes;

@@ -42,7 +42,6 @@ public abstract class Component
     internal bool IsActiveForCalls;
 
     public SceneObject Owner => _owner ?? throw new InvalidOperationException("Component is not attached.");
-    internal SceneObject? OwnerOrNull => _owner;
     public Transform Transform => Owner.Transform;
     public World World => Owner.World;
     public ComponentState LifecycleState { get; internal set; } = ComponentState.Pending;

@@ -407,11 +407,6 @@ public sealed class World
         _inStepLoop = true;
         for (var i = 0; i < n; i++)
         {
-            // What a step reads of the components a few turns on, fetched while this one steps: the component,
-            // then (once that has come in) its object, then the object's transform (see Memory.Prefetch).
-            if (i + 12 < n) Memory.Prefetch.Object(_stepping[i + 12]);
-            if (i + 8 < n) Memory.Prefetch.Object(_stepping[i + 8].OwnerOrNull);
-            if (i + 4 < n) Memory.Prefetch.Object(_stepping[i + 4].OwnerOrNull?.Transform, lines: 3);
             var c = _stepping[i];
             if (c.LifecycleState == ComponentState.Started && !c.StepSuspended && c.Enabled && c.Owner.ActiveInHierarchy && !c.Owner.IsDestroyed
                 // Read afresh for each: a dialog the shell opens in its own step holds the scene's steps after it.
