@@ -9,75 +9,122 @@ namespace Purrline.Bench;
 /// <summary>
 /// The play scene with long trains: 50, 200, 1,000 and 5,000 wagons running round a ring (<see cref="LoopLevel.Runway"/>),
 /// stepped headless at a fixed 1/60 s. The wagons are made the game's own way (behind the last car, the chosen cat
-/// riding), all at once on the straight behind the head, then the train runs until every car is under way before the
-/// steady frames are timed. Reports the time of a step, per wagon too (the cost should grow in proportion to the
-/// train; also as this thread's processor time, which other programs on the machine do not add to), the scene objects a wagon takes, the managed heap a wagon keeps once the train runs (what the steps walk
-/// through: past the processor's cache the step slows down more than in proportion), and the managed bytes allocated
-/// per frame (the goal is none).
+/// riding), all at once on the straight behind the head, then the train runs until every car is under way.
+/// <para>Every train is made first and kept; then the trains are stepped by turns, a short block of frames each, round
+/// after round, and the first frames of a block are left out (they find the cache full of the train before). So other
+/// programs on the machine slow every size alike, and the growth column (the time a wagon takes against its time in the
+/// 1,000-wagon train) compares like with like in one run.</para>
+/// <para>Reports the time of a step (also as this thread's processor time, which other programs do not add to), per
+/// wagon, the scene objects a wagon takes, the volumes and the pairs of them touching, the managed heap a wagon keeps
+/// once the train runs (what the steps walk through: past the processor's cache a step slows down more than in
+/// proportion), and the managed bytes allocated per frame (the goal is none).</para>
 /// </summary>
 public sealed class GameBenchmark : IFrameBenchmark
 {
     public string Name => "game";
-    public string Description => "play scene with 50 / 200 / 1,000 / 5,000 wagons running round a ring: step time, per wagon, bytes per frame (args: wagon counts; --phases adds the milliseconds of each part of a step)";
+    public string Description => "play scene with 50 / 200 / 1,000 / 5,000 wagons running round a ring, stepped by turns: step time, per wagon, growth against 1,000, bytes per frame (args: wagon counts; --rounds N; --phases adds the milliseconds of each part of a step)";
+
+    private const int SkippedPerBlock = 2;
 
     public void Run(string[] args)
     {
         var phases = args.Contains("--phases");
-        var counts = args.Where(a => a != "--phases").ToArray();
-        var sizes = counts.Length > 0 ? counts.Select(int.Parse).ToArray() : [50, 200, 1000, 5000];
-        // A first train, not reported, so every size is measured with the code already compiled at its best.
-        Measure(200, report: false, phases: false);
-        Console.WriteLine($"{"wagons",7} {"objects",9} {"per wagon",10} {"volumes",8} {"pairs",7} {"KB/wagon",9} {"step ms",9} {"cpu ms",8} {"µs/wagon",9} {"B/frame",8}  train");
-        foreach (var n in sizes) Measure(n, report: true, phases);
+        var rounds = 8;
+        var counts = new List<int>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--phases") continue;
+            if (args[i] == "--rounds" && i + 1 < args.Length) { rounds = int.Parse(args[++i]); continue; }
+            counts.Add(int.Parse(args[i]));
+        }
+        var sizes = counts.Count > 0 ? counts.ToArray() : [50, 200, 1000, 5000];
+        // A first train, stepped and dropped, so every size is measured with the code already compiled at its best.
+        var warm = Train.Make(200);
+        warm.Block(240, null);
+        warm = null;
+
+        var trains = sizes.Select(Train.Make).ToArray();
+        GC.Collect();
+        for (var round = 0; round < rounds; round++)
+            foreach (var t in trains) t.Block(SkippedPerBlock + Math.Clamp(40_000 / t.Wagons, 6, 200), phases ? t.Phases : null);
+
+        var reference = trains.FirstOrDefault(t => t.Wagons == 1000) ?? trains[^1];
+        var perWagonReference = Support.FrameComparison.Median(reference.Cpu) / reference.Wagons;
+        Console.WriteLine($"{rounds} rounds; growth: processor time a wagon takes against its time in the {reference.Wagons:N0}-wagon train");
+        Console.WriteLine($"{"wagons",7} {"objects",9} {"per wagon",10} {"volumes",8} {"pairs",7} {"KB/wagon",9} {"step ms",9} {"cpu ms",8} {"µs/wagon",9} {"growth",7} {"B/frame",8}  train");
+        foreach (var t in trains)
+        {
+            if (phases)
+            {
+                Console.WriteLine("        ms a step: " + string.Join("  ", Enum.GetValues<Purrline.Platform.Scene.StepPhase>()
+                    .Select(p => $"{p} {t.Phases.Milliseconds(p):0.000}")));
+            }
+            var step = Support.FrameComparison.Median(t.Times);
+            var cpu = Support.FrameComparison.Median(t.Cpu);
+            var growth = cpu / t.Wagons / perWagonReference;
+            Console.WriteLine($"{t.Wagons,7} {t.Host.World.Objects.Count,9} {t.ObjectsPerWagon,10:0.0} {t.Host.World.Physics.VolumeCount,8} {t.Host.World.Physics.ContactCount,7} {t.HeapPerWagon / 1024,9:0.0} {step,9:0.000} {cpu,8:0.000} {cpu * 1000 / t.Wagons,9:0.00} {growth,7:0.00} {t.Bytes / (double)t.Times.Count,8:0.0}  {(t.Running ? "running" : "STOPPED")}");
+        }
     }
 
-    private static void Measure(int wagons, bool report, bool phases)
+    /// <summary>One play scene with its train made and under way, and the frames timed so far.</summary>
+    private sealed class Train
     {
-        var host = GameSteps.NewHost();
-        host.World.RethrowExceptions = true;
-        var manager = host.LoadPlayScene(LoopLevel.Runway(wagons));
-        // One frame sets the level up and turns the head onto its way; then the cars go on the straight behind it.
-        host.Frame();
-        var train = manager.train!.GetComponent<TrainController>()!;
-        var objectsBefore = host.World.Objects.Count;
-        var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
-        for (var i = 0; i < wagons; i++) train.AddWagon();
-        var perWagon = (host.World.Objects.Count - objectsBefore) / (double)wagons;
+        public required int Wagons;
+        public required HeadlessHost Host;
+        public required APPManager Manager;
+        public required TrainController Controller;
+        public double ObjectsPerWagon, HeapPerWagon;
+        public bool UnderWay;
+        public readonly List<double> Times = new(), Cpu = new();
+        public readonly Purrline.Platform.Scene.StepPhases Phases = new();
+        public long Bytes;
 
-        // Until the last car has run a unit (each starts when the one in front has left it), and the cats have grown.
-        var last = host.Wagons()[^1];
-        var made = last.Transform.Position;
-        var limit = 60 * 900;
-        while (System.Numerics.Vector3.Distance(made, last.Transform.Position) < 1f && limit-- > 0) host.Frame();
-        host.Frames(120);
-        var heapPerWagon = (GC.GetTotalMemory(forceFullCollection: true) - heapBefore) / (double)wagons;
+        public bool Running => UnderWay && Controller.target is not null && !Manager.RewardedContinue!.ActiveSelf;
 
-        var frames = Math.Clamp(600_000 / wagons, 60, 3000);
-        var times = new List<double>(frames);
-        var cpuTimes = new List<double>(frames);
-        // Timed apart from the frames above, so the figures are of the same steady frames.
-        var stepPhases = phases ? new Purrline.Platform.Scene.StepPhases() : null;
-        host.World.Phases = stepPhases;
-        GC.Collect();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < frames; i++)
+        public static Train Make(int wagons)
         {
-            var cpu = Support.ThreadCpu.Milliseconds();
-            var t = Stopwatch.GetTimestamp();
+            var host = GameSteps.NewHost();
+            host.World.RethrowExceptions = true;
+            var manager = host.LoadPlayScene(LoopLevel.Runway(wagons));
+            // One frame sets the level up and turns the head onto its way; then the cars go on the straight behind it.
             host.Frame();
-            times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-            cpuTimes.Add(Support.ThreadCpu.Milliseconds() - cpu);
+            var controller = manager.train!.GetComponent<TrainController>()!;
+            var objectsBefore = host.World.Objects.Count;
+            var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+            for (var i = 0; i < wagons; i++) controller.AddWagon();
+            var train = new Train { Wagons = wagons, Host = host, Manager = manager, Controller = controller };
+            train.ObjectsPerWagon = (host.World.Objects.Count - objectsBefore) / (double)wagons;
+
+            // Until the last car has run a unit (each starts when the one in front has left it), and the cats have grown.
+            var last = host.Wagons()[^1];
+            var made = last.Transform.Position;
+            var limit = 60 * 900;
+            while (System.Numerics.Vector3.Distance(made, last.Transform.Position) < 1f && limit-- > 0) host.Frame();
+            host.Frames(120);
+            train.UnderWay = limit > 0;
+            train.HeapPerWagon = (GC.GetTotalMemory(forceFullCollection: true) - heapBefore) / (double)wagons;
+            return train;
         }
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        var step = Support.FrameComparison.Median(times);
-        var cpuStep = Support.FrameComparison.Median(cpuTimes);
-        if (!report) return;
-        var running = train.target is not null && !manager.RewardedContinue!.ActiveSelf && limit > 0;
-        if (stepPhases is not null)
+
+        /// <summary>Steps <paramref name="frames"/> frames, timing all but the first few.</summary>
+        public void Block(int frames, Purrline.Platform.Scene.StepPhases? phases)
         {
-            Console.WriteLine("        ms a step: " + string.Join("  ", Enum.GetValues<Purrline.Platform.Scene.StepPhase>()
-                .Select(p => $"{p} {stepPhases.Milliseconds(p):0.000}")));
+            for (var i = 0; i < frames; i++)
+            {
+                var timed = i >= SkippedPerBlock;
+                Host.World.Phases = timed ? phases : null;
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                var cpu = Support.ThreadCpu.Milliseconds();
+                var t = Stopwatch.GetTimestamp();
+                Host.Frame();
+                var elapsed = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                var cpuElapsed = Support.ThreadCpu.Milliseconds() - cpu;
+                if (!timed) continue;
+                Bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                Times.Add(elapsed);
+                Cpu.Add(cpuElapsed);
+            }
+            Host.World.Phases = null;
         }
-        Console.WriteLine($"{wagons,7} {host.World.Objects.Count,9} {perWagon,10:0.0} {host.World.Physics.VolumeCount,8} {host.World.Physics.ContactCount,7} {heapPerWagon / 1024,9:0.0} {step,9:0.000} {cpuStep,8:0.000} {step * 1000 / wagons,9:0.00} {bytes / (double)frames,8:0.0}  {(running ? "running" : "STOPPED")}");
     }
 }
