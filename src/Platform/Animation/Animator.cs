@@ -37,10 +37,30 @@ public sealed class Animator : Component
     /// <summary>Counts every change of a parameter, so a reader that checks each frame can skip the lookups when it is unchanged.</summary>
     public int Version { get; private set; }
 
+    private bool[]? _changeFlags;
+    private int _changeFlag;
+
+    /// <summary>
+    /// From now on every change of a parameter also sets <paramref name="flags"/>[<paramref name="index"/>] (none:
+    /// stops). A reader of many animators, a train's riding cats, then reads only those that changed instead of asking
+    /// each one every frame.
+    /// </summary>
+    public void ReportChangesTo(bool[]? flags, int index)
+    {
+        _changeFlags = flags;
+        _changeFlag = index;
+    }
+
+    private void Changed()
+    {
+        Version++;
+        if (_changeFlags is { } flags) flags[_changeFlag] = true;
+    }
+
     public void SetBool(string name, bool value)
     {
         Set(name, Kind.Bool, value ? 1f : 0f);
-        Version++;
+        Changed();
     }
 
     public bool GetBool(string name)
@@ -52,7 +72,7 @@ public sealed class Animator : Component
     public void SetFloat(string name, float value)
     {
         Set(name, Kind.Float, value);
-        Version++;
+        Changed();
     }
 
     public float GetFloat(string name)
@@ -68,7 +88,7 @@ public sealed class Animator : Component
             Add(name, Kind.Trigger, 0f);
             _triggerCount++;
         }
-        Version++;
+        Changed();
         TriggerSet?.Invoke(name);
     }
 

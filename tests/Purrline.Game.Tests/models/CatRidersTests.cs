@@ -79,6 +79,60 @@ public sealed class CatRidersTests
         Assert.Equal(0, riders.Count);
     }
 
+    public enum SeatChange { RiderBeforeLeaves, ManyMoreJoin, TriggerDuringAction }
+
+    /// <summary>
+    /// Riders read their animators only after a change: what is set after a rider changed seat, after the riders'
+    /// block grew, or during an action (taken right after it) moves the rider as it moves a cat stepping itself.
+    /// </summary>
+    [Theory]
+    [InlineData(SeatChange.RiderBeforeLeaves)]
+    [InlineData(SeatChange.ManyMoreJoin)]
+    [InlineData(SeatChange.TriggerDuringAction)]
+    public void A_rider_follows_its_animator_after_the_seats_change(SeatChange change)
+    {
+        var host = GameSteps.NewHost();
+        var riders = host.World.Create("Train").AddComponent<CatRiders>();
+        var alone = CatModels.BuildForPlay(host.World, 3);
+        var before = CatModels.BuildForPlay(host.World, 3);
+        var riding = CatModels.BuildForPlay(host.World, 3);
+        before.GetComponent<CatMotion>()!.Ride(riders);
+        riding.GetComponent<CatMotion>()!.Ride(riders);
+        var cats = new[] { alone, riding };
+        var animators = cats.Select(c => c.GetComponent<Animator>()!).ToArray();
+        var motions = cats.Select(c => c.GetComponent<CatMotion>()!).ToArray();
+        host.RunFor(0.3f);
+
+        switch (change)
+        {
+            case SeatChange.RiderBeforeLeaves:
+                host.World.Destroy(before);
+                break;
+            case SeatChange.ManyMoreJoin:
+                for (var i = 0; i < 40; i++) CatModels.BuildForPlay(host.World, 3).GetComponent<CatMotion>()!.Ride(riders);
+                break;
+            case SeatChange.TriggerDuringAction:
+                foreach (var a in animators) a.SetTrigger("2");
+                host.RunFor(CatMotion.ActionSeconds / 3f);
+                Assert.Equal(2, motions[1].CurrentAction);
+                foreach (var a in animators) a.SetTrigger("4");
+                break;
+        }
+        host.Frame();
+        if (change != SeatChange.TriggerDuringAction)
+        {
+            foreach (var a in animators) a.SetBool("walk", true);
+            host.RunFor(0.4f);
+            Assert.True(motions[1].WalkBlend > 0.99f, "the rider did not start walking");
+        }
+        else
+        {
+            host.RunFor(CatMotion.ActionSeconds);
+            Assert.Equal(4, motions[1].CurrentAction);
+        }
+        Assert.True(Bones(alone).SequenceEqual(Bones(riding)), "the riding cat's bones differ");
+    }
+
     [Fact]
     public void A_disabled_rider_holds_still_like_a_disabled_cat_also_after_it_changes_seat()
     {

@@ -170,16 +170,30 @@ public sealed class CatMotion : Component
 
         public void Step(float dt)
         {
+            var look = true;
+            Step(dt, ref look);
+        }
+
+        /// <param name="dt">Seconds of this step.</param>
+        /// <param name="look">
+        /// Whether the animator may have changed since this motion last read it (a train's riders are told of each
+        /// change): only then are its parameters and triggers read. Cleared once read, and set again when an action
+        /// ends, so a trigger set during the action is taken in the next step.
+        /// </param>
+        public void Step(float dt, ref bool look)
+        {
             if (_animator is { } anim)
             {
+                var looked = look;
+                look = false;
                 // Parameters change now and then; a train of cats reads them every frame.
-                if (anim.Version != _seenVersion)
+                if (looked && anim.Version != _seenVersion)
                 {
                     _seenVersion = anim.Version;
                     _walking = anim.GetBool("walk");
                     _offset = anim.GetFloat("offset");
                 }
-                if (CurrentAction < 0 && anim.AnyTriggerSet)
+                if (CurrentAction < 0 && looked && anim.AnyTriggerSet)
                 {
                     for (var i = 0; i < TriggerNames.Length; i++)
                     {
@@ -192,7 +206,11 @@ public sealed class CatMotion : Component
                 else
                 {
                     _actionTime += dt;
-                    if (_actionTime >= ActionSeconds) CurrentAction = -1;
+                    if (_actionTime >= ActionSeconds && CurrentAction >= 0)
+                    {
+                        CurrentAction = -1;
+                        look = true;
+                    }
                 }
             }
 
@@ -294,6 +312,9 @@ public sealed class CatMotion : Component
                 SetPosition(Rig.Paws + i, rig.PawPosition[i] + new Vector3(0f, 0.018f * MathF.Max(0f, s), 0.028f * s + reach));
             }
         }
+
+        /// <summary>Has the animator set <paramref name="flags"/>[<paramref name="index"/>] at each change (none: no longer).</summary>
+        public readonly void ReportChangesTo(bool[]? flags, int index) => _animator?.ReportChangesTo(flags, index);
 
         private readonly void SetPosition(int joint, Vector3 value)
         {

@@ -13,6 +13,9 @@ public sealed class CatRiders : Component
     private CatMotion?[] _riders = new CatMotion?[8];
     // Each rider's enabled flag beside its motion, so the step reads no rider object.
     private bool[] _enabled = new bool[8];
+    // Set by a rider's animator at each change, cleared when the rider has read it: the step reads no animator that
+    // has not changed.
+    private bool[] _changed = new bool[8];
     private int _count;
     // Riders on their way to a seat (made, not yet in their first frame): their seats are made with them.
     private int _booked;
@@ -44,6 +47,8 @@ public sealed class CatRiders : Component
         Array.Resize(ref _seats, size);
         Array.Resize(ref _riders, size);
         Array.Resize(ref _enabled, size);
+        Array.Resize(ref _changed, size);
+        for (var i = 0; i < _count; i++) _seats[i].ReportChangesTo(_changed, i);
     }
 
     internal int Seat(CatMotion rider, in CatMotion.Motion motion)
@@ -52,6 +57,8 @@ public sealed class CatRiders : Component
         _seats[_count] = motion;
         _riders[_count] = rider;
         _enabled[_count] = rider.Enabled;
+        _changed[_count] = true;
+        _seats[_count].ReportChangesTo(_changed, _count);
         return _count++;
     }
 
@@ -63,17 +70,21 @@ public sealed class CatRiders : Component
     internal CatMotion.Motion Unseat(int seat)
     {
         var motion = _seats[seat];
+        motion.ReportChangesTo(null, 0);
         var last = --_count;
         if (seat != last)
         {
             _seats[seat] = _seats[last];
             _riders[seat] = _riders[last];
             _enabled[seat] = _enabled[last];
+            _changed[seat] = _changed[last];
+            _seats[seat].ReportChangesTo(_changed, seat);
             _riders[seat]!.Reseated(seat);
         }
         _seats[last] = default;
         _riders[last] = null;
         _enabled[last] = false;
+        _changed[last] = false;
         return motion;
     }
 
@@ -82,8 +93,9 @@ public sealed class CatRiders : Component
         var dt = World.Time.DeltaTime;
         var seats = _seats;
         var enabled = _enabled;
+        var changed = _changed;
         for (var i = 0; i < _count; i++)
-            if (enabled[i]) seats[i].Step(dt);
+            if (enabled[i]) seats[i].Step(dt, ref changed[i]);
     }
 
     // Gone inactive, the head no longer steps: every rider steps itself again, where it left off.
