@@ -49,6 +49,8 @@ public sealed class PhysicsWorld
     // and those above it count the still volumes they carry, and tell this world when they change, so no step has
     // to read thousands of track points' transforms to find that none of them moved.
     private bool _stillMoved;
+    // Which moving spheres share the world matrix of a volume on their parent must be found again (see WorldShape.Carrier).
+    private bool _carriersStale = true;
     // Volumes on live objects by kind, for what each grid is sized for.
     private int _existingMoving;
     private int _existingStill;
@@ -195,7 +197,11 @@ public sealed class PhysicsWorld
         s.TakeSettings(v);
         s.Cached = false;
         Watch(slot);
+        _carriersStale = true;
     }
+
+    /// <summary>A transform whose volume shares its parent's world matrix changed its own values, or its parent.</summary>
+    internal void CarriedTransformChanged() => _carriersStale = true;
 
     /// <summary>A transform carrying a still volume changed (see <see cref="Transform.StillVolumes"/>).</summary>
     internal void StillTransformChanged() => _stillMoved = true;
@@ -221,6 +227,8 @@ public sealed class PhysicsWorld
         var slot = v.Slot;
         if (slot < 0 || _volumes[slot] != v) return;
         Watch(slot, leaving: true);
+        if (_shapes[slot].Carrier != 0) _transforms[slot]!.CarriedShape = false;
+        _shapes[slot].Carrier = 0;
         _volumes[slot] = null;
         _transforms[slot] = null;
         _shapes[slot].Participating = false;
@@ -320,6 +328,7 @@ public sealed class PhysicsWorld
     private void CollectParticipants()
     {
         if (_slotListsStale) SortSlots();
+        if (_carriersStale) FindCarriers();
         // Reads the shapes and the transforms only: the volumes' settings are copied into the shapes as they change.
         var transforms = _transforms;
         var shapes = _shapes;
@@ -331,7 +340,10 @@ public sealed class PhysicsWorld
             ref var s = ref shapes[slot];
             s.Participating = s.Takes;
             if (!s.Participating) continue;
-            Refresh(ref s, transforms[slot]!);
+            // A sensor sitting on its wagon shares the wagon's world matrix, worked out just before: its own
+            // transform, one more object for each wagon of a long train, is not read.
+            if (s.Carrier != 0 && shapes[s.Carrier - 1].Participating) FromCarrier(ref s, s.Carrier - 1);
+            else Refresh(ref s, transforms[slot]!);
             s.Moving = true;
             if (s.Valid) _hash.Add(slot, s);
         }
@@ -358,10 +370,49 @@ public sealed class PhysicsWorld
         _still.Build(minimumCell: _hash.CellSize);
     }
 
+    private void FromCarrier(ref WorldShape s, int carrier)
+    {
+        // The carrier's version stands for this one's: this transform's own values do not change while it carries.
+        var version = _shapes[carrier].TransformVersion;
+        if (s.Cached && s.TransformVersion == version) return;
+        s.Build(_transforms[carrier]!);
+        s.TransformVersion = version;
+        s.Cached = true;
+    }
+
+    /// <summary>
+    /// Finds the moving spheres that sit exactly on their parent right after a moving volume of that parent in the
+    /// moving list (a wagon's track sensor after the wagon): those share its world matrix. Only spheres: a box reads
+    /// its transform's turn as well, which a child works out afresh.
+    /// </summary>
+    private void FindCarriers()
+    {
+        _carriersStale = false;
+        var moving = _movingSlots;
+        for (var i = 0; i < _movingCount; i++)
+        {
+            var slot = moving[i];
+            _shapes[slot].Carrier = 0;
+            _transforms[slot]!.CarriedShape = false;
+        }
+        for (var i = 1; i < _movingCount; i++)
+        {
+            var slot = moving[i];
+            var before = moving[i - 1];
+            var t = _transforms[slot]!;
+            ref var s = ref _shapes[slot];
+            if (s.LocalKind != VolumeShape.Sphere || t.Parent is not { } parent || _transforms[before] != parent || !t.IsIdentityLocal) continue;
+            s.Carrier = before + 1;
+            s.Cached = false;
+            t.CarriedShape = true;
+        }
+    }
+
     /// <summary>Lists the registered slots again, moving and still apart, in slot order.</summary>
     private void SortSlots()
     {
         _slotListsStale = false;
+        _carriersStale = true;
         _movingCount = 0;
         _stillCount = 0;
         SpatialHash.Grow(ref _movingSlots, _slotCount);

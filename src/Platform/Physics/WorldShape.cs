@@ -37,6 +37,11 @@ internal struct WorldShape
     public Vector3 LocalCenter;
     public Vector3 LocalSize;
 
+    /// <summary>
+    /// A moving sphere on an object that sits exactly on its parent (a wagon's track sensor): the slot, plus one, of a
+    /// moving volume on that parent, stepped just before it, whose world matrix it shares; 0 for none.
+    /// </summary>
+    public int Carrier;
     /// <summary>Counted by its transform and those above it as a still volume (see <see cref="Scene.Transform.StillVolumes"/>).</summary>
     public bool Watched;
     public long OwnerId;

@@ -171,10 +171,17 @@ public sealed class Transform
     /// </summary>
     internal int StillVolumes;
 
+    /// <summary>
+    /// A volume here takes its world shape from a volume on the parent, as this transform sits exactly on it: a change
+    /// of this transform's own values tells the physics world to check that again.
+    /// </summary>
+    internal bool CarriedShape;
+
     private void MarkDirty()
     {
         _localVersion++;
         if (StillVolumes != 0) Owner.World.Physics.StillTransformChanged();
+        if (CarriedShape) Owner.World.Physics.CarriedTransformChanged();
     }
 
     private void Refresh() => Refreshed();
@@ -209,7 +216,7 @@ public sealed class Transform
         return version;
     }
 
-    private bool IsIdentityLocal => _localPosition == Vector3.Zero && _localRotation == Quaternion.Identity && _localScale == Vector3.One;
+    internal bool IsIdentityLocal => _localPosition == Vector3.Zero && _localRotation == Quaternion.Identity && _localScale == Vector3.One;
 
     /// <summary>
     /// Scale, then rotation, then position, as one matrix: the rotation's rows scaled and the position set, which is

@@ -228,6 +228,61 @@ public sealed class TriggerContactTests
         Assert.False(scene.World.Physics.AreTouching(train, post));
     }
 
+    public enum SensorMove { WithItsWagon, OnItsOwn, ToAnotherParent, WagonVolumeDisabled, TurnedBox, ScaledOnItsOwn }
+
+    /// <summary>
+    /// A moving sphere sitting exactly on its parent's moving volume (a wagon's track sensor) takes its place from the
+    /// parent's; moved, scaled or put elsewhere on its own, or with the parent's volume off, it is found where it is.
+    /// </summary>
+    [Theory]
+    [InlineData(SensorMove.WithItsWagon)]
+    [InlineData(SensorMove.OnItsOwn)]
+    [InlineData(SensorMove.ToAnotherParent)]
+    [InlineData(SensorMove.WagonVolumeDisabled)]
+    [InlineData(SensorMove.TurnedBox)]
+    [InlineData(SensorMove.ScaledOnItsOwn)]
+    public void A_sensor_on_its_wagon_is_found_where_it_is(SensorMove how)
+    {
+        var scene = new PhysicsScene();
+        var post = scene.Sphere("post", new Vector3(2.5f, 0, 0), radius: 0.4f, moving: false);
+        var elsewhere = scene.World.Create("elsewhere");
+        elsewhere.Transform.Position = new Vector3(2.5f, 0, 0);
+        var wagon = scene.Sphere("wagon", Vector3.Zero, radius: 0.2f);
+        var sensorObject = scene.World.Create("sensor", wagon.Owner);
+        sensorObject.AddComponent(new ContactLog { Lines = scene.Log });
+        var sensor = sensorObject.AddComponent<TriggerVolume>(v => { v.Radius = 0.3f; v.IsMoving = true; });
+        // The wagon and its sensor touch each other, as in the game.
+        for (var i = 0; i < 2; i++) scene.Frame();
+        Assert.False(scene.World.Physics.AreTouching(sensor, post));
+
+        switch (how)
+        {
+            case SensorMove.WithItsWagon: wagon.Transform.Position = new Vector3(2.5f, 0, 0); break;
+            case SensorMove.OnItsOwn: sensor.Transform.LocalPosition = new Vector3(2.5f, 0, 0); break;
+            case SensorMove.ToAnotherParent: sensor.Transform.SetParent(elsewhere.Transform, keepWorld: false); break;
+            case SensorMove.WagonVolumeDisabled:
+                wagon.Enabled = false;
+                scene.Frame();
+                wagon.Transform.Position = new Vector3(2.5f, 0, 0);
+                break;
+            case SensorMove.TurnedBox:
+                sensor.Shape = VolumeShape.Box;
+                sensor.Size = new Vector3(0.6f);
+                scene.Frame();
+                wagon.Transform.Position = new Vector3(2.5f, 0, 0);
+                break;
+            // Grown eightfold it reaches the post from where it stands.
+            case SensorMove.ScaledOnItsOwn: sensor.Transform.LocalScale = new Vector3(8f); break;
+        }
+        scene.Frame();
+        Assert.True(scene.World.Physics.AreTouching(sensor, post), "the sensor is not found at the post");
+        sensor.Transform.SetParent(elsewhere.Transform, keepWorld: false);
+        sensor.Transform.LocalPosition = new Vector3(50, 0, 0);
+        sensor.Transform.LocalScale = Vector3.One;
+        scene.Frame();
+        Assert.False(scene.World.Physics.AreTouching(sensor, post), "the sensor is still found at the post");
+    }
+
     /// <summary>
     /// A volume calls the components of its object that have trigger calls; one added in play, even by a call about the
     /// very contact it then hears of, is called from then on, in its place after those already there.
