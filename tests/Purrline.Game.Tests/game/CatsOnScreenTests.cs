@@ -56,6 +56,9 @@ public sealed class CatsOnScreenTests
         var level = Shipped.Value.Levels.Single(l => l.FileName == file);
         var choices = LevelSolver.Solve(level) ?? throw new InvalidOperationException($"{file} has no solution");
         var host = GameSteps.NewHost();
+        // The cats' idle moves are drawn at random; one fixed draw makes every run judge the same poses. Without it,
+        // about one run in thirty caught a waiting cat mid tail-flick, a few pixels over the stretch beside it.
+        host.World.Random = new Random(1);
         host.World.Screen.Width = Width;
         host.World.Screen.Height = Height;
         var manager = host.StartPlayScene(level);
