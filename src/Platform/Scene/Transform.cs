@@ -135,11 +135,11 @@ public sealed class Transform
         if (keepWorld) { pos = Position; rot = Rotation; scale = LossyScale; }
         var before = Version;
         // The still volumes this subtree carries are counted by the new line of parents instead of the old one.
-        for (var p = Parent; p is not null && StillVolumes != 0; p = p.Parent) p.StillVolumes -= StillVolumes;
+        CountStillVolumesAbove(-1);
         Parent?._children?.Remove(this);
         Parent = parent;
         if (parent is not null) (parent._children ??= new List<Transform>()).Add(this);
-        for (var p = parent; p is not null && StillVolumes != 0; p = p.Parent) p.StillVolumes += StillVolumes;
+        CountStillVolumesAbove(+1);
         // Another parent's count can be lower: lift our own so the version (ours and our subtree's) still moves on.
         var after = Version;
         if (after <= before) _localVersion += before - after;
@@ -176,6 +176,13 @@ public sealed class Transform
     /// of this transform's own values tells the physics world to check that again.
     /// </summary>
     internal bool CarriedShape;
+
+    // Adds (sign +1) or takes off (-1) this subtree's still volumes from every transform above it.
+    private void CountStillVolumesAbove(int sign)
+    {
+        if (StillVolumes == 0) return;
+        for (var p = Parent; p is not null; p = p.Parent) p.StillVolumes += sign * StillVolumes;
+    }
 
     private void MarkDirty()
     {
@@ -234,7 +241,7 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
-        for (var p = Parent; p is not null && StillVolumes != 0; p = p.Parent) p.StillVolumes -= StillVolumes;
+        CountStillVolumesAbove(-1);
         Parent?._children?.Remove(this);
         Parent = null;
     }

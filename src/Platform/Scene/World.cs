@@ -186,11 +186,7 @@ public sealed class World
 
     internal void OnComponentAdded(Component c)
     {
-        var steps = StepOverrideCache.GetOrAdd(c.GetType(), static t =>
-        {
-            var m = t.GetMethod("OnStep", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            return m is not null && m.DeclaringType != typeof(Component);
-        });
+        var steps = StepOverrideCache.GetOrAdd(c.GetType(), static t => Overrides(t, "OnStep"));
         c.StepOverridden = steps;
         if (steps)
         {
@@ -212,6 +208,7 @@ public sealed class World
         if (c.Owner.ActiveInHierarchy) c.RunCreated();
     }
 
+    /// <summary>Whether the component type has its own <paramref name="method"/> rather than the empty one of <see cref="Component"/>.</summary>
     private static bool Overrides(Type t, string method) =>
         t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public) is { } m && m.DeclaringType != typeof(Component);
 
