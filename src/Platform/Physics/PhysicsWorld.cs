@@ -70,6 +70,9 @@ public sealed class PhysicsWorld
     /// <summary>Pairs of volumes touching after the last step.</summary>
     public int ContactCount => _contacts.Count;
 
+    /// <summary>Pairs that started or stopped touching in the last step: the trigger calls it made, two a pair.</summary>
+    public int EventCount { get; private set; }
+
     /// <summary>Cell edge the broad phase picked in the last step (follows the typical volume size).</summary>
     public float CellSize => _hash.CellSize;
 
@@ -284,6 +287,7 @@ public sealed class PhysicsWorld
 
     internal void Step(StepPhases? phases = null)
     {
+        EventCount = 0;
         if (!AutoSimulation) return;
 
         CollectParticipants();
@@ -298,6 +302,7 @@ public sealed class PhysicsWorld
         phases?.End(StepPhase.StillLookups);
 
         var events = Diff();
+        EventCount = events;
         (_contacts, _touching) = (_touching, _contacts);
 
         // Every pair naming a retired slot is gone from both sets now, so the slots can be handed out again.
