@@ -35,6 +35,8 @@ public sealed class Wagon : Component
     private Transform? _transform;
     // The way the wagon last turned to: on a straight run it stays the same, and turning again would change nothing.
     private Vector3 _facing;
+    // Within about a twelfth of a degree of the way it faces, a wagon does not turn again.
+    private const float SameFacing = 1f - 1e-6f;
 
     protected override void OnStart()
     {
@@ -61,7 +63,9 @@ public sealed class Wagon : Component
             if (to.LengthSquared() >= 1e-12f)
             {
                 var facing = Vector3.Normalize(to);
-                if (facing != _facing)
+                // Along a straight the way to the leader wavers in its last bits from step to step; turning for that
+                // changed nothing one could see and cost a quarter of the wagons a turn every step.
+                if (Vector3.Dot(facing, _facing) < SameFacing)
                 {
                     _facing = facing;
                     transform.LookAt(goal);

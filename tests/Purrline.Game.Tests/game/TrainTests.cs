@@ -154,6 +154,14 @@ public sealed class TrainTests
         }, 10f, "the train to wait at the junction with its three wagons closed up");
         Assert.Equal(3, closest.Count);
         Assert.All(closest.Values, d => Assert.True(d < 0.06f, $"a wagon passed {d:0.00} from the corner"));
+        // Out of the corner each wagon has turned all the way to what it runs to, not stopped short of it.
+        foreach (var w in host.Wagons())
+        {
+            var to = w.currentTarget!.Transform.Position - w.Transform.Position;
+            if (to.Length() < 0.05f) continue;
+            var off = MathF.Acos(Math.Clamp(Vector3.Dot(w.Transform.Forward, Vector3.Normalize(to)), -1f, 1f)) * 180f / MathF.PI;
+            Assert.True(off < 0.5f, $"a wagon faces {off:0.00}° away from where it runs");
+        }
     }
 
     [Fact]
