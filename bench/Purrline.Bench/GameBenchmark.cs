@@ -69,7 +69,7 @@ public sealed class GameBenchmark : IFrameBenchmark
             var cpu = Support.FrameComparison.Median(t.Cpu);
             var growth = cpu / t.Wagons / perWagonReference;
             var bestGrowth = t.BestRound / t.Wagons / bestPerWagonReference;
-            Console.WriteLine($"{t.Wagons,7} {t.Host.World.Objects.Count,9} {t.ObjectsPerWagon,10:0.0} {t.Host.World.Physics.VolumeCount,8} {t.Host.World.Physics.ContactCount,7} {t.Events / (double)t.Times.Count,7:0.0} {t.HeapPerWagon / 1024,9:0.0} {step,9:0.000} {cpu,8:0.000} {cpu * 1000 / t.Wagons,9:0.00} {t.BestRound,8:0.000} {bestGrowth,7:0.00} {growth,7:0.00} {t.Bytes / (double)t.Times.Count,8:0.0} {(t.Running ? "running" : "STOPPED")}");
+            Console.WriteLine($"{t.Wagons,7} {t.Host.World.Objects.Count,9} {t.ObjectsPerWagon,10:0.0} {t.Host.World.Physics.VolumeCount,8} {t.Host.World.Physics.ContactCount,7} {t.Events / (double)t.Times.Count,7:0.0} {t.HeapPerWagon / 1024,9:0.0} {step,9:0.000} {cpu,8:0.000} {cpu * 1000 / t.Wagons,9:0.00} {t.BestRound,8:0.000} {bestGrowth,7:0.00} {growth,7:0.00} {t.Bytes / (double)t.Times.Count,8:0.0}  {(t.Running ? "running" : "STOPPED")}");
         }
     }
 

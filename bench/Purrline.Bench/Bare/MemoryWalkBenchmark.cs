@@ -17,6 +17,9 @@ public sealed class MemoryWalkBenchmark : IFrameBenchmark
     private const int Rounds = 60;
     private const int StepsPerBlock = 10;
     private const int SkippedPerBlock = 2;
+    private const int Small = 1000, Large = 5000;
+    // What the steps add up, kept so the compiler cannot drop their reads.
+    private static double _sink;
 
     public string Name => "memory-walk";
     public string Description => "bare loop over a few objects per wagon, packed or spread through the heap as a wagon's are, at 1,000 and 5,000 wagons: per wagon and growth (no engine)";
@@ -55,19 +58,20 @@ public sealed class MemoryWalkBenchmark : IFrameBenchmark
         foreach (var (hot, between, what) in Cases)
         {
             var keep = new List<object>();
-            var small = Make(1000, hot, between, keep);
-            var large = Make(5000, hot, between, keep);
+            var small = Make(Small, hot, between, keep);
+            var large = Make(Large, hot, between, keep);
             GC.Collect();
-            double bestSmall = double.PositiveInfinity, bestLarge = double.PositiveInfinity, sink = 0;
+            double bestSmall = double.PositiveInfinity, bestLarge = double.PositiveInfinity;
             for (var round = 0; round < Rounds; round++)
             {
-                bestSmall = Math.Min(bestSmall, Block(small, ref sink));
-                bestLarge = Math.Min(bestLarge, Block(large, ref sink));
+                bestSmall = Math.Min(bestSmall, Block(small));
+                bestLarge = Math.Min(bestLarge, Block(large));
             }
-            var perSmall = bestSmall * 1000 / 1000;
-            var perLarge = bestLarge * 1000 / 5000;
-            var read = $"{hot * PartBytes * 1000 / 1024:N0} KB";
-            Console.WriteLine($"{what,-38} {read,8} {perSmall,15:0.000} {perLarge,15:0.000} {perLarge / perSmall,7:0.00}{(sink == 42 ? " " : "")}");
+            // Milliseconds a step into microseconds a wagon.
+            var perSmall = bestSmall * 1000 / Small;
+            var perLarge = bestLarge * 1000 / Large;
+            var read = $"{hot * PartBytes * Small / 1024:N0} KB";
+            Console.WriteLine($"{what,-38} {read,8} {perSmall,15:0.000} {perLarge,15:0.000} {perLarge / perSmall,7:0.00}");
             GC.KeepAlive(keep);
         }
     }
@@ -88,13 +92,13 @@ public sealed class MemoryWalkBenchmark : IFrameBenchmark
     }
 
     /// <summary>The median milliseconds of a block's steps, leaving out the first (they find the other size in cache).</summary>
-    private static double Block(Part[][] wagons, ref double sink)
+    private static double Block(Part[][] wagons)
     {
         var times = new List<double>(StepsPerBlock);
         for (var i = 0; i < StepsPerBlock; i++)
         {
             var t = Stopwatch.GetTimestamp();
-            sink += Step(wagons);
+            _sink += Step(wagons);
             if (i >= SkippedPerBlock) times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
         return Support.FrameComparison.Median(times);
